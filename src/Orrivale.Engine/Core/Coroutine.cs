@@ -1,0 +1,124 @@
+using System.Collections;
+
+namespace Orrivale.Engine;
+
+/// <summary>Waits a coroutine can yield. Yielding null waits one frame; an IEnumerator runs nested.</summary>
+public sealed class WaitForSeconds(double seconds) { public double Seconds { get; } = seconds; }
+public sealed class WaitForRealSeconds(double seconds) { public double Seconds { get; } = seconds; }
+public sealed class WaitFrames(int frames) { public int Frames { get; } = frames; }
+/// <summary>Checked once a frame, after the frame's timers.</summary>
+public sealed class WaitUntil(Func<bool> condition) { public Func<bool> Condition { get; } = condition; }
+
+public sealed class Coroutine
+{
+    private readonly Scheduler _s;
+    private readonly Stack<IEnumerator> _stack = new();
+    private int _framesLeft;
+    private Func<bool>? _until;
+    private TimerHandle? _timer;
+    private List<Action>? _onEnd;
+
+    internal Coroutine(Scheduler s, object owner, string name, IEnumerator routine)
+    {
+        _s = s;
+        Owner = owner;
+        Name = name;
+        _stack.Push(routine);
+    }
+
+    public object Owner { get; }
+    public string Name { get; }
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        Finish();
+    }
+
+    private void Finish()
+    {
+        IsRunning = false;
+        _timer?.Cancel();
+        _stack.Clear();
+        _s.Forget(this);
+        var ends = _onEnd;
+        _onEnd = null;
+        if (ends != null) foreach (var a in ends) a();
+    }
+
+    internal void WhenDone(Action a)
+    {
+        if (!IsRunning) { a(); return; }
+        (_onEnd ??= new List<Action>()).Add(a);
+    }
+
+    internal long WaitingSince;
+
+    internal void OnFrame()
+    {
+        if (!IsRunning) return;
+        // a wait that began during this frame's timers counts from the next frame
+        if (WaitingSince == _s.Frame) { _s.WaitFrame(this); return; }
+        if (_until != null)
+        {
+            bool ok;
+            try { ok = _until(); }
+            catch (Exception e) { _s.Run(() => throw e); Finish(); return; }
+            if (!ok) { _s.WaitFrame(this); return; }
+            _until = null;
+        }
+        else if (--_framesLeft > 0) { _s.WaitFrame(this); return; }
+        Step();
+    }
+
+    internal void Step()
+    {
+        while (IsRunning)
+        {
+            if (_stack.Count == 0) { Finish(); return; }
+            var top = _stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Finish();
+                _s.Run(() => throw new InvalidOperationException($"coroutine '{Name}' failed: {e.Message}", e));
+                return;
+            }
+            if (!IsRunning) return; // stopped itself
+            if (!moved) { _stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null:
+                    _framesLeft = 1; _s.WaitFrame(this); return;
+                case WaitForSeconds w:
+                    _timer = _s.Delay(w.Seconds, Resume); return;
+                case WaitForRealSeconds w:
+                    _timer = _s.Delay(w.Seconds, Resume, realTime: true); return;
+                case WaitFrames f:
+                    if (f.Frames <= 0) continue;
+                    _framesLeft = f.Frames; _s.WaitFrame(this); return;
+                case WaitUntil u:
+                    if (u.Condition()) continue;
+                    _until = u.Condition; _s.WaitFrame(this); return;
+                case IEnumerator nested:
+                    _stack.Push(nested); continue;
+                case Coroutine other:
+                    if (!other.IsRunning) continue;
+                    other.WhenDone(Resume); return;
+                case Tween t:
+                    if (!t.IsActive) continue;
+                    t.WhenFinished(Resume); return;
+                default:
+                    _framesLeft = 1; _s.WaitFrame(this); return;
+            }
+        }
+    }
+
+    private void Resume()
+    {
+        _timer = null;
+        if (IsRunning) Step();
+    }
+}

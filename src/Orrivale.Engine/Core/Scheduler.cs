@@ -1,0 +1,214 @@
+using System.Collections;
+using System.Collections.Concurrent;
+
+namespace Orrivale.Engine;
+
+/// <summary>Handle of a delayed call; Cancel stops it if it has not run.</summary>
+public sealed class TimerHandle
+{
+    internal Action? Action;
+    internal bool Cancelled;
+    internal bool Done;
+    public bool IsPending => !Cancelled && !Done;
+    public void Cancel() => Cancelled = true;
+}
+
+/// <summary>
+/// The main-thread clock. Game time runs at <see cref="TimeScale"/>, real time does not.
+/// <see cref="Advance"/> runs everything that falls due within the step in time order, with the clock
+/// set to each one's due time, so a run does not depend on how time is cut into frames.
+/// </summary>
+public sealed class Scheduler : IMainThreadDispatcher
+{
+    private readonly PriorityQueue<TimerHandle, (double due, long seq)> _game = new();
+    private readonly PriorityQueue<TimerHandle, (double due, long seq)> _real = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<Coroutine> _frameWaiters = new();
+    private readonly Dictionary<(object owner, string name), List<Coroutine>> _named = new();
+    private long _seq;
+    private float _timeScale = 1f;
+
+    public Scheduler()
+    {
+        Tweens = new TweenManager(this);
+    }
+
+    /// <summary>Game time in seconds (scaled).</summary>
+    public double Time { get; private set; }
+    /// <summary>Real time in seconds (unscaled).</summary>
+    public double RealTime { get; private set; }
+    public long Frame { get; private set; }
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public TweenManager Tweens { get; }
+    /// <summary>Receives exceptions thrown by callbacks; they never stop the clock.</summary>
+    public Action<Exception>? OnError { get; set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 ? 0 : value;
+    }
+
+    public double Now(bool realTime) => realTime ? RealTime : Time;
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of game (or real) time.</summary>
+    public TimerHandle Delay(double seconds, Action action, bool realTime = false)
+    {
+        var h = new TimerHandle { Action = action };
+        Enqueue(h, Now(realTime) + Math.Max(0, seconds), realTime);
+        return h;
+    }
+
+    internal void Enqueue(TimerHandle h, double due, bool realTime)
+    {
+        (realTime ? _real : _game).Enqueue(h, (due, _seq++));
+    }
+
+    /// <summary>Thread-safe: the action runs on the main thread at the start of the next Advance.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    // ---------------- coroutines ----------------
+
+    public Coroutine StartCoroutine(IEnumerator routine) => StartCoroutine(this, "", routine);
+
+    /// <summary>Starts a coroutine owned by <paramref name="owner"/> under <paramref name="name"/>; its first step runs now.</summary>
+    public Coroutine StartCoroutine(object owner, string name, IEnumerator routine)
+    {
+        var co = new Coroutine(this, owner, name, routine);
+        if (name.Length > 0)
+        {
+            if (!_named.TryGetValue((owner, name), out var list)) _named[(owner, name)] = list = new List<Coroutine>();
+            list.Add(co);
+        }
+        co.Step();
+        return co;
+    }
+
+    /// <summary>Stops every coroutine of that owner started under that name.</summary>
+    public void StopCoroutine(object owner, string name)
+    {
+        if (!_named.TryGetValue((owner, name), out var list)) return;
+        foreach (var co in list.ToArray()) co.Stop();
+    }
+
+    public void StopAllCoroutines(object owner)
+    {
+        foreach (var key in _named.Keys.Where(k => ReferenceEquals(k.owner, owner)).ToList())
+            StopCoroutine(key.owner, key.name);
+    }
+
+    public bool IsRunning(object owner, string name) =>
+        _named.TryGetValue((owner, name), out var list) && list.Any(c => c.IsRunning);
+
+    internal void Forget(Coroutine co)
+    {
+        if (co.Name.Length == 0) return;
+        if (_named.TryGetValue((co.Owner, co.Name), out var list))
+        {
+            list.Remove(co);
+            if (list.Count == 0) _named.Remove((co.Owner, co.Name));
+        }
+    }
+
+    internal void WaitFrame(Coroutine co)
+    {
+        if (!_inFrameEnd) co.WaitingSince = Frame;
+        _frameWaiters.Add(co);
+    }
+
+    private bool _inFrameEnd;
+
+    // ---------------- the clock ----------------
+
+    /// <summary>Advances real time by <paramref name="dt"/> seconds (game time by dt × TimeScale).</summary>
+    public void Advance(double dt)
+    {
+        if (dt < 0) dt = 0;
+        Frame++;
+        while (_posted.TryDequeue(out var posted)) Run(posted);
+
+        double target = RealTime + dt;
+        double gameStart = Time;
+        while (true)
+        {
+            SkipCancelled(_game);
+            SkipCancelled(_real);
+            bool hasG = _game.TryPeek(out var gh, out var gk);
+            bool hasR = _real.TryPeek(out var rh, out var rk);
+            double gReal = double.PositiveInfinity;
+            if (hasG) gReal = gk.due <= Time ? RealTime : _timeScale > 0 ? RealTime + (gk.due - Time) / _timeScale : double.PositiveInfinity;
+            double rReal = hasR ? Math.Max(rk.due, RealTime) : double.PositiveInfinity;
+            bool pickGame;
+            if (gReal <= target && rReal <= target)
+                pickGame = gReal < rReal || (gReal == rReal && gk.seq < rk.seq);
+            else if (gReal <= target) pickGame = true;
+            else if (rReal <= target) pickGame = false;
+            else break;
+
+            if (pickGame)
+            {
+                _game.Dequeue();
+                RealTime = gReal;
+                if (gk.due > Time) Time = gk.due;
+                Fire(gh!);
+            }
+            else
+            {
+                _real.Dequeue();
+                Time += (rReal - RealTime) * _timeScale;
+                RealTime = rReal;
+                Fire(rh!);
+            }
+        }
+        Time += (target - RealTime) * _timeScale;
+        RealTime = target;
+        UnscaledDeltaTime = (float)dt;
+        DeltaTime = (float)(Time - gameStart);
+
+        if (_frameWaiters.Count > 0)
+        {
+            var waiting = _frameWaiters.ToArray();
+            _frameWaiters.Clear();
+            _inFrameEnd = true;
+            try { foreach (var co in waiting) co.OnFrame(); }
+            finally { _inFrameEnd = false; }
+        }
+        Tweens.Update();
+    }
+
+    private static void SkipCancelled(PriorityQueue<TimerHandle, (double, long)> q)
+    {
+        while (q.TryPeek(out var h, out _) && h.Cancelled) q.Dequeue();
+    }
+
+    private void Fire(TimerHandle h)
+    {
+        if (h.Cancelled) return;
+        h.Done = true;
+        var a = h.Action;
+        h.Action = null;
+        if (a != null) Run(a);
+    }
+
+    internal void Run(Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            if (OnError != null) OnError(e);
+            else throw;
+        }
+    }
+
+    /// <summary>True when nothing is scheduled in game or real time (tweens with infinite loops aside).</summary>
+    public bool HasPendingTimers
+    {
+        get
+        {
+            SkipCancelled(_game);
+            SkipCancelled(_real);
+            return _game.Count > 0 || _real.Count > 0;
+        }
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+
+namespace Orrivale.Engine;
+
+public enum TouchShape { Box, Circle }
+
+/// <summary>An interactive area of a world node, in the node's local units.</summary>
+public sealed class TouchArea
+{
+    public TouchShape Shape;
+    public Vector2 Size = Vector2.One;   // box
+    public float Radius = 0.5f;          // circle
+    public Vector2 Offset;
+
+    public static TouchArea Box(float w, float h) => new() { Shape = TouchShape.Box, Size = new Vector2(w, h) };
+    public static TouchArea Circle(float r) => new() { Shape = TouchShape.Circle, Radius = r };
+
+    public bool Contains(Vector2 local)
+    {
+        var p = local - Offset;
+        return Shape == TouchShape.Circle
+            ? p.LengthSquared() <= Radius * Radius
+            : MathF.Abs(p.X) <= Size.X / 2 && MathF.Abs(p.Y) <= Size.Y / 2;
+    }
+}
+
+/// <summary>
+/// A node of the object tree. Positions are 2D with y up; rotation is about the view axis in degrees.
+/// A node draws its sprite (atlas name, tint with alpha, size in local units) when it has one.
+/// </summary>
+public class SceneNode
+{
+    private readonly List<SceneNode> _children = new();
+    private SceneNode? _parent;
+    private Vector2 _localPosition;
+    private Vector2 _localScale = Vector2.One;
+    private float _localRotation;
+    private Matrix3x2 _world = Matrix3x2.Identity;
+    private bool _worldDirty = true;
+
+    public SceneNode(string name = "node") { Name = name; }
+
+    public string Name { get; set; }
+    public string? Tag { get; set; }
+    /// <summary>Own active flag; a node is drawn and touched only when it and all its parents are active.</summary>
+    public bool Active { get; set; } = true;
+    public bool IsDestroyed { get; private set; }
+
+    public SceneNode? Parent => _parent;
+    public IReadOnlyList<SceneNode> Children => _children;
+
+    // --- drawing ---
+    public string? Sprite { get; set; }
+    public Color Tint { get; set; } = Color.White;
+    public float Alpha { get => Tint.A; set => Tint = Tint.WithAlpha(value); }
+    /// <summary>Sprite size in local units (before scale).</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+    public bool FlipX { get; set; }
+    public bool RendererEnabled { get; set; } = true;
+    /// <summary>Draw order among siblings and across the tree: higher draws later (on top).</summary>
+    public int SortOrder { get; set; }
+    /// <summary>Name of the animation state an animator plays (effects draw from it); null when none.</summary>
+    public string? AnimationState { get; set; }
+    public bool AnimatorEnabled { get; set; }
+    /// <summary>Time the animation state started (game seconds), for effects drawn from it.</summary>
+    public double AnimationStart { get; set; }
+    /// <summary>Free slot for the owner (the component that lives on this node).</summary>
+    public object? UserData { get; set; }
+
+    // --- touch ---
+    public TouchArea? TouchArea { get; set; }
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var n = this; n != null; n = n._parent)
+                if (!n.Active || n.IsDestroyed) return false;
+            return true;
+        }
+    }
+
+    public Vector2 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Vector2 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Degrees, counter-clockwise.</summary>
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; MarkDirty(); }
+    }
+
+    public Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(_localScale) * Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(_localPosition);
+
+    public Matrix3x2 WorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+                _worldDirty = false;
+            }
+            return _world;
+        }
+    }
+
+    public Vector2 WorldPosition
+    {
+        get => Vector2.Transform(Vector2.Zero, WorldMatrix);
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public float WorldRotation => _localRotation + (_parent?.WorldRotation ?? 0f);
+
+    public Vector2 WorldScale => _parent == null ? _localScale : _localScale * _parent.WorldScale;
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
+
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        Matrix3x2.Invert(WorldMatrix, out var inv);
+        return Vector2.Transform(world, inv);
+    }
+
+    private void MarkDirty()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        foreach (var c in _children) c.MarkDirty();
+    }
+
+    public T AddChild<T>(T child) where T : SceneNode
+    {
+        child.SetParent(this);
+        return child;
+    }
+
+    public SceneNode CreateChild(string name) => AddChild(new SceneNode(name));
+
+    /// <summary>Re-parents the node. With keepWorld the world position is kept, as engines do by default.</summary>
+    public void SetParent(SceneNode? parent, bool keepWorld = false)
+    {
+        if (parent == _parent) return;
+        var world = keepWorld ? WorldPosition : default;
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        MarkDirtyForce();
+        if (keepWorld) WorldPosition = world;
+    }
+
+    private void MarkDirtyForce()
+    {
+        _worldDirty = true;
+        foreach (var c in _children) c.MarkDirtyForce();
+    }
+
+    /// <summary>Detaches the node and its subtree; tweens on destroyed nodes stop on their next step.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        MarkDestroyed();
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    private void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        OnDestroyed();
+        foreach (var c in _children) c.MarkDestroyed();
+    }
+
+    protected virtual void OnDestroyed() { }
+
+    public void DestroyChildren()
+    {
+        foreach (var c in _children.ToArray()) c.Destroy();
+    }
+
+    public SceneNode? Find(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name) return c;
+            var f = c.Find(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Visits this node and its active descendants, depth first.</summary>
+    public IEnumerable<SceneNode> DescendantsAndSelf(bool activeOnly = true)
+    {
+        if (activeOnly && (!Active || IsDestroyed)) yield break;
+        yield return this;
+        for (int i = 0; i < _children.Count; i++)
+            foreach (var d in _children[i].DescendantsAndSelf(activeOnly))
+                yield return d;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Orrivale.Engine;
+
+/// <summary>A value that springs around its start and settles back on it.</summary>
+public sealed class PunchTween : Tween
+{
+    private readonly Func<Vector2> _get;
+    private readonly Action<Vector2> _set;
+    private readonly Vector2 _punch;
+    private readonly int _vibrato;
+    private readonly float _elasticity;
+    private Vector2 _start;
+
+    internal PunchTween(Func<Vector2> get, Action<Vector2> set, Vector2 punch, float duration, int vibrato, float elasticity)
+    {
+        _get = get; _set = set; _punch = punch; Duration = Math.Max(0, Seconds(duration));
+        _vibrato = Math.Max(1, vibrato); _elasticity = Math.Clamp(elasticity, 0, 1);
+        SetEase(Ease.Linear);
+    }
+
+    protected override void Capture() => _start = _get();
+
+    protected override void Apply(float eased, float p, int loop)
+    {
+        if (p >= 1f) { _set(_start); return; }
+        // first swing goes the full punch, later ones shrink; elasticity lets them swing past the start
+        float decay = 1 - eased;
+        float wave = MathF.Sin(eased * MathF.PI * _vibrato);
+        if (wave < 0) wave *= _elasticity;
+        _set(_start + _punch * (wave * decay));
+    }
+}
+
+/// <summary>Random jolts around the start value, optionally fading out; ends on the start value.</summary>
+public sealed class ShakeTween : Tween
+{
+    private readonly Func<Vector2> _get;
+    private readonly Action<Vector2> _set;
+    private readonly Vector2 _strength;
+    private readonly int _vibrato;
+    private readonly float _randomness;
+    private readonly bool _fade;
+    private Vector2 _start;
+    private Vector2[] _points = Array.Empty<Vector2>();
+
+    internal ShakeTween(Func<Vector2> get, Action<Vector2> set, float duration, Vector2 strength, int vibrato, float randomness, bool fade)
+    {
+        _get = get; _set = set; Duration = Math.Max(0, Seconds(duration)); _strength = strength;
+        _vibrato = Math.Max(1, vibrato); _randomness = Math.Clamp(randomness, 0, 180); _fade = fade;
+        SetEase(Ease.Linear);
+    }
+
+    protected override void Capture()
+    {
+        _start = _get();
+        int n = Math.Max(2, (int)MathF.Ceiling(_vibrato * Math.Max((float)Duration, 0.05f)));
+        var rnd = Manager.Random;
+        _points = new Vector2[n + 1];
+        float angle = (float)(rnd.NextDouble() * 360);
+        for (int i = 0; i < n; i++)
+        {
+            float k = _fade ? 1 - (float)i / n : 1;
+            var a = angle * MathF.PI / 180f;
+            _points[i] = new Vector2(MathF.Cos(a) * _strength.X, MathF.Sin(a) * _strength.Y) * k;
+            // each jolt turns back roughly the other way, spread by the randomness
+            angle += 180 + (float)(rnd.NextDouble() * 2 - 1) * _randomness;
+        }
+        _points[n] = Vector2.Zero;
+    }
+
+    protected override void Apply(float eased, float p, int loop)
+    {
+        if (p >= 1f || _points.Length == 0) { _set(_start); return; }
+        float f = eased * (_points.Length - 1);
+        int i = (int)f;
+        float u = f - i;
+        var a = i == 0 ? Vector2.Zero : _points[i - 1];
+        var b = _points[Math.Min(i, _points.Length - 1)];
+        _set(_start + Vector2.Lerp(a, b, u));
+    }
+}
+
+public enum PathType { Linear, CatmullRom }
+
+/// <summary>Moves along waypoints from the current position, at an even speed over the path's length.</summary>
+public sealed class PathTween : Tween
+{
+    private readonly Func<Vector2> _get;
+    private readonly Action<Vector2> _set;
+    private readonly Vector2[] _way;
+    private readonly PathType _type;
+    private Vector2[] _pts = Array.Empty<Vector2>();
+    private float[] _cum = Array.Empty<float>();
+
+    internal PathTween(Func<Vector2> get, Action<Vector2> set, IReadOnlyList<Vector2> waypoints, float duration, PathType type)
+    {
+        _get = get; _set = set; _way = waypoints.ToArray(); Duration = Math.Max(0, Seconds(duration)); _type = type;
+    }
+
+    public static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2 * p1 + (-p0 + p2) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (-p0 + 3 * p1 - 3 * p2 + p3) * t3);
+    }
+
+    protected override void Capture()
+    {
+        var ctrl = new Vector2[_way.Length + 1];
+        ctrl[0] = _get();
+        Array.Copy(_way, 0, ctrl, 1, _way.Length);
+        if (_type == PathType.Linear || ctrl.Length < 3) _pts = ctrl;
+        else
+        {
+            const int sub = 12;
+            var list = new List<Vector2>();
+            for (int i = 0; i < ctrl.Length - 1; i++)
+            {
+                var p0 = ctrl[Math.Max(0, i - 1)];
+                var p1 = ctrl[i];
+                var p2 = ctrl[i + 1];
+                var p3 = ctrl[Math.Min(ctrl.Length - 1, i + 2)];
+                for (int s = 0; s < sub; s++) list.Add(CatmullRom(p0, p1, p2, p3, (float)s / sub));
+            }
+            list.Add(ctrl[^1]);
+            _pts = list.ToArray();
+        }
+        _cum = new float[_pts.Length];
+        for (int i = 1; i < _pts.Length; i++) _cum[i] = _cum[i - 1] + Vector2.Distance(_pts[i - 1], _pts[i]);
+    }
+
+    protected override void Apply(float eased, float p, int loop)
+    {
+        if (_pts.Length == 0) return;
+        if (_pts.Length == 1 || _cum[^1] <= 0) { _set(_pts[^1]); return; }
+        float d = Math.Clamp(eased, 0, 1) * _cum[^1];
+        if (eased >= 1) { _set(_pts[^1]); return; }
+        int i = Array.BinarySearch(_cum, d);
+        if (i < 0) i = ~i;
+        i = Math.Clamp(i, 1, _pts.Length - 1);
+        float seg = _cum[i] - _cum[i - 1];
+        float u = seg <= 0 ? 1 : (d - _cum[i - 1]) / seg;
+        _set(Vector2.Lerp(_pts[i - 1], _pts[i], u));
+    }
+}
+
+/// <summary>A tween that animates nothing: a delayed, killable call.</summary>
+public sealed class IntervalTween : Tween
+{
+    internal IntervalTween(float duration) { Duration = Math.Max(0, Seconds(duration)); SetEase(Ease.Linear); }
+    protected override void Apply(float eased, float p, int loop) { }
+}
