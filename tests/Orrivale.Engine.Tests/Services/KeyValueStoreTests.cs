@@ -1,0 +1,177 @@
+using Microsoft.Data.Sqlite;
+using Orrivale.Engine.Services;
+
+namespace Orrivale.Engine.Tests.Services;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly MemoryLog _log = new();
+
+    private string DbPath => _dir.File("settings.db");
+
+    public void Dispose() => _dir.Dispose();
+
+    public static TheoryData<string> Stores => new() { "memory", "sqlite" };
+
+    private IKeyValueStore Make(string kind) =>
+        kind == "memory" ? new MemoryKeyValueStore() : new SqliteKeyValueStore(DbPath, _log);
+
+    [Fact]
+    public void ValuesOfEveryKindSurviveReopening()
+    {
+        using (var store = new SqliteKeyValueStore(DbPath, _log))
+        {
+            store.SetInt("coins", -123456789);
+            store.SetFloat("volume", 0.1f);
+            store.SetString("name", "Zoë \u2603 \n line two");
+            store.SetInt("overwritten", 1);
+            store.SetInt("overwritten", 2);
+            store.SetInt("deleted", 7);
+            store.DeleteKey("deleted");
+        }
+
+        using var reopened = new SqliteKeyValueStore(DbPath, _log);
+        Assert.Equal(-123456789, reopened.GetInt("coins"));
+        Assert.Equal(0.1f, reopened.GetFloat("volume"));
+        Assert.Equal("Zoë \u2603 \n line two", reopened.GetString("name"));
+        Assert.Equal(2, reopened.GetInt("overwritten"));
+        Assert.False(reopened.HasKey("deleted"));
+        Assert.Null(reopened.MovedAsideTo);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void DeleteAllIsKeptAcrossReopening()
+    {
+        using (var store = new SqliteKeyValueStore(DbPath, _log))
+        {
+            store.SetInt("a", 1);
+            store.SetString("b", "x");
+            store.DeleteAll();
+            store.SetInt("after", 3);
+        }
+        using var reopened = new SqliteKeyValueStore(DbPath, _log);
+        Assert.False(reopened.HasKey("a"));
+        Assert.False(reopened.HasKey("b"));
+        Assert.Equal(3, reopened.GetInt("after"));
+    }
+
+    [Theory]
+    [InlineData("it's")]
+    [InlineData("\"quoted\"")]
+    [InlineData("x'); DROP TABLE kv; --")]
+    [InlineData("' OR '1'='1")]
+    [InlineData("$key")]
+    [InlineData("")]
+    public void KeysAndTextsAreStoredVerbatim(string text)
+    {
+        using (var store = new SqliteKeyValueStore(DbPath, _log))
+        {
+            store.SetString("other", "untouched");
+            store.SetString(text, text);
+            store.SetInt(text + "#n", 5);
+        }
+        using var reopened = new SqliteKeyValueStore(DbPath, _log);
+        Assert.Equal(text, reopened.GetString(text));
+        Assert.Equal(5, reopened.GetInt(text + "#n"));
+        Assert.Equal("untouched", reopened.GetString("other"));
+        Assert.False(reopened.HasKey(text + "x"));
+        reopened.DeleteKey(text);
+        Assert.False(reopened.HasKey(text));
+        Assert.True(reopened.HasKey("other"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void DefaultsForMissingKeysAndForAnotherKind(string kind)
+    {
+        var store = Make(kind);
+        Assert.Equal(0, store.GetInt("none"));
+        Assert.Equal(9, store.GetInt("none", 9));
+        Assert.Equal(1.5f, store.GetFloat("none", 1.5f));
+        Assert.Equal("", store.GetString("none"));
+        Assert.Equal("d", store.GetString("none", "d"));
+
+        store.SetFloat("f", 2.5f);
+        Assert.Equal(4, store.GetInt("f", 4));
+        Assert.Equal("s", store.GetString("f", "s"));
+        store.SetInt("f", 3);
+        Assert.Equal(3, store.GetInt("f"));
+        Assert.Equal(-1f, store.GetFloat("f", -1f));
+        Assert.True(store.HasKey("f"));
+
+        store.DeleteAll();
+        Assert.False(store.HasKey("f"));
+        (store as IDisposable)?.Dispose();
+    }
+
+    public static TheoryData<string, Action<string>> Damage => new()
+    {
+        { "garbage bytes", path => File.WriteAllBytes(path, Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 + 11)).ToArray()) },
+        { "text file", path => File.WriteAllText(path, "this is not a database\n") },
+        { "broken pages", BreakPages },
+        { "folder in the way", path => Directory.CreateDirectory(Path.Combine(path, "inside")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void DamagedFileIsMovedAsideAndStoreStartsOnDefaults(string what, Action<string> damage)
+    {
+        damage(DbPath);
+
+        using (var store = new SqliteKeyValueStore(DbPath, _log))
+        {
+            Assert.True(store.IsPersistent, what);
+            Assert.NotNull(store.MovedAsideTo);
+            Assert.StartsWith(DbPath + ".corrupt-", store.MovedAsideTo);
+            Assert.True(File.Exists(store.MovedAsideTo) || Directory.Exists(store.MovedAsideTo), "the old file is kept");
+            Assert.False(store.HasKey("coins"));
+            Assert.Equal(0, store.GetInt("coins"));
+            Assert.True(_log.Contains("moved it to", LogLevel.Warning), what);
+            store.SetInt("coins", 42);
+        }
+
+        using var reopened = new SqliteKeyValueStore(DbPath, _log);
+        Assert.Equal(42, reopened.GetInt("coins"));
+        Assert.Null(reopened.MovedAsideTo);
+    }
+
+    [Fact]
+    public void FileInUseIsLeftAloneAndStoreRunsInMemory()
+    {
+        using (var store = new SqliteKeyValueStore(DbPath, _log))
+            store.SetInt("coins", 5);
+
+        using var holder = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        holder.Open();
+        using (var lockIt = holder.CreateCommand())
+        {
+            lockIt.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE;";
+            lockIt.ExecuteNonQuery();
+        }
+
+        using var blocked = new SqliteKeyValueStore(DbPath, _log, busyTimeout: TimeSpan.FromSeconds(1));
+        Assert.False(blocked.IsPersistent);
+        Assert.Null(blocked.MovedAsideTo);
+        Assert.True(_log.Contains("in use", LogLevel.Error));
+        blocked.SetInt("coins", 9);
+        Assert.Equal(9, blocked.GetInt("coins"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
+    }
+
+    // A real store file whose table pages are overwritten: the header still says SQLite.
+    private static void BreakPages(string path)
+    {
+        using (var store = new SqliteKeyValueStore(path, new MemoryLog()))
+        {
+            for (var i = 0; i < 300; i++)
+                store.SetString("key" + i, new string('v', 50));
+        }
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+        var pageSize = 4096;
+        Assert.True(file.Length > 3 * pageSize);
+        file.Position = pageSize;
+        file.Write(Enumerable.Repeat((byte)0xA5, 2 * pageSize).ToArray());
+    }
+}
