@@ -4,8 +4,10 @@ using System.Collections.Concurrent;
 namespace Orrivale.Engine;
 
 /// <summary>Handle of a delayed call; Cancel stops it if it has not run.</summary>
-public sealed class TimerHandle
+public class TimerHandle
 {
+    internal virtual void Run() => Action?.Invoke();
+
     internal Action? Action;
     internal bool Cancelled;
     internal bool Done;
@@ -63,6 +65,14 @@ public sealed class Scheduler : IMainThreadDispatcher
     internal void Enqueue(TimerHandle h, double due, bool realTime)
     {
         (realTime ? _real : _game).Enqueue(h, (due, _seq++));
+    }
+
+    /// <summary>Takes a place in the same-time order now, for an event that is enqueued later.</summary>
+    internal long TakeSequence() => _seq++;
+
+    internal void Enqueue(TimerHandle h, double due, bool realTime, long seq)
+    {
+        (realTime ? _real : _game).Enqueue(h, (due, seq));
     }
 
     /// <summary>Thread-safe: the action runs on the main thread at the start of the next Advance.</summary>
@@ -132,6 +142,7 @@ public sealed class Scheduler : IMainThreadDispatcher
         double gameStart = Time;
         while (true)
         {
+            Tweens.FlushPending();
             SkipCancelled(_game);
             SkipCancelled(_real);
             bool hasG = _game.TryPeek(out var gh, out var gk);
@@ -186,9 +197,13 @@ public sealed class Scheduler : IMainThreadDispatcher
     {
         if (h.Cancelled) return;
         h.Done = true;
-        var a = h.Action;
+        try { h.Run(); }
+        catch (Exception e)
+        {
+            if (OnError != null) OnError(e);
+            else throw;
+        }
         h.Action = null;
-        if (a != null) Run(a);
     }
 
     internal void Run(Action a)

@@ -150,3 +150,52 @@ public sealed class IntervalTween : Tween
     internal IntervalTween(float duration) { Duration = Math.Max(0, Seconds(duration)); SetEase(Ease.Linear); }
     protected override void Apply(float eased, float p, int loop) { }
 }
+
+public enum NodeProperty { LocalPosition, WorldPosition, Scale, Rotation, Alpha }
+
+/// <summary>The common node tweens, written without delegates: these run by the thousand.</summary>
+public sealed class NodeTween : Tween
+{
+    private readonly SceneNode _n;
+    private readonly NodeProperty _p;
+    private Vector2 _start, _end;
+    private bool _relative;
+
+    internal NodeTween(SceneNode n, NodeProperty p, Vector2 end, float duration)
+    {
+        _n = n; _p = p; _end = end; Duration = Math.Max(0, Seconds(duration));
+    }
+
+    public Vector2 EndValue => _end;
+
+    /// <summary>The end value is an offset from the start value.</summary>
+    public NodeTween SetRelative(bool relative = true) { _relative = relative; return this; }
+
+    private Vector2 Read() => _p switch
+    {
+        NodeProperty.LocalPosition => _n.LocalPosition,
+        NodeProperty.WorldPosition => _n.WorldPosition,
+        NodeProperty.Scale => _n.LocalScale,
+        NodeProperty.Rotation => new Vector2(_n.LocalRotation, 0),
+        _ => new Vector2(_n.Alpha, 0),
+    };
+
+    protected override void Capture()
+    {
+        _start = Read();
+        if (_relative) _end += _start;
+    }
+
+    protected override void Apply(float eased, float p, int loop)
+    {
+        var v = _start + (_end - _start) * eased;
+        switch (_p)
+        {
+            case NodeProperty.LocalPosition: _n.LocalPosition = v; break;
+            case NodeProperty.WorldPosition: _n.WorldPosition = v; break;
+            case NodeProperty.Scale: _n.LocalScale = v; break;
+            case NodeProperty.Rotation: _n.LocalRotation = v.X; break;
+            default: _n.Alpha = v.X; break;
+        }
+    }
+}

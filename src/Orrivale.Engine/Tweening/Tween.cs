@@ -13,6 +13,9 @@ public abstract class Tween
     internal double StartTime;
     internal double InsertTime;          // offset inside the parent sequence
     internal TimerHandle? EventTimer;
+    internal bool PendingSchedule;
+    internal long Order;
+    internal double NextEvent;
     private bool _started;
     private bool _endFired;
     private double _lastLocal = double.NegativeInfinity;
@@ -79,7 +82,7 @@ public abstract class Tween
     protected internal void Changed()
     {
         if (Parent != null) Parent.ChildChanged();
-        else if (Manager != null && IsActive) Manager.Schedule(this);
+        else if (Manager != null && IsActive) Manager.MarkPending(this);
     }
 
     /// <summary>Captures start values when the tween first plays.</summary>

@@ -17,25 +17,47 @@ public sealed class TweenManager
 
     public int ActiveCount
     {
-        get { int n = 0; foreach (var t in _roots) if (t.IsActive) n++; return n; }
+        get { int n = 0; foreach (var t in _roots) if (t.IsActive && t.Parent == null) n++; return n; }
     }
 
     internal double Clock(bool realTime) => _s.Now(realTime);
+
+    private readonly List<Tween> _pending = new();
 
     private T Add<T>(T t) where T : Tween
     {
         t.Manager = this;
         t.StartTime = _s.Time;
+        t.Order = _s.TakeSequence();
         _roots.Add(t);
-        Schedule(t);
+        MarkPending(t);
         return t;
+    }
+
+    /// <summary>Timing changed: the event is placed once the fluent set-up is over (before the next event runs).</summary>
+    internal void MarkPending(Tween t)
+    {
+        if (t.PendingSchedule) return;
+        t.PendingSchedule = true;
+        _pending.Add(t);
+    }
+
+    internal void FlushPending()
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var t = _pending[i];
+            t.PendingSchedule = false;
+            Schedule(t);
+        }
+        _pending.Clear();
     }
 
     internal void Detach(Tween t)
     {
+        // dropped from the roots on the next Update: removing from the middle of a long list is slow
         t.EventTimer?.Cancel();
         t.EventTimer = null;
-        _roots.Remove(t);
     }
 
     internal void Schedule(Tween t)
@@ -46,16 +68,10 @@ public sealed class TweenManager
         double elapsed = _s.Now(t.RealTime) - t.StartTime;
         double next = NextEventElapsed(t, elapsed);
         if (double.IsInfinity(next)) return;
-        var h = new TimerHandle();
-        h.Action = () =>
-        {
-            if (t.EventTimer != h) return;
-            t.EventTimer = null;
-            t.GotoElapsed(next);
-            if (t.IsActive) Schedule(t);
-        };
+        t.NextEvent = next;
+        var h = new TweenEvent(t);
         t.EventTimer = h;
-        _s.Enqueue(h, t.StartTime + next, t.RealTime);
+        _s.Enqueue(h, t.StartTime + next, t.RealTime, t.Order);
     }
 
     private double NextEventElapsed(Tween t, double elapsed)
@@ -75,6 +91,17 @@ public sealed class TweenManager
         return best;
     }
 
+    private sealed class TweenEvent(Tween t) : TimerHandle
+    {
+        internal override void Run()
+        {
+            if (t.EventTimer != this) return;
+            t.EventTimer = null;
+            t.GotoElapsed(t.NextEvent);
+            if (t.IsActive) t.Manager.Schedule(t);
+        }
+    }
+
     /// <summary>Brings every tween to the current time (the scheduler calls this at the end of each frame).</summary>
     internal void Update()
     {
@@ -82,13 +109,14 @@ public sealed class TweenManager
         _updating = true;
         try
         {
+            FlushPending();
             int count = _roots.Count;
             for (int i = 0; i < count && i < _roots.Count; i++)
             {
                 var t = _roots[i];
-                if (t.IsActive) t.GotoElapsed(_s.Now(t.RealTime) - t.StartTime);
+                if (t.IsActive && t.Parent == null) t.GotoElapsed((t.RealTime ? _s.RealTime : _s.Time) - t.StartTime);
             }
-            _roots.RemoveAll(static t => !t.IsActive);
+            _roots.RemoveAll(static t => !t.IsActive || t.Parent != null);
         }
         finally { _updating = false; }
     }
@@ -99,7 +127,7 @@ public sealed class TweenManager
         int n = 0;
         foreach (var t in _roots.ToArray())
         {
-            if (!t.IsActive) continue;
+            if (!t.IsActive || t.Parent != null) continue;
             if (Equals(t.Id, idOrTarget) || ReferenceEquals(t.Target, idOrTarget))
             {
                 t.Kill(complete);
@@ -117,7 +145,7 @@ public sealed class TweenManager
     public bool IsTweening(object idOrTarget)
     {
         foreach (var t in _roots)
-            if (t.IsActive && (Equals(t.Id, idOrTarget) || ReferenceEquals(t.Target, idOrTarget))) return true;
+            if (t.IsActive && t.Parent == null && (Equals(t.Id, idOrTarget) || ReferenceEquals(t.Target, idOrTarget))) return true;
         return false;
     }
 
@@ -137,23 +165,25 @@ public sealed class TweenManager
         Add(new ValueTween<Color>(get, set, end, duration, LerpC, null));
 
     /// <summary>Moves the node's world position.</summary>
-    public ValueTween<Vector2> Move(SceneNode n, Vector2 to, float duration) =>
-        (ValueTween<Vector2>)To(() => n.WorldPosition, v => n.WorldPosition = v, to, duration).SetTarget(n);
+    public NodeTween Move(SceneNode n, Vector2 to, float duration) => Node(n, NodeProperty.WorldPosition, to, duration);
 
-    public ValueTween<Vector2> LocalMove(SceneNode n, Vector2 to, float duration) =>
-        (ValueTween<Vector2>)To(() => n.LocalPosition, v => n.LocalPosition = v, to, duration).SetTarget(n);
+    public NodeTween LocalMove(SceneNode n, Vector2 to, float duration) => Node(n, NodeProperty.LocalPosition, to, duration);
 
-    public ValueTween<Vector2> Scale(SceneNode n, Vector2 to, float duration) =>
-        (ValueTween<Vector2>)To(() => n.LocalScale, v => n.LocalScale = v, to, duration).SetTarget(n);
+    public NodeTween Scale(SceneNode n, Vector2 to, float duration) => Node(n, NodeProperty.Scale, to, duration);
 
-    public ValueTween<Vector2> Scale(SceneNode n, float to, float duration) => Scale(n, new Vector2(to, to), duration);
+    public NodeTween Scale(SceneNode n, float to, float duration) => Scale(n, new Vector2(to, to), duration);
 
-    public ValueTween<float> Rotate(SceneNode n, float degrees, float duration) =>
-        (ValueTween<float>)To(() => n.LocalRotation, v => n.LocalRotation = v, degrees, duration).SetTarget(n);
+    public NodeTween Rotate(SceneNode n, float degrees, float duration) => Node(n, NodeProperty.Rotation, new Vector2(degrees, 0), duration);
 
     /// <summary>Fades the node's sprite alpha.</summary>
-    public ValueTween<float> Fade(SceneNode n, float alpha, float duration) =>
-        (ValueTween<float>)To(() => n.Alpha, v => n.Alpha = v, alpha, duration).SetTarget(n);
+    public NodeTween Fade(SceneNode n, float alpha, float duration) => Node(n, NodeProperty.Alpha, new Vector2(alpha, 0), duration);
+
+    private NodeTween Node(SceneNode n, NodeProperty p, Vector2 to, float duration)
+    {
+        var t = new NodeTween(n, p, to, duration);
+        t.SetTarget(n);
+        return Add(t);
+    }
 
     public ValueTween<Color> Tint(SceneNode n, Color to, float duration) =>
         (ValueTween<Color>)To(() => n.Tint, v => n.Tint = v, to, duration).SetTarget(n);
