@@ -1,0 +1,460 @@
+using System.Numerics;
+using Orrivale.Engine;
+
+namespace Orrivale.Game;
+
+/// <summary>The logical state of a piece: what it is and where it stands.</summary>
+public class BlockObject
+{
+    /// <summary>Colour 0..blockCount−1; 99 the colourless star; −1 no colour; an escape piece holds its obstacle id.</summary>
+    public int m_blockIndex = -1;
+    public Vector2 m_curPos;
+    public BlockType m_blockType = BlockType.None;
+    public bool m_willBreak;
+    public bool m_isStarBreak;
+    public bool m_isFixed;
+    public List<VectorGravity> m_movePath = new();
+    public BlockType m_willBlockType = BlockType.None;
+    public bool m_isWillBreakWithH;
+    public bool m_isWillBreakWithV;
+    public int m_starIndex = -1;
+    public BlockType m_starBlockType = BlockType.None;
+    public BlockType m_flyBlockType = BlockType.None;
+    public bool m_starSwap;
+    public int m_hCount;
+    public int m_vCount;
+    public bool m_isMakeItemChecked;
+    public bool m_isCheckedH;
+    public bool m_isCheckedV;
+    public bool m_isNew;
+    public bool m_isMakeItem;
+    public bool m_isReadyMakeItem;
+    public bool m_isGoalBlock;
+    public bool m_isEscapeAnyWhere;
+    public bool m_isEscapeBlock;
+    public bool m_isCollectBlock;
+    public int m_bigBlockNum = -1;
+
+    public int X => (int)m_curPos.X;
+    public int Y => (int)m_curPos.Y;
+}
+
+/// <summary>
+/// A piece on the board. Owns its scene node, which is also its renderer and animator. Partial: matching,
+/// clearing, gravity and the specials add their operations in their own files.
+/// </summary>
+public partial class Block : BlockObject
+{
+    public Block(PuzzleManager puzzle, SceneNode node)
+    {
+        Puzzle = puzzle;
+        Node = node;
+        node.UserData = this;
+    }
+
+    public PuzzleManager Puzzle { get; }
+    public SceneNode Node { get; }
+
+    /// <summary>The piece's picture (its own node); null once taken away.</summary>
+    public SceneNode? m_renderer;
+    /// <summary>The node whose animation state plays the piece's named animations (its own node).</summary>
+    public SceneNode? m_animator;
+    /// <summary>Interface image (editor palette pieces only).</summary>
+    public SceneNode? m_image;
+    public bool m_isSwap;
+    public bool m_isMoving;
+    public bool m_isReadyFirstMove;
+    public bool m_isReadyMove;
+    public bool m_isItemBreak;
+    public bool m_willReverseTile;
+    public bool m_isTouched;
+    public bool m_readyBreak;
+    public bool m_isMovinHole;
+    public float m_addDelay;
+    public SceneNode? m_obstacleObjc;
+    public List<Block> m_makeItems = new();
+    public BlockObstacle m_obstacle = new();
+    public float m_deleteDelay;
+    public bool m_isLastPang;
+    public List<object> m_seqIds = new();
+
+    public string m_breakEffectName = "Block Break {0}";
+    public string m_lineVEffectName = "LineV Effect";
+    public string m_lineHEffectName = "LineH Effect";
+    public string m_bombEffectName = "Bomb Effect";
+    public string m_flyEffectName = "Fly Effect";
+    public string m_starEffectName = "Star Effect";
+    public string m_makeLineEffectName = "Make Line";
+    public string m_makeBombEffectName = "Make Bomb";
+    public string m_makeFlyEffectName = "Make Fly";
+    public string m_makeStarEffectName = "Make Star";
+
+    public SceneNode? m_lineEffect;
+    public SceneNode? m_bombEffect;
+    public SceneNode? m_flyEffect;
+    public SceneNode? m_starEffect;
+    public SceneNode? m_makeLineEffect;
+    public SceneNode? m_makeBombEffect;
+    public SceneNode? m_makeFlyEffect;
+    public SceneNode? m_makeStarEffect;
+
+    public int m_score = 10;
+    public bool m_useItemOnce;
+    public BlockType m_originBlockType = BlockType.None;
+    public bool m_isChangedBlockType;
+    public bool m_isBreaking;
+    public bool m_isPunching;
+    /// <summary>The delayed break callback.</summary>
+    public object? tweenId;
+
+    /// <summary>The "Rune Effect" of an escape piece.</summary>
+    public SceneNode? m_runeEffect;
+
+    // ---- life cycle ----
+
+    public void Init(int x, int y)
+    {
+        m_renderer = Node;
+        m_animator = Node;
+        m_curPos = new Vector2(x, y);
+        Reset();
+    }
+
+    public void Reset()
+    {
+        m_blockType = BlockType.None;
+        m_willBlockType = BlockType.None;
+        m_flyBlockType = BlockType.None;
+        m_blockIndex = -1;
+        m_isFixed = false;
+        ResetData(true);
+        m_movePath.Clear();
+        m_makeItems.Clear();
+        var tweens = Puzzle.Context.Tweens;
+        foreach (var id in m_seqIds) tweens.Kill(id);
+        m_seqIds.Clear();
+        Node.LocalScale = Vector2.One;
+        DestroySpecialEffects();
+    }
+
+    public void ResetData(bool resetObstacle)
+    {
+        m_willBreak = false;
+        m_addDelay = 0f;
+        m_isReadyMakeItem = false;
+        m_hCount = 0;
+        m_vCount = 0;
+        m_isMakeItemChecked = false;
+        m_isCheckedH = false;
+        m_isCheckedV = false;
+        m_isNew = false;
+        m_isSwap = false;
+        m_isMoving = false;
+        m_isReadyFirstMove = false;
+        m_isReadyMove = false;
+        m_isItemBreak = false;
+        m_willReverseTile = false;
+        m_isTouched = false;
+        m_readyBreak = false;
+        m_score = 10;
+        if (resetObstacle)
+        {
+            m_obstacle.m_isInit = false;
+            DestroyObject(ref m_obstacleObjc);
+        }
+    }
+
+    /// <summary>Plain piece of that colour: its picture, kind None, special effects gone.</summary>
+    public void SetColor(int colorIndex)
+    {
+        m_blockIndex = colorIndex;
+        if (m_renderer == null) return;
+        m_renderer.Sprite = colorIndex < 0 ? null : Puzzle.Context.SpritePool.GetSprite(SpritePool.BlockSprite(colorIndex));
+        m_renderer.RendererEnabled = true;
+        m_blockType = BlockType.None;
+        DestroySpecialEffects();
+    }
+
+    /// <summary>Hidden and transparent (or shown and still transparent): the fall fades it in.</summary>
+    public void SetVisible(bool visible)
+    {
+        if (m_renderer == null) return;
+        m_renderer.RendererEnabled = visible;
+        m_renderer.Tint = Color.White.WithAlpha(0f);
+    }
+
+    public bool GetVisible() => m_renderer != null && m_renderer.Alpha == 1f;
+
+    public void SetMovePath(List<VectorGravity> path)
+    {
+        m_movePath.Clear();
+        m_movePath.AddRange(path);
+    }
+
+    /// <summary>Touch area on or off (pieces are touched only while the board takes moves).</summary>
+    public void SetColliderEnabled(bool enabled) =>
+        Node.TouchArea = enabled ? TouchArea.Box(Puzzle.m_viewSize, Puzzle.m_viewSize) : null;
+
+    public bool IsColliderEnabled => Node.TouchArea != null;
+
+    /// <summary>Only for an escape piece: shows its picture and makes it a goal piece.</summary>
+    public void ChangeGoalBlock(string? sprite, bool isEscapeAnyWhere)
+    {
+        if (m_blockType != BlockType.Escape) return;
+        if (m_renderer != null)
+        {
+            m_renderer.Sprite = Puzzle.Context.SpritePool.GetSprite(sprite);
+            m_renderer.RendererEnabled = true;
+        }
+        m_isGoalBlock = true;
+        m_isEscapeBlock = true;
+        m_isEscapeAnyWhere = isEscapeAnyWhere;
+        if (!isEscapeAnyWhere)
+        {
+            DestroyObject(ref m_runeEffect);
+            m_runeEffect = SetItemParticle("Rune Effect");
+        }
+    }
+
+    /// <summary>Makes this piece a copy of the source: colour, kind and look, obstacle and its look by hit points.</summary>
+    public void CopyBlock(Block source, NodeTemplate? obstacleTemplate)
+    {
+        m_blockIndex = source.m_blockIndex;
+        m_blockType = source.m_blockType;
+        if (m_blockType == BlockType.None || m_blockType == BlockType.Escape)
+        {
+            DestroySpecialEffects();
+            if (m_renderer != null)
+            {
+                m_renderer.Sprite = m_blockType == BlockType.Escape
+                    ? source.m_renderer?.Sprite
+                    : m_blockIndex < 0 ? null : Puzzle.Context.SpritePool.GetSprite(SpritePool.BlockSprite(m_blockIndex));
+            }
+        }
+        else
+        {
+            ChangeItemImage(false, null);
+        }
+        DestroyObject(ref m_obstacleObjc);
+        if (source.m_obstacle.m_isInit)
+        {
+            m_obstacle.Copy(source.m_obstacle);
+            m_obstacle.m_isInit = true;
+            m_obstacle.m_obstacleHp = source.m_obstacle.m_obstacleHp;
+            m_isFixed = m_obstacle.m_isFixed;
+            ShowObstacleForHp(obstacleTemplate ?? Puzzle.Context.TemplatePool.GAME_OBSTACLE_BLOCK, false);
+        }
+        else
+        {
+            m_obstacle.m_isInit = false;
+            m_isFixed = false;
+        }
+    }
+
+    // ---- queries ----
+
+    public bool IsObstacleZeroHp() => !m_obstacle.m_isInit;
+    public int SpreadNum() => m_obstacle.m_isInit ? m_obstacle.m_obstacleId : -1;
+    public Vector2 MovingPos() => m_obstacle.m_isInit ? m_obstacle.m_movingPos : Vector2.Zero;
+    public bool IsBreakable() => !m_obstacle.m_isInit || m_obstacle.m_isBreakable;
+    public bool IsShouldBreakSide() => m_obstacle.m_isInit && m_obstacle.m_shouldBreakSide;
+    public bool IsShouldBreakMatch() => !m_obstacle.m_isInit || m_obstacle.m_shouldBreakMatch;
+    public bool IsOverImage() => m_obstacle.m_isInit && m_obstacle.m_isOverImage;
+
+    public bool IsMovable(Vector2 checkPos)
+    {
+        if (!m_obstacle.m_isInit) return false;
+        foreach (var p in m_obstacle.m_movablePos)
+            if (Vector2.DistanceSquared(p, checkPos) < 1e-10f) return true;
+        return false;
+    }
+
+    public bool IsMovingBlock() => m_obstacle.m_isInit && m_obstacle.m_isMovingObstacle;
+    public bool IsRandomMovingBlock() => m_obstacle.m_isInit && m_obstacle.m_isRandomMoving;
+    public bool IsSpreadBlock() => m_obstacle.m_isInit && m_obstacle.m_isSpread;
+    public bool IsGoalBlock() => m_isGoalBlock && !IsOverImage();
+    public bool IsEscapeAnyWhere() => m_isEscapeAnyWhere;
+    public bool IsBreakableObstacle() => m_obstacle.m_isInit && m_obstacle.m_isBreakable;
+    public bool IsPassableObstacle() => !m_obstacle.m_isInit || m_obstacle.m_isPassable;
+
+    /// <summary>A piece with a colour 0..98 (not a star, not a piece whose look an obstacle replaced).</summary>
+    public bool IsNormal => m_blockIndex >= 0 && m_blockIndex <= 98;
+
+    // ---- piece layer ----
+
+    /// <summary>Puts the catalogue entry on the piece. isMainBlock false: a non-anchor piece of a big block
+    /// (record only). groupRecords: the anchor of a big block (the picture spans the group).</summary>
+    public void SetObstacle(BlockObstacle? entry, NodeTemplate? template, bool isMainBlock, List<BaseTile>? groupRecords)
+    {
+        if (entry == null) return;
+        m_obstacle.Copy(entry);
+        m_obstacle.m_isInit = true;
+        if (entry.m_isFixed) m_isFixed = true;
+        if (!isMainBlock) return;
+        var pool = Puzzle.Context.SpritePool;
+        template ??= Puzzle.Context.TemplatePool.GAME_OBSTACLE_BLOCK;
+        DestroyObject(ref m_obstacleObjc);
+        if (groupRecords != null && groupRecords.Count > 0)
+        {
+            var here = Puzzle.ExchangePos(X, Y);
+            var sum = Vector2.Zero;
+            int minX = X, maxX = X, minY = Y, maxY = Y;
+            foreach (var r in groupRecords)
+            {
+                sum += Puzzle.ExchangePos((int)r.m_pos.X, (int)r.m_pos.Y);
+                minX = Math.Min(minX, (int)r.m_pos.X); maxX = Math.Max(maxX, (int)r.m_pos.X);
+                minY = Math.Min(minY, (int)r.m_pos.Y); maxY = Math.Max(maxY, (int)r.m_pos.Y);
+            }
+            var v = Puzzle.m_viewSize;
+            m_obstacleObjc = CreateObstacleObject(template, pool.GetSprite(entry.LastSprite), sum / groupRecords.Count - here,
+                new Vector2((maxX - minX + 1) * v, (maxY - minY + 1) * v));
+            return;
+        }
+        if (!entry.m_isOverImage)
+        {
+            m_blockIndex = -1;
+            ShowOwnPicture(entry.LastSprite);
+        }
+        else
+        {
+            m_obstacleObjc = CreateObstacleObject(template, pool.GetSprite(entry.LastOverSprite), Vector2.Zero, null);
+            if (entry.m_sprites.Count > 0)
+            {
+                m_blockIndex = -1;
+                ShowOwnPicture(entry.LastSprite);
+            }
+        }
+    }
+
+    /// <summary>Puts a spreading copy of the entry on the piece, popping it in.</summary>
+    public void SpreadBlock(BlockObstacle entry, NodeTemplate? template)
+    {
+        m_obstacle.Copy(entry);
+        m_obstacle.m_isInit = true;
+        if (entry.m_isFixed) m_isFixed = true;
+        var tweens = Puzzle.Context.Tweens;
+        var pool = Puzzle.Context.SpritePool;
+        if (!entry.m_isOverImage)
+        {
+            if (m_obstacle.m_obstacleHp < 0) m_obstacle.m_obstacleHp = 0;
+            if (m_renderer != null) m_renderer.RendererEnabled = true;
+            if (entry.m_sprites.Count > 0)
+            {
+                m_blockIndex = -1;
+                m_blockType = BlockType.None;
+                DestroySpecialEffects();
+                ShowOwnPicture(m_obstacle.SpriteForHp(m_obstacle.m_obstacleHp));
+                var seq = tweens.Sequence();
+                seq.Append(tweens.Scale(Node, 1.4f, 0.2f));
+                seq.Append(tweens.Scale(Node, 1f, 0.07f));
+                Track(seq);
+            }
+        }
+        else
+        {
+            DestroyObject(ref m_obstacleObjc);
+            var obj = CreateObstacleObject(template ?? Puzzle.Context.TemplatePool.GAME_OBSTACLE_BLOCK,
+                pool.GetSprite(m_obstacle.OverSpriteForHp(m_obstacle.m_obstacleHp)), Vector2.Zero, null);
+            obj.LocalScale = Vector2.Zero;
+            tweens.Scale(obj, 1f, 0.2f);
+            m_obstacleObjc = obj;
+            if (entry.m_sprites.Count > 0)
+            {
+                m_blockIndex = -1;
+                if (m_renderer != null)
+                {
+                    m_renderer.Sprite = pool.GetSprite(m_obstacle.SpriteForHp(m_obstacle.m_obstacleHp));
+                    m_renderer.LocalScale = Vector2.Zero;
+                    Track(tweens.Scale(m_renderer, 1f, 0.2f));
+                }
+            }
+        }
+    }
+
+    /// <summary>Shows the obstacle's look for its current hit points (a copy made in play).</summary>
+    internal void ShowObstacleForHp(NodeTemplate template, bool pop)
+    {
+        var pool = Puzzle.Context.SpritePool;
+        var hp = Math.Max(0, m_obstacle.m_obstacleHp);
+        if (!m_obstacle.m_isOverImage)
+        {
+            if (m_obstacle.m_sprites.Count > 0) ShowOwnPicture(m_obstacle.SpriteForHp(hp));
+        }
+        else
+        {
+            m_obstacleObjc = CreateObstacleObject(template, pool.GetSprite(m_obstacle.OverSpriteForHp(hp)), Vector2.Zero, null);
+            if (m_obstacle.m_sprites.Count > 0 && m_renderer != null)
+                m_renderer.Sprite = pool.GetSprite(m_obstacle.SpriteForHp(hp));
+        }
+    }
+
+    /// <summary>The piece's own picture replaced by an obstacle picture; id 413 shows its dust instead.</summary>
+    private void ShowOwnPicture(string? sprite)
+    {
+        if (m_renderer == null) return;
+        m_renderer.Sprite = Puzzle.Context.SpritePool.GetSprite(sprite);
+        m_renderer.RendererEnabled = true;
+        if (m_obstacle.m_obstacleId == 413 && m_obstacle.m_parBreaks.Count >= 2)
+        {
+            m_renderer.RendererEnabled = false;
+            DestroyObject(ref m_obstacleObjc);
+            var dust = Puzzle.Context.TemplatePool.CreateEffect(m_obstacle.m_parBreaks[^1], Node, Puzzle.Context.Scheduler, 0f);
+            if (dust != null)
+            {
+                dust.AnimationState = $"Dust Ani {Puzzle.Context.Random.Range(1, 6):00}";
+                dust.AnimatorEnabled = true;
+                dust.SortOrder = SortOrders.BlockObstacle;
+                m_obstacleObjc = dust;
+            }
+        }
+    }
+
+    private SceneNode CreateObstacleObject(NodeTemplate template, string? sprite, Vector2 localPos, Vector2? size)
+    {
+        var obj = template.Instantiate(Node);
+        obj.Sprite = sprite;
+        obj.LocalPosition = localPos;
+        obj.LocalScale = Vector2.One;
+        obj.SortOrder = SortOrders.BlockObstacle;
+        var v = Puzzle.m_viewSize;
+        obj.Size = size ?? new Vector2(v, v);
+        return obj;
+    }
+
+    // ---- helpers ----
+
+    /// <summary>Keeps a tween's id so Reset can kill it.</summary>
+    public Tween Track(Tween tween)
+    {
+        var id = tween.Id;
+        if (id == null)
+        {
+            id = Puzzle.NextTweenId();
+            tween.SetId(id);
+        }
+        m_seqIds.Add(id);
+        return tween;
+    }
+
+    public void DestroySpecialEffects()
+    {
+        DestroyObject(ref m_lineEffect);
+        DestroyObject(ref m_bombEffect);
+        DestroyObject(ref m_flyEffect);
+        DestroyObject(ref m_starEffect);
+        DestroyObject(ref m_makeLineEffect);
+        DestroyObject(ref m_makeBombEffect);
+        DestroyObject(ref m_makeFlyEffect);
+        DestroyObject(ref m_makeStarEffect);
+        DestroyObject(ref m_runeEffect);
+    }
+
+    internal static void DestroyObject(ref SceneNode? node)
+    {
+        node?.Destroy();
+        node = null;
+    }
+
+    public override string ToString() =>
+        $"Block({X}, {Y}, colour {m_blockIndex}, {m_blockType}{(m_obstacle.m_isInit ? $", obstacle {m_obstacle.m_obstacleId}/{m_obstacle.m_obstacleHp}" : "")})";
+}
