@@ -33,25 +33,26 @@ public partial class SpritePool
     /// <summary>Names the atlas holds; null = accept every name (headless runs draw nothing anyway).</summary>
     public HashSet<string>? dictAtlas;
 
-    /// <summary>Outline sides by s_checkCross direction: up, down, right, left.</summary>
-    public string[] spOutline = { "outline_up", "outline_down", "outline_right", "outline_left" };
-    /// <summary>Outer corners: (up, right), (up, left), (down, right), (down, left).</summary>
-    public string[] spOutEdge = { "outline_out_ur", "outline_out_ul", "outline_out_dr", "outline_out_dl" };
-    /// <summary>Inner corners, same order as the outer ones.</summary>
-    public string[] spInEdge = { "outline_in_ur", "outline_in_ul", "outline_in_dr", "outline_in_dl" };
+    /// <summary>Outline sides by s_checkCross direction: up, down, right, left (one strip picture, stretched).</summary>
+    public string[] spOutline = { "outline", "outline", "outline", "outline" };
+    /// <summary>Outer corners: (up, right), (up, left), (down, right), (down, left). The pictures are drawn
+    /// for the top-right corner; the board mirrors them for the others.</summary>
+    public string[] spOutEdge = { "out_edge", "out_edge", "out_edge", "out_edge" };
+    /// <summary>Inner corners (of holes and walls), same order and mirroring as the outer ones.</summary>
+    public string[] spInEdge = { "in_edge", "in_edge", "in_edge", "in_edge" };
     public string[] spCornerBelts = { "belt_corner_0", "belt_corner_1", "belt_corner_2", "belt_corner_3" };
 
-    public string spObstacleLine = "mission_line";
-    public string spObstacleBomb = "mission_bomb";
-    public string spObstacleScore = "mission_score";
-    public string spObstacleLineMap = "mission_line_map";
-    public string spObstacleBombMap = "mission_bomb_map";
-    public string spObstacleScoreMap = "mission_score_map";
+    public string spObstacleLine = "icon_line";
+    public string spObstacleBomb = "icon_bomb";
+    public string spObstacleScore = "icon_score";
+    public string spObstacleLineMap = "icon_line";
+    public string spObstacleBombMap = "icon_bomb";
+    public string spObstacleScoreMap = "icon_score";
 
     /// <summary>The cell picture; tinted with the checkerboard colours.</summary>
     public string spTile = "tile";
     /// <summary>Direction arrows: Start cell, End cell, any other cell.</summary>
-    public string[] spDirections = { "arrow_start", "arrow_end", "arrow" };
+    public string[] spDirections = { "arrow", "arrow", "arrow" };
     public string spMapSelector = "map_selector";
 
     /// <summary>One colour per colour index (the hue of each piece colour, for effects and UI).</summary>
@@ -125,7 +126,7 @@ public partial class TemplatePool
     public NodeTemplate tile = new("Tile", "tile", SortOrders.Tile);
     public NodeTemplate block = new("Block", null, SortOrders.Block);
     public NodeTemplate outline = new("Outline", null, SortOrders.OutlineSide) { Size = new Vector2(0.04f, 0.04f) };
-    public NodeTemplate outlineEdge = new("OutlineEdge", null, SortOrders.OutlineOutEdge) { Size = new Vector2(0.14f, 0.14f) };
+    public NodeTemplate outlineEdge = new("OutlineEdge", null, SortOrders.OutlineOutEdge) { Size = new Vector2(0.16f, 0.16f) };
     public NodeTemplate direction = new("Direction", "arrow", SortOrders.Direction) { Size = new Vector2(0.4f, 0.4f) };
     public NodeTemplate missionItem = new("MissionItem", null, SortOrders.MissionItem);
     public NodeTemplate hammer = new("Hammer", "hammer", SortOrders.Effect);

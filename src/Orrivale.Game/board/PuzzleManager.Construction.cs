@@ -322,7 +322,8 @@ public partial class PuzzleManager
             }
             tile.SetOutline(templates.outlineEdge,
                 pool.GetSprite(closed ? pool.spInEdge[k] : pool.spOutEdge[k]),
-                new Vector2(c * 0.32f, e * 0.32f), Vector2.One,
+                // Scale 1, mirrored: the corner pictures are drawn for the top-right corner.
+                new Vector2(c * 0.32f, e * 0.32f), new Vector2(c, e),
                 closed ? SortOrders.OutlineInEdge : SortOrders.OutlineOutEdge);
         }
     }

@@ -31,7 +31,7 @@ public partial class Tile
     public TileObstacle m_obstacle = new();
     public TileObstacle m_baseObstacle = new();
     /// <summary>Arrow pictures for a Start cell, an End cell and any other cell.</summary>
-    public string[] m_spriteDriection = { "arrow_start", "arrow_end", "arrow" };
+    public string[] m_spriteDriection = { "arrow", "arrow", "arrow" };
     public int m_findNum = -1;
     public SceneNode? m_direction;
     public List<SceneNode> m_outline = new();
