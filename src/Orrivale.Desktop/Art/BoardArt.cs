@@ -73,7 +73,7 @@ internal sealed class BoardArt : IAtlasSection
             float outer = MathF.Exp(-MathF.Pow(MathF.Max(d, 0f) / 0.13f, 2f));
             float inner = d < 0f ? 0.3f + 0.7f * MathF.Exp(-MathF.Pow(d / 0.2f, 2f)) : 1f;
             return outer * inner;
-        }, (_, _) => Rgba.White);
+        }, (_, _) => Rgba.White, reach: 0.45f);
     }
 
     private static void OuterCorner(Canvas c)
@@ -82,18 +82,13 @@ internal sealed class BoardArt : IAtlasSection
         c.Unit = Strip;
         const float r = 1.7f;
         var centre = new Vector2(-r, r); // inside the board: left and down
-        Shape arc = p => p.X <= centre.X || p.Y >= centre.Y ? float.MaxValue : Vector2.Distance(p, centre) - r;
+        // Quarter of a ring: the part up and right of the centre.
+        var arc = Sdf.Circle(centre, r).Onion(0.5f).Intersect(Sdf.Box(centre + new Vector2(1.5f, -1.5f), new Vector2(1.5f)));
         Shape band = Sdf.Union(
-            Onion(arc),
+            arc,
             Sdf.Box(new Vector2(-2f - r, 0f) * 0.5f + new Vector2(-0.01f, 0f), new Vector2((2f - r) / 2f + 0.02f, 0.5f)),
             Sdf.Box(new Vector2(0f, 2f + r) * 0.5f + new Vector2(0f, 0.01f), new Vector2(0.5f, (2f - r) / 2f + 0.02f)));
         c.Fill(band, Rgba.White);
-
-        static Shape Onion(Shape s) => p =>
-        {
-            float d = s(p);
-            return d == float.MaxValue ? d : MathF.Abs(d) - 0.5f;
-        };
     }
 
     private static void InnerCorner(Canvas c)

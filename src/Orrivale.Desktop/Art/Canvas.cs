@@ -12,8 +12,6 @@ internal enum Blend
     Normal,
     /// <summary>Add light: glows and sparkles.</summary>
     Add,
-    /// <summary>Paint only where something is already drawn, keeping its coverage.</summary>
-    Atop,
 }
 
 /// <summary>
@@ -69,9 +67,9 @@ internal sealed class Canvas
         float aa = 0.5f / Unit;
         feather *= _frame.Scale;
         if (feather <= 0f)
-            Paint(shape, d => Rgba.Clamp01(0.5f - d / (2f * aa)), shader, blend);
+            Paint(shape, d => Rgba.Clamp01(0.5f - d / (2f * aa)), shader, blend, reach: aa);
         else
-            Paint(shape, d => Rgba.Smooth(feather, -feather, d), shader, blend);
+            Paint(shape, d => Rgba.Smooth(feather, -feather, d), shader, blend, reach: feather);
     }
 
     public void Fill(Shape shape, Vector4 color, float feather = 0f, Blend blend = Blend.Normal) =>
@@ -86,49 +84,60 @@ internal sealed class Canvas
             if (d <= 0f) return inside ? 1f : Rgba.Clamp01(0.5f + d * Unit);
             float t = 1f - Rgba.Clamp01(d / radius);
             return t * t;
-        }, (_, _) => color, blend);
+        }, (_, _) => color, blend, reach: radius);
     }
 
-    /// <summary>Core layer: coverage as a function of distance (in this frame's parent units), colour from the shader.</summary>
-    public void Paint(Shape shape, Func<float, float> coverage, Shader shader, Blend blend = Blend.Normal)
+    /// <summary>
+    /// Core layer: coverage as a function of distance (in picture units), colour from the shader.
+    /// <paramref name="reach"/> is the distance beyond which coverage is zero; with it, blocks of pixels
+    /// that are all further away are skipped, which is most of a picture for most layers.
+    /// </summary>
+    public void Paint(Shape shape, Func<float, float> coverage, Shader shader, Blend blend = Blend.Normal,
+        float reach = float.PositiveInfinity)
     {
+        const int block = 8;
         var frame = _frame;
-        for (int y = 0; y < Height; y++)
+        // Half-diagonal of a block plus slack for shapes whose distance is only approximate.
+        float skipBeyond = (reach + block * 0.7072f / Unit) * 1.25f + 2f / Unit;
+        for (int by = 0; by < Height; by += block)
         {
-            for (int x = 0; x < Width; x++)
+            for (int bx = 0; bx < Width; bx += block)
             {
-                var world = new Vector2((x + 0.5f - Origin.X) / Unit, (y + 0.5f - Origin.Y) / Unit);
-                var local = frame.ToLocal(world);
-                float d = shape(local);
-                float cov = coverage(d * frame.Scale);
-                if (cov <= 0f) continue;
-                var c = shader(local, d);
-                float a = Rgba.Clamp01(c.W) * cov;
-                if (a <= 0f) continue;
-                ref var dst = ref _px[y * Width + x];
-                var src = new Vector4(c.X * a, c.Y * a, c.Z * a, a);
-                switch (blend)
+                int x1 = Math.Min(bx + block, Width), y1 = Math.Min(by + block, Height);
+                if (!float.IsPositiveInfinity(reach))
                 {
-                    case Blend.Add:
-                        dst = new Vector4(dst.X + src.X, dst.Y + src.Y, dst.Z + src.Z, dst.W + a * (1f - dst.W));
-                        break;
-                    case Blend.Atop:
-                        dst = new Vector4(
-                            src.X * dst.W + dst.X * (1f - a),
-                            src.Y * dst.W + dst.Y * (1f - a),
-                            src.Z * dst.W + dst.Z * (1f - a),
-                            dst.W);
-                        break;
-                    default:
-                        dst = src + dst * (1f - a);
-                        break;
+                    var mid = new Vector2(((bx + x1) * 0.5f - Origin.X) / Unit, ((by + y1) * 0.5f - Origin.Y) / Unit);
+                    if (shape(frame.ToLocal(mid)) * frame.Scale > skipBeyond) continue;
                 }
+                for (int y = by; y < y1; y++)
+                    for (int x = bx; x < x1; x++)
+                        PaintPixel(x, y, shape, coverage, shader, blend, frame);
             }
         }
     }
 
-    /// <summary>Premultiplied pixel, for tests and checks.</summary>
-    public Vector4 this[int x, int y] => _px[y * Width + x];
+    private void PaintPixel(int x, int y, Shape shape, Func<float, float> coverage, Shader shader, Blend blend, Frame frame)
+    {
+        var world = new Vector2((x + 0.5f - Origin.X) / Unit, (y + 0.5f - Origin.Y) / Unit);
+        var local = frame.ToLocal(world);
+        float d = shape(local);
+        float cov = coverage(d * frame.Scale);
+        if (cov <= 0f) return;
+        var c = shader(local, d);
+        float a = Rgba.Clamp01(c.W) * cov;
+        if (a <= 0f) return;
+        ref var dst = ref _px[y * Width + x];
+        var src = new Vector4(c.X * a, c.Y * a, c.Z * a, a);
+        switch (blend)
+        {
+            case Blend.Add:
+                dst = new Vector4(dst.X + src.X, dst.Y + src.Y, dst.Z + src.Z, dst.W + a * (1f - dst.W));
+                break;
+            default:
+                dst = src + dst * (1f - a);
+                break;
+        }
+    }
 
     /// <summary>
     /// Straight-alpha RGBA bytes. Fully transparent pixels take the colour of their drawn neighbours,
@@ -166,16 +175,7 @@ internal sealed class Canvas
     }
 
     /// <summary>A new Raylib image (RGBA8) holding the picture; the caller unloads it.</summary>
-    public unsafe Image ToImage()
-    {
-        var bytes = ToRgba();
-        var image = Raylib.GenImageColor(Width, Height, new Color(0, 0, 0, 0));
-        if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
-            throw new InvalidOperationException("Raylib could not allocate the picture");
-        fixed (byte* src = bytes)
-            Buffer.MemoryCopy(src, image.Data, bytes.Length, bytes.Length);
-        return image;
-    }
+    public Image ToImage() => SpriteAtlas.ToImage(ToRgba(), Width, Height);
 
     private void BleedColours(Vector3[] rgb, bool[] known)
     {
@@ -230,6 +230,9 @@ internal sealed class Canvas
     {
         public static readonly Frame Identity = new(Vector2.Zero, 1f, 0f);
 
+        private readonly float _cos = MathF.Cos(-Rotation);
+        private readonly float _sin = MathF.Sin(-Rotation);
+
         /// <summary>This frame followed by a child frame expressed in this frame's local units.</summary>
         public Frame Then(Frame child)
         {
@@ -243,8 +246,7 @@ internal sealed class Canvas
         {
             var q = (p - Offset) / Scale;
             if (Rotation == 0f) return q;
-            float c = MathF.Cos(-Rotation), s = MathF.Sin(-Rotation);
-            return new Vector2(q.X * c - q.Y * s, q.X * s + q.Y * c);
+            return new Vector2(q.X * _cos - q.Y * _sin, q.X * _sin + q.Y * _cos);
         }
     }
 

@@ -24,7 +24,7 @@ internal sealed class EffectArt : IAtlasSection
             // d runs from -1 at the centre to 0 at the rim: solid core, long soft fall-off.
             float r = d + 1f;
             return 1f - Rgba.Smooth(0.45f, 0.98f, r);
-        }, (_, _) => Rgba.White);
+        }, (_, _) => Rgba.White, reach: 0f);
 
     private static void Spark(Canvas c)
     {
@@ -61,7 +61,7 @@ internal sealed class EffectArt : IAtlasSection
             float halo = 0.5f * MathF.Exp(-MathF.Pow(d / 0.14f, 2f));
             float fill = d < 0f ? 0.12f * Rgba.Smooth(-0.5f, 0f, d) : 0f;
             return MathF.Min(1f, core + halo + fill) * Rgba.Smooth(0.22f, 0.16f, d);
-        }, (_, _) => Rgba.White);
+        }, (_, _) => Rgba.White, reach: 0.22f);
     }
 
     private static void Trail(Canvas c)
@@ -75,7 +75,7 @@ internal sealed class EffectArt : IAtlasSection
         {
             float along = Rgba.Clamp01((head.X - p.X) / (head.X - tailEnd.X));
             return Rgba.White.WithAlpha(MathF.Pow(1f - along, 1.6f));
-        });
+        }, reach: 0.28f);
         c.Glow(Sdf.Circle(head, 0.2f), Rgba.White.WithAlpha(0.8f), 0.4f, Blend.Add);
         c.Fill(Sdf.Circle(head, 0.24f), Rgba.White, 0.05f);
     }

@@ -113,11 +113,9 @@ internal sealed class PieceArt : IAtlasSection
         var clip = form.Shape.Inset(0.055f);
         Shape bands = p =>
         {
-            float u = vertical ? p.X : p.Y;
-            float d = float.MaxValue;
-            foreach (float at in new[] { -0.3f, 0f, 0.3f })
-                d = MathF.Min(d, MathF.Abs(u - at) - 0.075f);
-            return d;
+            // Three bands, at -0.3, 0 and 0.3 across the piece.
+            float u = MathF.Abs(vertical ? p.X : p.Y);
+            return MathF.Min(u, MathF.Abs(u - 0.3f)) - 0.075f;
         };
         var stripes = bands.Intersect(clip);
         var shadowOffset = vertical ? new Vector2(0.025f, 0.02f) : new Vector2(0.01f, 0.035f);
@@ -164,14 +162,9 @@ internal sealed class PieceArt : IAtlasSection
     private static void RainbowStar(Canvas c)
     {
         c.Glow(Sdf.Circle(0.5f), Rgba.White.WithAlpha(0.5f), 0.45f, inside: false);
-        // Faint sunburst behind the star.
-        Shape rays = p =>
-        {
-            float a = MathF.Atan2(p.Y, p.X) + MathF.PI / 2f;
-            float k = MathF.Abs(MathF.Sin(a * 5f + MathF.PI / 2f));
-            return (1f - k) * 0.3f - 0.06f + MathF.Max(p.Length() - 0.98f, 0f);
-        };
-        c.Fill(rays, (p, _) => Rgba.White.WithAlpha(0.35f * (1f - Rgba.Smooth(0.4f, 0.98f, p.Length()))), 0.03f);
+        // Faint sunburst behind the star, its rays between the star's points.
+        var rays = Sdf.Star(new Vector2(0f, 0.04f), 5, 0.98f, 0.12f, MathF.PI / 5f);
+        c.Fill(rays, (p, _) => Rgba.White.WithAlpha(0.5f * (1f - Rgba.Smooth(0.4f, 0.98f, p.Length()))), 0.03f);
         Painters.Body(c, StarForm, RainbowAt);
         // A white heart to the star so it reads as "every colour".
         c.Glow(Sdf.Circle(new Vector2(0f, 0.04f), 0.06f), Rgba.White.WithAlpha(0.6f), 0.18f, Blend.Add);

@@ -8,7 +8,6 @@ internal static class Rgba
 {
     public static readonly Vector4 White = new(1, 1, 1, 1);
     public static readonly Vector4 Black = new(0, 0, 0, 1);
-    public static readonly Vector4 Clear = new(0, 0, 0, 0);
 
     public static Vector4 Hex(string hex, float alpha = 1f)
     {
@@ -28,8 +27,6 @@ internal static class Rgba
     }
 
     public static Vector4 WithAlpha(this Vector4 c, float a) => new(c.X, c.Y, c.Z, a);
-
-    public static Vector4 Fade(this Vector4 c, float k) => new(c.X, c.Y, c.Z, c.W * k);
 
     public static Vector4 Shade(this Vector4 c, float k) => new(c.X * k, c.Y * k, c.Z * k, c.W);
 

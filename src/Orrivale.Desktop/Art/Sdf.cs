@@ -178,8 +178,6 @@ internal static class Sdf
     /// <summary>Mirrors the right half onto the left: draw one side, get both.</summary>
     public static Shape MirrorX(this Shape s, float axis = 0f) => p => s(new Vector2(axis + MathF.Abs(p.X - axis), p.Y));
 
-    public static Shape MirrorY(this Shape s, float axis = 0f) => p => s(new Vector2(p.X, axis + MathF.Abs(p.Y - axis)));
-
     /// <summary>Half-plane: inside where the point lies on the side the normal points away from.</summary>
     public static Shape HalfPlane(Vector2 point, Vector2 outwardNormal)
     {

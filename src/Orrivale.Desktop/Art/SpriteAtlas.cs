@@ -38,26 +38,40 @@ public sealed class SpriteAtlas : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("SpriteAtlas.Build needs an open window (call it after InitWindow)");
 
-        var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
-        var failures = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var name in Registry.Names)
+        // Painting is pure CPU work on separate canvases, so it runs on all cores; the upload
+        // stays on this thread, which owns the GL context.
+        var names = Registry.Names.ToArray();
+        var painted = new byte[]?[names.Length];
+        var errors = new string?[names.Length];
+        Parallel.For(0, names.Length, i =>
         {
-            Image image;
             try
             {
-                if (!TryRender(name, out image)) continue;
+                Registry.TryGet(names[i], out var entry);
+                painted[i] = Registry.Paint(entry).ToRgba();
             }
             catch (Exception e)
             {
-                failures[name] = e.Message;
+                errors[i] = e.Message;
+            }
+        });
+
+        var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        var failures = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (painted[i] is not { } rgba)
+            {
+                failures[names[i]] = errors[i] ?? "not painted";
                 continue;
             }
-
+            Registry.TryGet(names[i], out var entry);
+            var image = ToImage(rgba, entry.Width, entry.Height);
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
             if (texture.Id == 0)
             {
-                failures[name] = "texture upload failed";
+                failures[names[i]] = "texture upload failed";
                 continue;
             }
             if (texture.Width > 1 && texture.Height > 1)
@@ -66,7 +80,7 @@ public sealed class SpriteAtlas : IDisposable
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             }
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            textures[name] = texture;
+            textures[names[i]] = texture;
         }
         return new SpriteAtlas(textures, failures);
     }
@@ -99,6 +113,16 @@ public sealed class SpriteAtlas : IDisposable
         }
         image = Registry.Paint(entry).ToImage();
         return true;
+    }
+
+    internal static unsafe Image ToImage(byte[] rgba, int width, int height)
+    {
+        var image = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
+        if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            throw new InvalidOperationException("Raylib could not allocate the picture");
+        fixed (byte* src = rgba)
+            Buffer.MemoryCopy(src, image.Data, rgba.Length, rgba.Length);
+        return image;
     }
 
     /// <summary>Every picture on one checkered sheet (CPU image, caller unloads), for reviewing the art.</summary>
@@ -141,10 +165,15 @@ public sealed class SpriteAtlas : IDisposable
         return bytes;
     }
 
+    /// <summary>
+    /// Frees the textures. Safe after the window has closed: the GL context took them with it, and
+    /// unloading then would touch a dead context.
+    /// </summary>
     public void Dispose()
     {
-        foreach (var texture in _textures.Values)
-            Raylib.UnloadTexture(texture);
+        if (Raylib.IsWindowReady())
+            foreach (var texture in _textures.Values)
+                Raylib.UnloadTexture(texture);
         _textures.Clear();
     }
 }

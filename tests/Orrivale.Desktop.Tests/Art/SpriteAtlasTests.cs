@@ -159,6 +159,16 @@ public class SpriteAtlasTests
     }
 
     [Fact]
+    public void Piece_colours_are_distinct_and_others_white()
+    {
+        var colours = Enumerable.Range(0, 6).Select(SpriteAtlas.PieceColor).Select(c => (c.R, c.G, c.B)).ToList();
+        Assert.Equal(6, colours.Distinct().Count());
+        Assert.DoesNotContain(((byte)255, (byte)255, (byte)255), colours);
+        Assert.Equal(new Color(255, 255, 255, 255), SpriteAtlas.PieceColor(6));
+        Assert.Equal(new Color(255, 255, 255, 255), SpriteAtlas.PieceColor(-1));
+    }
+
+    [Fact]
     public void A_name_registered_twice_is_refused()
     {
         var registry = new AtlasRegistry();
