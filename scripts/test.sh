@@ -1,0 +1,11 @@
+#!/usr/bin/env bash
+# Runs the whole test suite on a fresh machine: set-up, build, then every test project under a virtual display.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+scripts/setup.sh
+dotnet build Orrivale.sln -c Release --nologo -v q
+if [ -n "${DISPLAY:-}" ]; then
+  dotnet test Orrivale.sln -c Release --no-build --nologo "$@"
+else
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Orrivale.sln -c Release --no-build --nologo "$@"
+fi

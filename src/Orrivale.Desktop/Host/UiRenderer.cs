@@ -1,0 +1,192 @@
+using System.Numerics;
+using Orrivale.Desktop.Art;
+using Orrivale.Engine;
+using Orrivale.Engine.UI;
+using Raylib_cs;
+using UiCanvas = Orrivale.Engine.UI.Canvas;
+using UiImage = Orrivale.Engine.UI.Image;
+
+namespace Orrivale.Desktop.Host;
+
+/// <summary>Draws a UI canvas (720 × 1280 reference units, origin at the centre, y up) scaled to the window.</summary>
+public sealed class UiRenderer
+{
+    private readonly SpriteAtlas _atlas;
+    private readonly FontSet _fonts;
+    private readonly WorldRenderer _sprites;
+    private readonly List<UiDrawItem> _items = new();
+
+    public UiRenderer(SpriteAtlas atlas, FontSet fonts, WorldRenderer sprites)
+    {
+        _atlas = atlas;
+        _fonts = fonts;
+        _sprites = sprites;
+    }
+
+    public void Draw(SceneNode root, int w, int h)
+    {
+        if (root is not UiCanvas canvas)
+        {
+            float s = UiCanvas.ScaleFor(w, h);
+            _sprites.Draw(root, p => UiCanvas.CanvasToScreen(p, w, h), s);
+            return;
+        }
+        if (canvas.WindowWidth != w || canvas.WindowHeight != h) canvas.SetWindowSize(w, h);
+        canvas.CollectDrawList(_items);
+        RectF? clipOn = null;
+        foreach (var item in _items)
+        {
+            var n = item.Node;
+            if (n is UiCanvas || n is CanvasGroup) continue;
+            if (item.Clip != clipOn)
+            {
+                if (clipOn != null) Raylib.EndScissorMode();
+                clipOn = item.Clip;
+                if (clipOn is { } c)
+                {
+                    var r = canvas.ToScreen(c);
+                    Raylib.BeginScissorMode((int)r.XMin, (int)r.YMin, (int)MathF.Max(0, r.Width), (int)MathF.Max(0, r.Height));
+                }
+            }
+            switch (n)
+            {
+                case Text t: DrawText(canvas, t, item.GroupAlpha); break;
+                case UiImage img: DrawImage(canvas, img, item.GroupAlpha); break;
+                default:
+                    if (n.Sprite != null) DrawQuad(canvas, n, n.Sprite, item.GroupAlpha);
+                    break;
+            }
+            if (n is InputField { IsFocused: true } field) DrawCaret(canvas, field);
+        }
+        if (clipOn != null) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Screen rectangle of a node's Size around its centre.</summary>
+    private static (Vector2 center, Vector2 size, float rotation) Place(UiCanvas canvas, SceneNode n)
+    {
+        var center = canvas.CanvasToScreen(canvas.InverseTransformPoint(n.WorldPosition));
+        var ws = n.WorldScale / canvas.WorldScale;
+        var size = new Vector2(n.Size.X * ws.X, n.Size.Y * ws.Y) * canvas.Scale;
+        return (center, size, n.WorldRotation - canvas.WorldRotation);
+    }
+
+    private void DrawQuad(UiCanvas canvas, SceneNode n, string sprite, float alpha)
+    {
+        if (!n.RendererEnabled || n.Tint.A * alpha <= 0.003f) return;
+        if (!_atlas.TryGet(sprite, out var tex)) { _sprites.ReportMissing(sprite); return; }
+        var (c, size, rot) = Place(canvas, n);
+        var tint = WorldRenderer.ToRaylib(n.Tint, alpha);
+        int border = SpriteAtlas.SliceBorder(sprite);
+        if (border > 0 && MathF.Abs(rot) < 0.01f)
+        {
+            DrawNineSlice(tex, border, new Rectangle(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y), border * canvas.Scale * 0.5f, tint);
+            return;
+        }
+        var src = new Rectangle(0, 0, n.FlipX ? -tex.Width : tex.Width, tex.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, size.X, size.Y), size / 2, -rot, tint);
+    }
+
+    /// <summary>Nine-slice: corners keep their shape at <paramref name="edge"/> pixels, edges and middle stretch.</summary>
+    private static void DrawNineSlice(Texture2D tex, int border, Rectangle dst, float edge, Raylib_cs.Color tint)
+    {
+        float d = MathF.Min(edge, MathF.Min(dst.Width, dst.Height) / 2);
+        float[] sx = { 0, border, tex.Width - border, tex.Width };
+        float[] sy = { 0, border, tex.Height - border, tex.Height };
+        float[] dx = { dst.X, dst.X + d, dst.X + dst.Width - d, dst.X + dst.Width };
+        float[] dy = { dst.Y, dst.Y + d, dst.Y + dst.Height - d, dst.Y + dst.Height };
+        for (int j = 0; j < 3; j++)
+        for (int i = 0; i < 3; i++)
+        {
+            var src = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+            var to = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+            if (to.Width <= 0 || to.Height <= 0) continue;
+            Raylib.DrawTexturePro(tex, src, to, Vector2.Zero, 0, tint);
+        }
+    }
+
+    private void DrawImage(UiCanvas canvas, UiImage img, float alpha)
+    {
+        if (img.Sprite == null) return;
+        if (img.FillMethod == FillMethod.None) { DrawQuad(canvas, img, img.Sprite, alpha); return; }
+        var poly = img.FillPolygon;
+        if (poly.Count < 3) return;
+        if (!_atlas.TryGet(img.Sprite, out var tex)) { _sprites.ReportMissing(img.Sprite); return; }
+        var (c, size, _) = Place(canvas, img);
+        var tint = WorldRenderer.ToRaylib(img.Tint, alpha);
+        Vector2 ToScreen(Vector2 uv) => new(c.X + (uv.X - 0.5f) * size.X, c.Y - (uv.Y - 0.5f) * size.Y);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 1; i + 1 < poly.Count; i++)
+        {
+            // screen y runs down, so the fan's winding flips: emit counter-clockwise on screen
+            foreach (var p in new[] { poly[0], poly[i + 1], poly[i] })
+            {
+                Rlgl.TexCoord2f(p.X, 1 - p.Y);
+                var s = ToScreen(p);
+                Rlgl.Vertex2f(s.X, s.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawText(UiCanvas canvas, Text t, float alpha)
+    {
+        var lines = t.Lines;
+        if (lines.Count == 0) return;
+        var (c, size, _) = Place(canvas, t);
+        float scale = canvas.Scale * (t.WorldScale.Y / canvas.WorldScale.Y);
+        var font = t.FontSize >= 40 ? _fonts.Bold : _fonts.Regular;
+        float total = 0;
+        var heights = new float[lines.Count];
+        for (int i = 0; i < lines.Count; i++) { heights[i] = t.LineSize(lines[i]) * t.LineSpacing * scale; total += heights[i]; }
+        float y = t.VerticalAlignment switch
+        {
+            VerticalAlign.Top => c.Y - size.Y / 2,
+            VerticalAlign.Bottom => c.Y + size.Y / 2 - total,
+            _ => c.Y - total / 2,
+        };
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float width = 0;
+            foreach (var run in line) width += Raylib.MeasureTextEx(font, run.Text, t.RunSize(run) * scale, 0).X;
+            float x = t.Alignment switch
+            {
+                TextAlign.Left => c.X - size.X / 2,
+                TextAlign.Right => c.X + size.X / 2 - width,
+                _ => c.X - width / 2,
+            };
+            float lineH = heights[i];
+            foreach (var run in line)
+            {
+                float fs = t.RunSize(run) * scale;
+                var col = WorldRenderer.ToRaylib(t.RunColor(run, alpha));
+                // runs sit on a common baseline: smaller runs drop to the bottom of the line
+                float baseY = y + (lineH - fs * t.LineSpacing) / 2 + (t.LineSize(line) * scale - fs) * 0.8f;
+                var shadow = new Raylib_cs.Color(0, 0, 0, (int)(col.A * 0.35f));
+                Raylib.DrawTextEx(font, run.Text, new Vector2(x + 1.5f * scale, baseY + 2f * scale), fs, 0, shadow);
+                Raylib.DrawTextEx(font, run.Text, new Vector2(x, baseY), fs, 0, col);
+                x += Raylib.MeasureTextEx(font, run.Text, fs, 0).X;
+            }
+            y += lineH;
+        }
+    }
+
+    private void DrawCaret(UiCanvas canvas, InputField field)
+    {
+        if ((int)(Raylib.GetTime() * 2) % 2 == 1) return;
+        var t = field.TextComponent;
+        var (c, size, _) = Place(canvas, t);
+        float scale = canvas.Scale;
+        float width = Raylib.MeasureTextEx(_fonts.Regular, t.PlainText, t.FontSize * scale, 0).X;
+        float x = t.Alignment switch { TextAlign.Left => c.X - size.X / 2 + width, TextAlign.Right => c.X + size.X / 2, _ => c.X + width / 2 };
+        float fh = t.FontSize * scale;
+        Raylib.DrawRectangle((int)x + 2, (int)(c.Y - fh / 2), Math.Max(2, (int)(2 * scale)), (int)fh, Raylib_cs.Color.White);
+    }
+}

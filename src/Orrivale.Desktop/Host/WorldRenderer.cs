@@ -1,0 +1,86 @@
+using System.Numerics;
+using Orrivale.Desktop.Art;
+using Orrivale.Engine;
+using Raylib_cs;
+using EColor = Orrivale.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Orrivale.Desktop.Host;
+
+/// <summary>Draws a scene tree: every active node with a sprite, ordered by SortOrder then tree order.</summary>
+public sealed class WorldRenderer
+{
+    private readonly SpriteAtlas _atlas;
+    private readonly HashSet<string> _missing = new();
+    private readonly List<(SceneNode node, int order, int index, float alpha)> _items = new();
+    private readonly Action<string> _logMissing;
+
+    public WorldRenderer(SpriteAtlas atlas, Action<string> logMissing)
+    {
+        _atlas = atlas;
+        _logMissing = logMissing;
+    }
+
+    /// <summary>Nodes drawn by <see cref="Custom"/> even without a sprite (UI text and images).</summary>
+    public Func<SceneNode, bool>? IsCustom { get; set; }
+
+    /// <summary>Alpha a node multiplies into its subtree (canvas groups); 1 when none.</summary>
+    public Func<SceneNode, float>? GroupAlpha { get; set; }
+
+    /// <summary>Extra drawing for node kinds the renderer does not know (UI text, images): return true when drawn.</summary>
+    public Func<SceneNode, Func<Vector2, Vector2>, float, float, bool>? Custom { get; set; }
+
+    public static RColor ToRaylib(EColor c, float alphaMul = 1f) =>
+        new((byte)Math.Clamp(c.R * 255f, 0, 255), (byte)Math.Clamp(c.G * 255f, 0, 255), (byte)Math.Clamp(c.B * 255f, 0, 255), (byte)Math.Clamp(c.A * alphaMul * 255f, 0, 255));
+
+    /// <summary>Collects and draws. toScreen maps world points to pixels; pixelsPerUnit scales sizes.</summary>
+    public void Draw(SceneNode root, Func<Vector2, Vector2> toScreen, float pixelsPerUnit)
+    {
+        _items.Clear();
+        Collect(root, 1f);
+        // stable: equal orders keep tree order
+        _items.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
+        foreach (var (node, _, _, alpha) in _items)
+        {
+            if (Custom != null && Custom(node, toScreen, pixelsPerUnit, alpha)) continue;
+            DrawSprite(node, toScreen, pixelsPerUnit, alpha);
+        }
+    }
+
+    private void Collect(SceneNode n, float groupAlpha)
+    {
+        if (!n.Active || n.IsDestroyed) return;
+        if (GroupAlpha != null) groupAlpha *= GroupAlpha(n);
+        if (groupAlpha <= 0.001f) return;
+        if ((n.Sprite != null && n.RendererEnabled) || (IsCustom != null && IsCustom(n))) _items.Add((n, n.SortOrder, _items.Count, groupAlpha));
+        var kids = n.Children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i], groupAlpha);
+    }
+
+    /// <summary>Logs a name the atlas lacks, once per name.</summary>
+    public void ReportMissing(string name)
+    {
+        if (_missing.Add(name)) _logMissing(name);
+    }
+
+    public void DrawSprite(SceneNode n, Func<Vector2, Vector2> toScreen, float ppu, float alphaMul)
+    {
+        if (n.Sprite == null || !n.RendererEnabled) return;
+        if (n.Tint.A * alphaMul <= 0.003f) return;
+        if (!_atlas.TryGet(n.Sprite, out var tex))
+        {
+            ReportMissing(n.Sprite);
+            return;
+        }
+        var center = toScreen(n.WorldPosition);
+        var scale = n.WorldScale;
+        float w = n.Size.X * scale.X * ppu, h = n.Size.Y * scale.Y * ppu;
+        var src = new Rectangle(0, 0, n.FlipX ^ (w < 0) ? -tex.Width : tex.Width, h < 0 ? -tex.Height : tex.Height);
+        w = MathF.Abs(w); h = MathF.Abs(h);
+        if (w < 0.5f || h < 0.5f) return;
+        var dst = new Rectangle(center.X, center.Y, w, h);
+        // world rotation is counter-clockwise with y up; the screen turns clockwise with y down
+        Raylib.DrawTexturePro(tex, src, dst, new Vector2(w / 2, h / 2), -n.WorldRotation, ToRaylib(n.Tint, alphaMul));
+    }
+}
+

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Orrivale.Desktop.Tests.Host;
+
+/// <summary>Opens the real window (under a virtual display when there is no display) and checks what it drew.</summary>
+public class WindowSmokeTests
+{
+    internal static string DesktopDll()
+    {
+        var dir = Path.GetDirectoryName(typeof(Orrivale.Desktop.Program).Assembly.Location)!;
+        return Path.Combine(dir, "Orrivale.Desktop.dll");
+    }
+
+    internal static (int code, string output) RunWindow(params string[] args)
+    {
+        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = new ProcessStartInfo(haveDisplay ? "dotnet" : "xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (!haveDisplay)
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(DesktopDll());
+        var data = Directory.CreateTempSubdirectory("orrivale-smoke-data");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data.FullName);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the window");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the window did not exit"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Distinct colours over a coarse grid of the picture; a blank or one-colour frame has one or two.</summary>
+    internal static int DistinctColours(string png, out int width, out int height)
+    {
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            width = img.Width; height = img.Height;
+            var seen = new HashSet<int>();
+            for (int y = 0; y < img.Height; y += 7)
+            for (int x = 0; x < img.Width; x += 7)
+            {
+                var c = Raylib.GetImageColor(img, x, y);
+                seen.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4);
+            }
+            return seen.Count;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [Fact]
+    public void WindowWritesANonBlankScreenshot()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-{Guid.NewGuid():N}.png");
+        var (code, output) = RunWindow("--smoke-screenshot", png, "--frames", "30");
+        Assert.True(code == 0, $"window exited with {code}: {output}");
+        Assert.True(File.Exists(png), "no screenshot written: " + output);
+        int colours = DistinctColours(png, out var w, out var h);
+        Assert.Equal(540, w);
+        Assert.Equal(960, h);
+        Assert.True(colours > 50, $"the frame looks blank ({colours} colours)");
+    }
+
+    [Fact]
+    public void BadOptionsExitWithStatus2()
+    {
+        var (code, output) = RunWindow("--frames");
+        Assert.Equal(2, code);
+        Assert.Contains("needs a value", output);
+    }
+}
