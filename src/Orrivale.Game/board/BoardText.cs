@@ -15,6 +15,7 @@ namespace Orrivale.Game;
 ///           ^ &lt; &gt; _  gravity Up, Left, Right, Down     s e n  cell type Start, End, None
 /// </code>
 /// Without a type mark the cell type is the blank grid's: top row Start, bottom row End, None between.
+/// A token may start with its marks, the content then being an empty cell ("%300" = ".%300").
 /// The text is turned into a level document, so a board built from it is exactly what the loader makes.
 /// </summary>
 public static class BoardText
@@ -97,7 +98,8 @@ public static class BoardText
     private static int[] ParseCell(string token, TileType defaultType, ObstacleCatalog catalog, int x, int y)
     {
         var c = new int[Define.CELL_RECORD_LENGTH];
-        c[0] = -1; c[1] = -1; c[3] = (int)defaultType; c[5] = 1;
+        // No pair number unless given: the portals then pair by placement order.
+        c[0] = -1; c[1] = -1; c[3] = (int)defaultType; c[5] = 1; c[10] = -1;
         int i = 0;
         string Where() => $"board text cell \"{token}\" at (x {x}, y {y})";
         int Number()
@@ -120,6 +122,7 @@ public static class BoardText
         switch (head)
         {
             case '.': i = 1; break;
+            case '@' or '~' or '%' or '&' or '=' or '^' or '<' or '>' or '_' or 's' or 'e' or 'n': i = 0; break; // marks on an empty cell
             case '#': c[5] = 0; i = 1; break;
             case 'X':
             {

@@ -345,7 +345,9 @@ public partial class PuzzleManager
                     if (take && ids.Remove(e.m_obstacleId)) OnMissionToggleRemoved(mapIndex, e.m_obstacleId);
                 }
             }
-            // A breakable middle obstacle's id stays listed.
+            // A middle cover whose last copy is gone leaves the list like any other obstacle (otherwise the
+            // editor keeps a toggle for an obstacle no longer on the map).
+            if (mid.m_isBreakable && ids.Remove(id)) OnMissionToggleRemoved(mapIndex, id);
             return;
         }
         if (ids.Remove(id)) OnMissionToggleRemoved(mapIndex, id);
