@@ -165,6 +165,7 @@ public static class BoardText
                 default: throw new FormatException($"{Where()}: unknown mark '{m}'");
             }
         }
+        if (c[8] <= 0) c[10] = 0; // as the writer has it: no pair number without a middle layer
         return c;
     }
 
