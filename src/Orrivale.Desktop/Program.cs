@@ -39,6 +39,6 @@ public static class Program
         var folder = DataFolder.Resolve(dataDir);
         using var log = Log.InFolder(folder);
         Log.Default = log;
-        return Window.Run(atlas => level > 0 ? new BoardPreviewApp(level, log, opt.Width, opt.Height) : new DemoApp(), opt, log);
+        return Window.Run((atlas, audio) => level > 0 ? new BoardPreviewApp(level, log, audio, opt.Width, opt.Height) : new DemoApp(), opt, log);
     }
 }

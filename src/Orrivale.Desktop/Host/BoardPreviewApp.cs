@@ -10,13 +10,13 @@ public sealed class BoardPreviewApp : IApp
 {
     private readonly PuzzleManager _pm;
 
-    public BoardPreviewApp(int level, ILog log, int width, int height)
+    public BoardPreviewApp(int level, ILog log, IAudio audio, int width, int height)
     {
         var text = new FileTextResources(ContentFolder.Locate(), log);
         var catalog = ObstacleCatalog.Load(text, log);
         Camera.ViewWidth = width;
         Camera.ViewHeight = height;
-        var ctx = new GameContext(Scheduler, SeededRandom.FromClock(), log, text, catalog, world: World, camera: Camera);
+        var ctx = new GameContext(Scheduler, SeededRandom.FromClock(), log, text, catalog, audio, World, Camera);
         _pm = new PuzzleManager(ctx);
         _pm.LevelManager.currentLevel = level;
         var report = _pm.StartGame();

@@ -18,7 +18,7 @@ public sealed class WindowOptions
 /// <summary>The native window: advances the app each frame, routes the mouse as one finger, draws world then UI.</summary>
 public static class Window
 {
-    public static int Run(Func<SpriteAtlas, IApp> makeApp, WindowOptions opt, ILog log)
+    public static int Run(Func<SpriteAtlas, IAudio, IApp> makeApp, WindowOptions opt, ILog log)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -34,20 +34,22 @@ public static class Window
         var atlas = SpriteAtlas.Build();
         foreach (var (name, why) in atlas.Failures) log.Warning($"picture '{name}' could not be drawn: {why}");
         var fonts = new FontSet(log);
+        var audio = SynthAudio.Open(log);
         try
         {
-            return Loop(makeApp(atlas), atlas, fonts, opt, log);
+            return Loop(makeApp(atlas, audio), atlas, fonts, audio as SynthAudio, opt, log);
         }
         finally
         {
-            // GPU resources go before the window: unloading after CloseWindow crashes
+            // GPU and audio resources go before the window: unloading after CloseWindow crashes
+            (audio as SynthAudio)?.Dispose();
             fonts.Dispose();
             atlas.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(IApp app, SpriteAtlas atlas, FontSet fonts, WindowOptions opt, ILog log)
+    private static int Loop(IApp app, SpriteAtlas atlas, FontSet fonts, SynthAudio? audio, WindowOptions opt, ILog log)
     {
         var world = new WorldRenderer(atlas, n => log.Warning($"the atlas has no picture named '{n}'"));
         var ui = new UiRenderer(atlas, fonts, world);
@@ -84,6 +86,7 @@ public static class Window
             double dt = opt.ScreenshotPath != null ? 1 / 60.0 : Math.Min(now - last, 0.1);
             last = now;
             app.Update(dt);
+            audio?.Update((float)dt);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(WorldRenderer.ToRaylib(app.Background));
