@@ -53,8 +53,24 @@ public class SceneNode
     public string? Sprite { get; set; }
     public Color Tint { get; set; } = Color.White;
     public float Alpha { get => Tint.A; set => Tint = Tint.WithAlpha(value); }
-    /// <summary>Sprite size in local units (before scale).</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 _size = Vector2.One;
+
+    /// <summary>Sprite size in local units (before scale); widgets lay themselves out again when it changes.</summary>
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            OnSizeChanged();
+        }
+    }
+
+    protected virtual void OnSizeChanged() { }
+
+    /// <summary>Sets the size from a constructor, before a subclass is ready to lay itself out.</summary>
+    protected void InitSize(Vector2 size) => _size = size;
     public bool FlipX { get; set; }
     public bool RendererEnabled { get; set; } = true;
     /// <summary>Draw order among siblings and across the tree: higher draws later (on top).</summary>

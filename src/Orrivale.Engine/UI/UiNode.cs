@@ -25,7 +25,7 @@ public readonly record struct RectF(float XMin, float YMin, float XMax, float YM
 /// </summary>
 public class UiNode : SceneNode
 {
-    public UiNode(string name = "ui") : base(name) { Size = new Vector2(100, 100); }
+    public UiNode(string name = "ui") : base(name) { InitSize(new Vector2(100, 100)); }
 
     /// <summary>Whether the pointer can hit this rectangle. A hit on a node without a handler still stops
     /// the pointer there (a popup's backdrop keeps touches off the board beneath).</summary>
@@ -37,13 +37,10 @@ public class UiNode : SceneNode
     public float Width { get => Size.X; set => SetSize(new Vector2(value, Size.Y)); }
     public float Height { get => Size.Y; set => SetSize(new Vector2(Size.X, value)); }
 
-    /// <summary>Resizes and lets the widget lay itself out again (setting <see cref="SceneNode.Size"/>
-    /// directly does not tell a scroll view or input field).</summary>
-    public void SetSize(Vector2 size)
-    {
-        Size = size;
-        OnRectChanged();
-    }
+    /// <summary>Resizes; the widget lays itself out again (as it does when <see cref="SceneNode.Size"/> is set).</summary>
+    public void SetSize(Vector2 size) => Size = size;
+
+    protected sealed override void OnSizeChanged() => OnRectChanged();
 
     protected virtual void OnRectChanged() { }
 
