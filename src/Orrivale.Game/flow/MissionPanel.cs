@@ -1,0 +1,172 @@
+using System.Numerics;
+using Orrivale.Engine;
+using Orrivale.Engine.UI;
+
+namespace Orrivale.Game;
+
+/// <summary>One entry of the mission panel: the mission's icon, its count and the tick shown when it is done.</summary>
+public sealed class MissionObject
+{
+    internal MissionObject(UiNode node, Image icon, Text count, Image checker)
+    {
+        Node = node;
+        m_imageMission = icon;
+        m_textMissionCount = count;
+        m_missionChecker = checker;
+        node.UserData = this;
+    }
+
+    public UiNode Node { get; }
+    public int m_missionId;
+    public Image m_imageMission;
+    public Text m_textMissionCount;
+    public Image m_missionChecker;
+
+    public bool IsDone => m_missionChecker.Active;
+    public override string ToString() => $"MissionObject({m_missionId}: {m_textMissionCount.Value}{(IsDone ? ", done" : "")})";
+}
+
+/// <summary>
+/// The level screen's mission panel: one entry per mission, in a row. The level screen hosts it (its
+/// <see cref="Node"/> goes on the screen's canvas) and attaches it to the board, which then fills it when a
+/// level starts and flies mission items to its icons.
+/// </summary>
+public sealed class MissionPanel
+{
+    public const float EntryWidth = 110f;
+    public const float EntryHeight = 120f;
+    public const float IconSize = 76f;
+
+    private readonly GameContext _context;
+    private PuzzleManager? _puzzle;
+
+    public MissionPanel(GameContext context, SceneNode? parent = null)
+    {
+        _context = context;
+        Node = new UiNode("MissionBoard") { Size = new Vector2(EntryWidth * 3, EntryHeight) };
+        Entries = new UiNode("Missions") { Size = Node.Size };
+        Node.AddChild(Entries);
+        parent?.AddChild(Node);
+    }
+
+    /// <summary>The panel (the screen's mission board).</summary>
+    public UiNode Node { get; }
+    /// <summary>Parent of the entries.</summary>
+    public UiNode Entries { get; }
+    /// <summary>The screen's level label; the panel writes the level number into it when it is filled.</summary>
+    public Text? txtLevel;
+    public List<MissionObject> m_missionObjects { get; } = new();
+
+    /// <summary>Hooks the panel to a board: the board reports to it, and each level start refills it from the
+    /// level's missions (summed over its maps).</summary>
+    public void Attach(PuzzleManager puzzle)
+    {
+        if (_puzzle == puzzle) return;
+        Detach();
+        _puzzle = puzzle;
+        puzzle.m_missionBoard = this;
+        puzzle.OnGameStarting += Refill;
+    }
+
+    public void Detach()
+    {
+        if (_puzzle == null) return;
+        _puzzle.OnGameStarting -= Refill;
+        if (_puzzle.m_missionBoard == this) _puzzle.m_missionBoard = null;
+        _puzzle = null;
+    }
+
+    private void Refill()
+    {
+        if (_puzzle == null) return;
+        InitMissionParent();
+        foreach (var mission in _puzzle.LevelManager.GetAllUniqueMissions()) SetMission(mission);
+    }
+
+    /// <summary>Empties the panel.</summary>
+    public void InitMissionParent()
+    {
+        foreach (var entry in m_missionObjects)
+        {
+            _context.Tweens.Kill(entry.Node);
+            entry.Node.Destroy();
+        }
+        m_missionObjects.Clear();
+    }
+
+    /// <summary>Adds the entry of one mission: its icon, its target, the tick when nothing is left.</summary>
+    public MissionObject SetMission(MissionData mission)
+    {
+        if (txtLevel != null && _puzzle != null) txtLevel.Value = $"Lv. {_puzzle.LevelManager.currentLevel}";
+        var pool = _context.SpritePool;
+        var node = new UiNode($"Mission_{mission.id}") { Size = new Vector2(EntryWidth, EntryHeight) };
+        var icon = new Image("Icon", pool.GetSprite(mission.spMission))
+        {
+            Size = new Vector2(IconSize, IconSize),
+            LocalPosition = new Vector2(0f, 16f),
+            RaycastTarget = false,
+        };
+        var count = new Text("Count", string.Format("{0}", mission.target))
+        {
+            Size = new Vector2(EntryWidth, 36f),
+            LocalPosition = new Vector2(0f, -42f),
+            FontSize = 32f,
+        };
+        var checker = new Image("Checker", pool.GetSprite(pool.spMissionChecker))
+        {
+            Size = new Vector2(40f, 40f),
+            LocalPosition = new Vector2(30f, -10f),
+            RaycastTarget = false,
+            SortOrder = 1,
+        };
+        node.AddChild(icon);
+        node.AddChild(count);
+        node.AddChild(checker);
+        var entry = new MissionObject(node, icon, count, checker) { m_missionId = mission.id };
+        checker.Active = mission.target == 0;
+        Entries.AddChild(node);
+        m_missionObjects.Add(entry);
+        Layout();
+        return entry;
+    }
+
+    /// <summary>Shows a new count on the entry of that id (nothing if the panel has none): the tick at 0 with
+    /// its sound, and a punch either way.</summary>
+    public void SetMissionCount(int id, int count)
+    {
+        var entry = Find(id);
+        if (entry == null) return;
+        entry.m_textMissionCount.Value = string.Format("{0}", count);
+        bool done = count == 0;
+        if (done) _context.Audio.PlayEffect("Mission Complete");
+        entry.m_missionChecker.Active = done;
+        var tweens = _context.Tweens;
+        tweens.Kill(entry.Node);
+        entry.Node.LocalScale = Vector2.One;
+        tweens.PunchScale(entry.Node, new Vector2(0.2f, 0.2f), 0.3f);
+    }
+
+    public MissionObject? Find(int id) => m_missionObjects.Find(e => e.m_missionId == id);
+
+    /// <summary>Where a mission item must fly to reach the icon of that id (the panel itself if it has no such
+    /// entry), as a position in the board's world seen through the camera.</summary>
+    public Vector2 IconWorldPosition(int id, Camera camera)
+    {
+        SceneNode target = (SceneNode?)Find(id)?.m_imageMission ?? Node;
+        var root = target;
+        while (root.Parent != null) root = root.Parent;
+        var point = target.WorldPosition;
+        if (root is Canvas canvas)
+            return camera.ScreenToWorld(canvas.CanvasToScreen(canvas.InverseTransformPoint(point)));
+        return point;
+    }
+
+    private void Layout()
+    {
+        int n = m_missionObjects.Count;
+        float width = Math.Max(n, 1) * EntryWidth;
+        Entries.SetSize(new Vector2(width, EntryHeight));
+        for (int i = 0; i < n; i++)
+            m_missionObjects[i].Node.LocalPosition = new Vector2((i - (n - 1) / 2f) * EntryWidth, 0f);
+    }
+}
