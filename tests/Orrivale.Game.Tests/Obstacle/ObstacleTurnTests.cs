@@ -4,7 +4,7 @@ using Orrivale.Engine;
 using Orrivale.Game;
 using Orrivale.Game.Tests.Support;
 
-namespace Orrivale.Game.Tests.Obstacle;
+namespace Orrivale.Game.Tests.ObstacleTurn;
 
 /// <summary>The obstacles' turn after a move: boxes, bubbles, moving and spreading obstacles, and the loop restart.</summary>
 public class ObstacleTurnTests
