@@ -1,0 +1,266 @@
+using System.Numerics;
+using Orrivale.Engine;
+
+namespace Orrivale.Game;
+
+/// <summary>A piece breaking, taking hits on its obstacle, turning into a special, and being nudged.</summary>
+public partial class Block
+{
+    private int _punches;
+
+    /// <summary>Whether the piece has been taken off the board (its node is gone).</summary>
+    public bool IsRemoved => Node.IsDestroyed;
+
+    /// <summary>
+    /// The single-piece break, after <paramref name="delay"/> seconds. <paramref name="done"/>: the piece is gone;
+    /// <paramref name="checkMission"/>: something countable broke (its id); <paramref name="forNoBreak"/>: the
+    /// piece survives untouched. A piece already breaking takes nothing.
+    /// </summary>
+    public void DeleteBlock(float delay, bool checkStar, SceneNode particleParent, Action? done, Action<int>? checkMission,
+        ItemTween? itemTween, Action? forNoBreak)
+    {
+        if (m_isBreaking) return;
+        m_isBreaking = true;
+        tweenId = Puzzle.After(delay, () =>
+        {
+            tweenId = null;
+            if (IsRemoved) return;
+            RunDelete(checkStar, particleParent, done, checkMission, itemTween, forNoBreak);
+        });
+    }
+
+    private void RunDelete(bool checkStar, SceneNode particleParent, Action? done, Action<int>? checkMission,
+        ItemTween? itemTween, Action? forNoBreak)
+    {
+        if (!m_obstacle.m_isInit)
+        {
+            // Stars only fire through a swap or a booster; escape pieces leave through goal cells.
+            if ((m_blockType == BlockType.Star && checkStar) || m_blockType == BlockType.Escape)
+            {
+                ClearBreakFlags();
+                forNoBreak?.Invoke();
+                return;
+            }
+            checkMission?.Invoke(m_blockIndex);
+            if (IsRemoved) return;
+            BreakBlock(particleParent, itemTween, () =>
+            {
+                m_isBreaking = false;
+                done?.Invoke();
+            });
+            return;
+        }
+
+        if (!m_obstacle.m_isBreakable)
+        {
+            // Nothing to hit; the piece stays as it was, free to move again.
+            ClearBreakFlags();
+            return;
+        }
+
+        BreakBlockObstacle(particleParent);
+        if (m_obstacle.m_obstacleHp < m_obstacle.m_missionCount) checkMission?.Invoke(m_obstacle.m_obstacleId);
+        ClearBreakFlags();
+        if (m_isChangedBlockType)
+        {
+            m_blockType = m_originBlockType;
+            m_isChangedBlockType = false;
+            m_flyBlockType = BlockType.None;
+        }
+        if (IsRemoved) return;
+        if (m_obstacle.m_obstacleHp <= 0)
+        {
+            if (m_obstacle.m_isOverImage)
+            {
+                m_obstacle.m_isInit = false;
+                m_isFixed = false;
+            }
+            else
+            {
+                done?.Invoke();
+            }
+        }
+        else if (m_obstacle.m_isOpenableBox)
+        {
+            m_obstacle.m_isOpen = true;
+        }
+    }
+
+    private void ClearBreakFlags()
+    {
+        m_isMoving = false;
+        m_isItemBreak = false;
+        m_willBreak = false;
+        m_isBreaking = false;
+        m_isReadyMakeItem = false;
+    }
+
+    /// <summary>One hit on the piece's obstacle: sound, break effect and the look for the hit points left.</summary>
+    public void BreakBlockObstacle(SceneNode particleParent)
+    {
+        var o = m_obstacle;
+        var pool = Puzzle.Context.SpritePool;
+        int h = o.m_obstacleHp;
+        Puzzle.PlaySound(o.m_audioClip);
+        int hp = Math.Max(h - 1, 0);
+        o.m_obstacleHp = hp;
+        if (!o.m_isOpenableBox && o.m_parBreaks.Count > 0)
+            Puzzle.SpawnEffect(o.m_parBreaks[Math.Min(hp, o.m_parBreaks.Count - 1)], particleParent, Node.LocalPosition);
+
+        if (o.m_isBigBlock)
+        {
+            if (m_obstacleObjc != null && o.m_sprites.Count > 0)
+                m_obstacleObjc.Sprite = pool.GetSprite(o.m_sprites[ImageIndex(h, o.m_sprites.Count)]);
+            return;
+        }
+        if (o.m_isOverImage)
+        {
+            if (m_obstacleObjc != null && o.m_overSprites.Count > 0)
+                m_obstacleObjc.Sprite = pool.GetSprite(o.m_overSprites[ImageIndex(h, o.m_overSprites.Count)]);
+        }
+        else if (m_renderer != null && o.m_sprites.Count > 0)
+        {
+            m_renderer.Sprite = pool.GetSprite(o.m_sprites[ImageIndex(h, o.m_sprites.Count)]);
+        }
+
+        if (o.m_isOpenableBox && o.m_parBreaks.Count >= 3)
+        {
+            if (hp == 0)
+            {
+                Puzzle.SpawnEffect(o.m_parBreaks[0], particleParent, Node.LocalPosition);
+            }
+            else if (hp == 1)
+            {
+                Puzzle.SpawnEffect(o.m_parBreaks[2], Node, Vector2.Zero);
+                PlayAnimation("Oven-Action");
+            }
+        }
+        if (hp == 0) DestroyObject(ref m_obstacleObjc);
+    }
+
+    private static int ImageIndex(int oldHp, int count) => Math.Min(Math.Max(oldHp - 2, 0), count - 1);
+
+    /// <summary>An openable box shuts again: back to 2 hit points.</summary>
+    public void CloseOpenableBox()
+    {
+        var o = m_obstacle;
+        o.m_obstacleHp = 2;
+        o.m_isOpen = false;
+        o.m_isOpenBreakable = false;
+        var list = o.m_isOverImage ? o.m_overSprites : o.m_sprites;
+        if (list.Count > 0)
+        {
+            var sprite = Puzzle.Context.SpritePool.GetSprite(list[list.Count > 1 ? 1 : 0]);
+            if (o.m_isOverImage) { if (m_obstacleObjc != null) m_obstacleObjc.Sprite = sprite; }
+            else if (m_renderer != null) m_renderer.Sprite = sprite;
+        }
+        if (o.m_parBreaks.Count > 1) Puzzle.SpawnEffect(o.m_parBreaks[1], Node, Vector2.Zero);
+        PlayAnimation("Oven-Action");
+    }
+
+    /// <summary>The piece's own break animation; <paramref name="done"/> runs once, when it is over.</summary>
+    public void BreakBlock(SceneNode particleParent, ItemTween? itemTween, Action? done)
+    {
+        if (!Puzzle.s_isNoParticle)
+        {
+            Puzzle.PlaySound("Break-Block");
+            if (!string.IsNullOrEmpty(m_breakEffectName))
+            {
+                int index = m_blockIndex >= 0 && m_blockIndex < Define.BLOCK_COUNT_MAX ? m_blockIndex : 0;
+                Puzzle.SpawnEffect(string.Format(m_breakEffectName, index), particleParent, Node.LocalPosition);
+            }
+        }
+        if (itemTween != null && !string.IsNullOrEmpty(itemTween.m_blockAnimation) && m_animator != null)
+        {
+            PlayAnimation(itemTween.m_blockAnimation);
+            bool ran = false;
+            Puzzle.After(itemTween.m_blockDuration, () =>
+            {
+                if (ran) return;
+                ran = true;
+                done?.Invoke();
+            });
+            return;
+        }
+        done?.Invoke();
+    }
+
+    /// <summary>
+    /// Turns the piece into its pending special. The kind changes at once and the piece is held
+    /// (<c>m_isMoving</c>, <c>m_isItemBreak</c>); after <paramref name="delay"/> the look changes and it may move
+    /// again; 0.1 s later it may be broken again and <paramref name="done"/> runs.
+    /// </summary>
+    public void ChangeToItem(float delay, Action? done, bool isSound, bool changeImmediate, bool doRotate, float rotateDuration,
+        ItemTween? itemTween)
+    {
+        m_blockType = m_willBlockType;
+        m_willBlockType = BlockType.None;
+        m_isMakeItem = false;
+        m_isReadyMakeItem = false;
+        m_isMakeItemChecked = false;
+        m_isCheckedH = false;
+        m_isCheckedV = false;
+        m_hCount = 0;
+        m_vCount = 0;
+        m_readyBreak = false;
+        m_willReverseTile = false;
+        m_isMoving = true;
+        m_isItemBreak = true;
+        m_score = 10;
+
+        void Change()
+        {
+            if (IsRemoved) return;
+            ChangeItemImage(isSound, itemTween);
+            if (doRotate && rotateDuration > 0f)
+            {
+                var spin = Puzzle.Context.Tweens.Rotate(Node, Node.LocalRotation + 360f, rotateDuration);
+                spin.SetEase(Ease.Linear);
+                spin.OnComplete(() => { if (!IsRemoved) Node.LocalRotation = 0f; });
+                Track(spin);
+            }
+            m_isMoving = false;
+            m_willBreak = false;
+            Puzzle.After(0.1f, () =>
+            {
+                if (IsRemoved) return;
+                m_isItemBreak = false;
+                done?.Invoke();
+            });
+        }
+
+        if (changeImmediate || delay <= 0f) Change();
+        else Puzzle.After(delay, Change);
+    }
+
+    /// <summary>Pushes the piece by <paramref name="punch"/> and back over <paramref name="duration"/>, after
+    /// <paramref name="delay"/>. Measured from the piece's own cell, and it stays out of the way of a fall.</summary>
+    public void PunchPosition(Vector2 punch, float duration, float delay)
+    {
+        var tweens = Puzzle.Context.Tweens;
+        var tween = tweens.To(() => 0f, t =>
+        {
+            if (IsRemoved || m_isMoving) return;
+            Node.LocalPosition = Puzzle.ExchangePos(m_curPos) + punch * MathF.Sin(t * MathF.PI);
+        }, 1f, duration);
+        tween.SetEase(Ease.Linear);
+        tween.SetDelay(delay);
+        bool started = false;
+        tween.OnStart(() => { started = true; _punches++; m_isPunching = true; });
+        tween.OnKill(() =>
+        {
+            if (!started) return;
+            if (--_punches == 0) m_isPunching = false;
+            if (!IsRemoved && !m_isMoving) Node.LocalPosition = Puzzle.ExchangePos(m_curPos);
+        });
+        Track(tween);
+    }
+
+    private void PlayAnimation(string state)
+    {
+        if (m_animator == null || string.IsNullOrEmpty(state)) return;
+        m_animator.AnimatorEnabled = true;
+        m_animator.AnimationState = state;
+        m_animator.AnimationStart = Puzzle.Context.Scheduler.Time;
+    }
+}
