@@ -11,9 +11,6 @@ public partial class PuzzleManager
     /// <summary>Effect shown where a star's ray lands (none: no effect).</summary>
     public string? m_lineEndEffectName = "Line End";
 
-    /// <summary>Position reported with a score: no mission item flies.</summary>
-    public static readonly Vector2 NoMissionPos = new(-1f, -1f);
-
     private float _shakeRestY;
     private int _shakes;
 
@@ -111,7 +108,7 @@ public partial class PuzzleManager
             AddScore(bonus);
             maker.m_score = bonus;
             if (!maker.m_obstacle.m_isInit) SetScore();
-            CheckMissionCount(0f, Define.OBSTACLE_ID_SCORE, NoMissionPos, bonus);
+            CheckMissionCount(0f, Define.OBSTACLE_ID_SCORE, NoMissionPosition, bonus);
             BreakBlock(maker.m_curPos);
             BreakSideBlock(maker.m_curPos, 0f, false);
         }, true, false, false, 0f, m_itemTween);

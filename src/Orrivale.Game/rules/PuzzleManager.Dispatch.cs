@@ -237,7 +237,7 @@ public partial class PuzzleManager
                     int score = piece.m_score + m_comboRate * 5 + comboCount * 10;
                     AddScore(score);
                     if (!piece.m_obstacle.m_isInit) SetScore();
-                    CheckMissionCount(0f, Define.OBSTACLE_ID_SCORE, NoMissionPos, score);
+                    CheckMissionCount(0f, Define.OBSTACLE_ID_SCORE, NoMissionPosition, score);
                 }
                 if (piece.m_willReverseTile) SpreadReverseTile(at);
                 piece.m_isMoving = false;

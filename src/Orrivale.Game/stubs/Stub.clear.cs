@@ -10,28 +10,6 @@ public partial class PuzzleManager
     /// <summary>Cascade step of the current move; −1 between moves.</summary>
     public int m_comboRate = -1;
 
-    // ---- missions: the one entry point for progress reports ----
-
-    /// <summary>Lowers the current map's first mission with that id by <paramref name="decrease"/> after
-    /// <paramref name="delay"/> seconds of real time (no flying item yet).</summary>
-    public void CheckMissionCount(float delay, int missionId, Vector2 pos, int decrease, string? image = null,
-        Vector2? startPos = null, float angle = 0f)
-    {
-        After(delay, () =>
-        {
-            var level = LevelManager.levelData;
-            int total = 0;
-            for (int k = 0; k < level.mapCount && k < level.mapData.Count; k++)
-                foreach (var m in level.mapData[k].missions)
-                    if (m.id == missionId) total += m.target;
-            if (total <= 0) return;
-            int map = Math.Max(0, Static.s_selectedMapIndex);
-            if (map >= level.mapData.Count) return;
-            var mission = level.mapData[map].missions.Find(m => m.id == missionId);
-            if (mission != null) mission.target = Math.Max(0, mission.target - decrease);
-        }, realTime: true);
-    }
-
     // ---- specials: only the self break and the returned time, no reach yet ----
 
     public float CheckLineH(Vector2 pos, float delay, bool isDeleteSelf)

@@ -9,13 +9,3 @@ public partial class PuzzleManager
 
     public void MoveBelts(List<Tile> belts) { }
 }
-
-public partial class Block
-{
-    public void CloseOpenableBox()
-    {
-        m_obstacle.m_obstacleHp = 2;
-        m_obstacle.m_isOpen = false;
-        m_obstacle.m_isOpenBreakable = false;
-    }
-}

@@ -18,7 +18,7 @@ public class ClearingStepTests
     [InlineData(2, 20)]
     public void Plain_three_breaks_and_scores_by_cascade_step(int comboRate, int each)
     {
-        var b = Board("121\n000", (0, 10), (Score, 1000));
+        var b = BoardOf("121\n000", (0, 10), (Score, 1000));
         b.Pm.m_comboRate = comboRate;
         b.Mark((0, 0), (1, 0), (2, 0));
         var three = new[] { b.Piece(0, 0), b.Piece(1, 0), b.Piece(2, 0) };
@@ -44,7 +44,7 @@ public class ClearingStepTests
     [Fact]
     public void Making_a_bomb_flies_the_members_in_scores_100_and_waits_for_the_change()
     {
-        var b = Board("012\n021\n000", (0, 10), (Score, 1000));
+        var b = BoardOf("012\n021\n000", (0, 10), (Score, 1000));
         b.Pm.m_comboRate = 0;
         var members = new[] { (0, 1), (0, 2), (1, 0), (2, 0) };
         b.MarkGroup((0, 0), BlockType.Bomb, members);
@@ -92,7 +92,7 @@ public class ClearingStepTests
     [InlineData(BlockType.Fly, 50)]
     public void A_new_special_scores_by_its_kind(BlockType kind, int bonus)
     {
-        var b = Board("000", (Score, 1000));
+        var b = BoardOf("000", (Score, 1000));
         b.MarkGroup((1, 0), kind, (0, 0), (2, 0));
         b.Pm.DeleteBlocks();
         Advance(b, 1);
@@ -104,7 +104,7 @@ public class ClearingStepTests
     [Fact]
     public void A_member_under_an_overlay_stays_and_its_overlay_takes_the_hit()
     {
-        var b = Board("1@401 2 3\n1 3 2\n1 1 1", (1, 10), (401, 5));
+        var b = BoardOf("1@401 2 3\n1 3 2\n1 1 1", (1, 10), (401, 5));
         b.MarkGroup((0, 0), BlockType.Bomb, (0, 1), (0, 2), (1, 0), (2, 0));
         var covered = b.Piece(0, 2);
         Assert.True(covered.IsOverImage());
@@ -127,7 +127,7 @@ public class ClearingStepTests
     [Fact]
     public void A_marked_special_fires_and_the_swap_marks_go()
     {
-        var b = Board("H1 #\n2 3");
+        var b = BoardOf("H1 #\n2 3");
         b.Pm.m_lineDelay = 0f;
         b.Pm.m_lineWaitTime = 0f;
         b.Pm.m_itemTween.m_blockDuration = 0.5f;
@@ -146,7 +146,7 @@ public class ClearingStepTests
     [Fact]
     public void A_special_already_taken_by_another_is_not_fired_again()
     {
-        var b = Board("H1 #", (Define.OBSTACLE_ID_LINE, 5));
+        var b = BoardOf("H1 #", (Define.OBSTACLE_ID_LINE, 5));
         var line = b.Piece(0, 0);
         line.m_willBreak = true;
         line.m_isItemBreak = true;
@@ -160,7 +160,7 @@ public class ClearingStepTests
     [Fact]
     public void Nothing_marked_leaves_the_board_alone()
     {
-        var b = Board("12\n21");
+        var b = BoardOf("12\n21");
         b.Piece(0, 0).m_isSwap = true;
         Assert.Equal(0f, b.Pm.DeleteBlocks());
         Assert.True(b.Piece(0, 0).m_isSwap);

@@ -19,7 +19,7 @@ public class DamageTests
     [InlineData(Box3Every, new[] { 1, 1, 1 })]
     public void An_obstacle_reports_only_hits_within_its_mission_count(int id, int[] reports)
     {
-        var b = Board($"2@{id}/3 1", (id, 10), (Define.OBSTACLE_ID_SCORE, 1000));
+        var b = BoardOf($"2@{id}/3 1", (id, 10), (Define.OBSTACLE_ID_SCORE, 1000));
         b.Pm.m_comboRate = 0;
         var box = b.Piece(0, 0);
         int expected = 10;
@@ -49,7 +49,7 @@ public class DamageTests
     [InlineData("E410 1", false, true)]
     public void Stars_and_escape_pieces_survive_hits(string text, bool checkStar, bool survives)
     {
-        var b = Board(text, (Define.OBSTACLE_ID_SCORE, 1000));
+        var b = BoardOf(text, (Define.OBSTACLE_ID_SCORE, 1000));
         b.Pm.m_comboRate = 0;
         var piece = b.Piece(0, 0);
         b.Pm.DeleteItemBlockFunc(P(0, 0), checkStar, 0f, true, false, 0);
@@ -71,7 +71,7 @@ public class DamageTests
     [Fact]
     public void A_piece_hit_while_breaking_takes_nothing_more()
     {
-        var b = Board("1 2", (1, 10), (Define.OBSTACLE_ID_SCORE, 1000));
+        var b = BoardOf("1 2", (1, 10), (Define.OBSTACLE_ID_SCORE, 1000));
         b.Pm.m_comboRate = 0;
         Hit(b, 0, 0);
         Hit(b, 0, 0);
@@ -86,7 +86,7 @@ public class DamageTests
     public void An_unbreakable_obstacle_takes_nothing_and_its_piece_is_free_again()
     {
         // A pin matches by colour but cannot be broken.
-        var b = Board("1@402 2");
+        var b = BoardOf("1@402 2");
         var pinned = b.Piece(0, 0);
         Hit(b, 0, 0);
         Advance(b, 1);
@@ -98,7 +98,7 @@ public class DamageTests
     [Fact]
     public void A_base_group_breaks_and_reports_once_when_its_last_cell_is_hit()
     {
-        var b = Board("2 1 4\n1&100 2 3", (100, 5));
+        var b = BoardOf("2 1 4\n1&100 2 3", (100, 5));
         var cells = new[] { (0, 0), (1, 0), (0, 1), (1, 1) };
         Assert.All(cells, c => Assert.True(b.TileAt(c.Item1, c.Item2).IsBaseTile()));
 
@@ -128,7 +128,7 @@ public class DamageTests
     [InlineData("1 1 1\n1%306s> X X", TileType.Start)]
     public void An_expand_tile_moves_one_cell_per_hit_and_ends(string text, TileType lastType)
     {
-        var b = Board(text);
+        var b = BoardOf(text);
         bool IsExpand(int x) => b.TileAt(x, 0).m_midObstacle is { m_isInit: true, m_isExpandTile: true };
 
         b.Pm.BreakBlock(P(0, 0));
@@ -162,7 +162,7 @@ public class DamageTests
     [InlineData(PlainBox, false, false, 0f, false)]
     public void Side_damage_reaches_only_still_side_hit_neighbours(int id, bool neighbourMoving, bool bySpecialReach, float delay, bool hit)
     {
-        var b = Board($"1 2@{id}/1", (id, 5));
+        var b = BoardOf($"1 2@{id}/1", (id, 5));
         var box = b.Piece(1, 0);
         box.m_isMoving = neighbourMoving;
         Hit(b, 0, 0, delay, itemBreak: bySpecialReach, noCheckSide: bySpecialReach);
@@ -183,7 +183,7 @@ public class DamageTests
     [Fact]
     public void A_big_block_breaks_as_one_from_any_of_its_cells()
     {
-        var b = Board("1 2 3\n. . 2\n1@403 . 3", (403, 5), (Define.OBSTACLE_ID_SCORE, 1000));
+        var b = BoardOf("1 2 3\n. . 2\n1@403 . 3", (403, 5), (Define.OBSTACLE_ID_SCORE, 1000));
         Assert.Empty(b.Report.Problems);
         b.Pm.m_comboRate = 0;
         Assert.Equal(4, b.Pm.m_bigBlockChecker.Count);
@@ -205,7 +205,7 @@ public class DamageTests
     [InlineData("1~200/2 2", true, 200, 0)]
     public void The_reverse_cover_spreads_only_to_bare_cells(string text, bool marked, int tileId, int laid)
     {
-        var b = Board(text, (202, 10), (200, 10));
+        var b = BoardOf(text, (202, 10), (200, 10));
         b.Piece(0, 0).m_willReverseTile = marked;
         Hit(b, 0, 0);
         Advance(b, 1);
@@ -222,7 +222,7 @@ public class DamageTests
     [InlineData("2@400/1~200/2 2", 2, 10)]
     public void A_cover_under_a_piece_is_hit_only_through_a_bare_piece(string text, int hpLeft, int coverTarget)
     {
-        var b = Board(text, (200, 10));
+        var b = BoardOf(text, (200, 10));
         Hit(b, 0, 0);
         Advance(b, 1);
         var tile = b.TileAt(0, 0);
@@ -234,7 +234,7 @@ public class DamageTests
     [Fact]
     public void An_openable_box_opens_on_a_hit_and_shuts_back_to_two()
     {
-        var b = Board($"2@{Oven}/2 1", (Oven, 5));
+        var b = BoardOf($"2@{Oven}/2 1", (Oven, 5));
         var box = b.Piece(0, 0);
         Hit(b, 0, 0);
         Advance(b, 1);
@@ -254,7 +254,7 @@ public class DamageTests
     [Fact]
     public void A_punch_pushes_the_neighbour_away_and_back_but_never_a_fixed_one()
     {
-        var b = Board("1 2@402\n3 4");
+        var b = BoardOf("1 2@402\n3 4");
         var above = b.Piece(0, 1);
         var home = above.Node.LocalPosition;
         b.Pm.PunchSideBlock(P(0, 0), new Vector2(0, 1), 0.1f);
@@ -271,7 +271,7 @@ public class DamageTests
     [Fact]
     public void The_screen_shake_returns_the_board_to_its_height_even_when_shakes_overlap()
     {
-        var b = Board("12");
+        var b = BoardOf("12");
         var root = b.Pm.Root;
         var rest = root.LocalPosition;
         bool done = false;

@@ -68,7 +68,7 @@ public class DispatchTests
     public void Two_specials_combine_on_the_dragged_piece(string text, bool combines, BlockType kind1, BlockType carried,
         bool willBreak1, bool willBreak2)
     {
-        var b = Board(text);
+        var b = BoardOf(text);
         var block1 = b.Piece(0, 0);
         var block2 = b.Piece(1, 0);
         var kind2Before = block2.m_blockType;
@@ -93,7 +93,7 @@ public class DispatchTests
     [InlineData("B4 *", 4, BlockType.Bomb)]
     public void A_star_swapped_with_a_coloured_piece_takes_its_colour_and_kind(string text, int colour, BlockType kind)
     {
-        var b = Board(text);
+        var b = BoardOf(text);
         var block1 = b.Piece(0, 0);
         var block2 = b.Piece(1, 0);
         bool dragStar = block1.m_blockType == BlockType.Star;
@@ -112,7 +112,7 @@ public class DispatchTests
     [Fact]
     public void Two_stars_make_one_big_star_on_the_dragged_piece()
     {
-        var b = Board("* *");
+        var b = BoardOf("* *");
         var block1 = b.Piece(0, 0);
         var block2 = b.Piece(1, 0);
         Assert.True(b.Pm.IsSwipeItems(block1, block2));
@@ -128,7 +128,7 @@ public class DispatchTests
     [InlineData("2@400/1 *")]
     public void A_star_swapped_with_a_colourless_piece_does_not_combine(string text)
     {
-        var b = Board(text);
+        var b = BoardOf(text);
         var block1 = b.Piece(0, 0);
         var block2 = b.Piece(1, 0);
         Assert.False(b.Pm.IsSwipeItems(block1, block2));
@@ -173,7 +173,7 @@ public class DispatchTests
     public void CheckItem_fires_by_kind_and_reports_lines_and_bombs_when_done(BlockType kind, bool swapped, int lines, int bombs, bool fires)
     {
         // One cell, so a special's reach finds nothing else to break.
-        var b = Board("1", (Line, 10), (Bomb, 10));
+        var b = BoardOf("1", (Line, 10), (Bomb, 10));
         var piece = b.Piece(0, 0);
         piece.m_blockType = kind;
         if (kind == BlockType.Star) { piece.m_blockIndex = Define.STAR_INDEX; piece.m_starIndex = 2; }
@@ -200,7 +200,7 @@ public class DispatchTests
     [Fact]
     public void CheckItem_on_an_empty_cell_does_nothing()
     {
-        var b = Board("1.");
+        var b = BoardOf("1.");
         Assert.Equal(0f, b.Pm.CheckItem(P(1, 0), 0.3f));
     }
 
@@ -213,7 +213,7 @@ public class DispatchTests
     [InlineData(1, 2, 35)]
     public void A_broken_piece_scores_its_base_plus_cascade_and_combo(int comboRate, int comboCount, int score)
     {
-        var b = Board("1 2", (Define.OBSTACLE_ID_SCORE, 1000));
+        var b = BoardOf("1 2", (Define.OBSTACLE_ID_SCORE, 1000));
         b.Pm.m_comboRate = comboRate;
         int refreshed = -1;
         b.Pm.OnScoreChanged += s => refreshed = s;
@@ -227,7 +227,7 @@ public class DispatchTests
     [Fact]
     public void The_break_waits_its_delay()
     {
-        var b = Board("1 2");
+        var b = BoardOf("1 2");
         b.Pm.DeleteItemBlockFunc(P(0, 0), true, 0.4f, true, false, 0);
         var piece = b.Piece(0, 0);
         Assert.True(piece.m_isMoving && piece.m_isItemBreak && piece.m_isBreaking);
@@ -249,7 +249,7 @@ public class DispatchTests
     [InlineData(BlockType.Star, -1.0)]
     public void UseItem_starts_the_shock_wave_of_the_firing_kind(BlockType kind, double waveAfter)
     {
-        var b = Board("1 2");
+        var b = BoardOf("1 2");
         var pm = b.Pm;
         pm.Piece(0).m_blockType = kind;
         var template = new NodeTemplate("Test Effect");
@@ -296,7 +296,7 @@ public class DispatchTests
     [InlineData(false, BlockType.None)]
     public void UseItem_does_nothing_with_effects_off_or_on_a_plain_piece(bool effectsOff, BlockType kind)
     {
-        var b = Board("1 2");
+        var b = BoardOf("1 2");
         b.Pm.s_isNoParticle = effectsOff;
         b.Pm.Piece(0).m_blockType = kind;
         var waves = new List<ShockWave>();

@@ -43,9 +43,9 @@ public static class ClearFixtures
     };
 
     /// <summary>A one-map board from text (top row first) with the given missions (id, target) on map 0.</summary>
-    public static TestBoard Board(string text, params (int id, int target)[] missions) => Board(text, 5, missions);
+    public static TestBoard BoardOf(string text, params (int id, int target)[] missions) => BoardOf(text, 5, missions);
 
-    public static TestBoard Board(string text, int blockCount, params (int id, int target)[] missions)
+    public static TestBoard BoardOf(string text, int blockCount, params (int id, int target)[] missions)
     {
         var level = BoardText.ParseLevel(Catalog, blockCount, 20, text);
         foreach (var (id, target) in missions) level.mapData[0].missions.Add(new MissionData(id, target));
