@@ -217,7 +217,7 @@ public partial class Block
                 var spin = Puzzle.Context.Tweens.Rotate(Node, Node.LocalRotation + 360f, rotateDuration);
                 spin.SetEase(Ease.Linear);
                 spin.OnComplete(() => { if (!IsRemoved) Node.LocalRotation = 0f; });
-                Track(spin);
+                TrackWhileRunning(spin);
             }
             m_isMoving = false;
             m_willBreak = false;
@@ -243,6 +243,7 @@ public partial class Block
             if (IsRemoved || m_isMoving) return;
             Node.LocalPosition = Puzzle.ExchangePos(m_curPos) + punch * MathF.Sin(t * MathF.PI);
         }, 1f, duration);
+        tween.SetTarget(Node);
         tween.SetEase(Ease.Linear);
         tween.SetDelay(delay);
         bool started = false;
@@ -253,7 +254,16 @@ public partial class Block
             if (--_punches == 0) m_isPunching = false;
             if (!IsRemoved && !m_isMoving) Node.LocalPosition = Puzzle.ExchangePos(m_curPos);
         });
+        TrackWhileRunning(tween);
+    }
+
+    /// <summary>Keeps a tween's id for Reset only while it runs, so long-lived pieces do not pile up ids.</summary>
+    internal Tween TrackWhileRunning(Tween tween)
+    {
         Track(tween);
+        var id = tween.Id!;
+        tween.OnKill(() => m_seqIds.Remove(id));
+        return tween;
     }
 
     private void PlayAnimation(string state)

@@ -15,8 +15,11 @@ public partial class PuzzleManager
     /// <summary>Raised when a shock wave starts.</summary>
     public event Action<ShockWave>? OnShockWave;
 
-    /// <summary>Shock waves started and not yet taken by the window.</summary>
+    /// <summary>Shock waves started and not yet taken by the window (the latest few: a game without a
+    /// window never takes them).</summary>
     public readonly List<ShockWave> m_shockWaves = new();
+
+    private const int MaxPendingShockWaves = 16;
 
     /// <summary>The shock waves started since the last call (the window draws them).</summary>
     public List<ShockWave> TakeShockWaves()
@@ -322,6 +325,7 @@ public partial class PuzzleManager
     private void StartShockWave(Vector2 world, float speed, AnimationCurve radius, AnimationCurve amplitude, AnimationCurve size)
     {
         var wave = new ShockWave(world, speed, radius, amplitude, size, Context.Scheduler.RealTime);
+        if (m_shockWaves.Count >= MaxPendingShockWaves) m_shockWaves.RemoveAt(0);
         m_shockWaves.Add(wave);
         OnShockWave?.Invoke(wave);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orrivale.Engine;
 using Orrivale.Game;
 using Orrivale.Game.Tests.Support;
 using static Orrivale.Game.Tests.Support.ClearFixtures;
@@ -113,7 +114,17 @@ public class DamageTests
         Assert.Equal(5, b.Target(100));
         Assert.All(cells, c => Assert.True(b.TileAt(c.Item1, c.Item2).IsBaseTile()));
 
+        // The item that carries the report starts from the group's own picture.
+        var panel = new MissionPanel(b.Context, new SceneNode("Screen"));
+        panel.Attach(b.Pm);
+        var picture = b.TileAt(0, 0).m_baseObstacleObjc!;
+        var (sprite, from) = (picture.Sprite, picture.WorldPosition);
         Hit(b, 1, 1);
+        Advance(b, 0.01);
+        var item = b.Pm.m_missionParent.Find("MissionItem_100");
+        Assert.NotNull(item);
+        Assert.Equal(sprite, item!.Sprite);
+        Assert.Equal(from, item.WorldPosition);
         Advance(b, 0.5);
         Assert.Equal(4, b.Target(100));
         Assert.All(cells, c => Assert.False(b.TileAt(c.Item1, c.Item2).m_baseObstacle.m_isInit));
@@ -266,6 +277,7 @@ public class DamageTests
         Advance(b, 0.2);
         Assert.Equal(home, above.Node.LocalPosition);
         Assert.False(above.m_isPunching);
+        Assert.Empty(above.m_seqIds);
     }
 
     [Fact]
