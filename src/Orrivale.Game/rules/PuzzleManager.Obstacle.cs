@@ -138,7 +138,7 @@ public partial class PuzzleManager
         if (belts.Count > 0)
         {
             yield return new WaitForSeconds(0.2);
-            MoveBelts(belts);
+            MoveBelt(belts);
             yield return new WaitForSeconds(0.3);
         }
         if (movers.Count > 0)

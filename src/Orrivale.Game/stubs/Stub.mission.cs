@@ -7,5 +7,5 @@ public partial class PuzzleManager
 
     public void ShowPopupFailed() => SetBlockCollider(false);
 
-    public void MoveBelts(List<Tile> belts) { }
+    public void MoveBelt(IReadOnlyList<Tile> belts) { }
 }
