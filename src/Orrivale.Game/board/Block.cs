@@ -131,8 +131,10 @@ public partial class Block : BlockObject
         m_movePath.Clear();
         m_makeItems.Clear();
         var tweens = Puzzle.Context.Tweens;
-        foreach (var id in m_seqIds) tweens.Kill(id);
+        // killing a tween may run its kill callback, which takes its id off this list
+        var ids = m_seqIds.ToArray();
         m_seqIds.Clear();
+        foreach (var id in ids) tweens.Kill(id);
         Node.LocalScale = Vector2.One;
         DestroySpecialEffects();
     }
