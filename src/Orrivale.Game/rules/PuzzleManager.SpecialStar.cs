@@ -111,13 +111,13 @@ public partial class PuzzleManager
         };
         int score = g.m_score * factor;
         g.m_score = score;
-        GameData.score += score;
+        AddScore(score);
         if (!g.m_obstacle.m_isInit) ScoreLabelEffect(g.m_curPos, score, colour);
         CheckMissionCount(0f, Define.OBSTACLE_ID_SCORE, new Vector2(-1f, -1f), score);
         if (reverse)
         {
             g.m_willReverseTile = true;
-            LayReverseTile(g.m_curPos);
+            SpreadReverseTile(g.m_curPos);
         }
     }
 

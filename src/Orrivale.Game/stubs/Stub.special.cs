@@ -7,6 +7,8 @@ namespace Orrivale.Game;
 
 public partial class PuzzleManager
 {
+    public int m_comboRate = -1;
+
     public float CheckItem(Vector2 pos, float delay)
     {
         int x = (int)pos.X, y = (int)pos.Y;
@@ -66,7 +68,7 @@ public partial class PuzzleManager
                     return;
                 }
             }
-            GameData.score += b.m_score + comboCount * 10;
+            AddScore(b.m_score + m_comboRate * 5 + comboCount * 10);
             m_blocks[y][x] = null;
             DestroyBlock(b);
         });
@@ -74,7 +76,7 @@ public partial class PuzzleManager
 
     public void UseItem(string? template, Vector2 pos, float delay) { }
 
-    public BlockType MixBlockType(BlockType type1, BlockType type2)
+    public static BlockType MixBlockType(BlockType type1, BlockType type2)
     {
         bool line2 = type2 is BlockType.LineV or BlockType.LineH;
         return type1 switch
@@ -99,24 +101,10 @@ public partial class PuzzleManager
 
     public void SetScore() { }
 
-    /// <summary>The reverse cover rule on one cell.</summary>
-    public void LayReverseTile(Vector2 pos) { }
+    public void AddScore(int amount) => LevelManager.score += amount;
 
-    public void CheckMissionCount(float delay, int missionId, Vector2 position, int decrease,
-        string? image = null, Vector2? startPos = null, float angle = 0f) { }
+    public void SpreadReverseTile(Vector2 pos) { }
 
-    public static List<Vector2> MoveMissionItemPath(Vector2 start, Vector2 end)
-    {
-        var points = new List<Vector2>(20);
-        for (int i = 1; i <= 20; i++) points.Add(Vector2.Lerp(start, end, i * 0.05f));
-        return points;
-    }
-}
-
-public partial class LevelManager
-{
-    public bool IsMissionItem(int missionId, int mapIndex) =>
-        mapIndex >= 0 && mapIndex < levelData.mapData.Count && levelData.mapData[mapIndex].missions.Exists(m => m.id == missionId);
 }
 
 public partial class Block
@@ -127,9 +115,10 @@ public partial class Block
         m_willBlockType = BlockType.None;
         m_isMoving = true;
         m_isItemBreak = true;
+        m_willReverseTile = false;
         m_score = 10;
         var s = Puzzle.Context.Scheduler;
-        s.Delay(Engine.Tween.Seconds(delay), () =>
+        s.Delay(changeImmediate ? 0 : Engine.Tween.Seconds(delay), () =>
         {
             ChangeItemImage(isSound, itemTween);
             m_isMoving = false;
@@ -143,7 +132,7 @@ public partial class Block
     }
 }
 
-public static class GameData
+public partial class LevelManager
 {
-    public static int score;
+    public int score;
 }
