@@ -11,10 +11,14 @@ public static class SpecialBoards
     {
         var b = TestBoard.FromText(text, blockCount, seed);
         Assert.True(b.Report.Success, string.Join("; ", b.Report.Problems));
+        // Seconds of flight per unit of path, as a level scene sets it.
+        b.Pm.flySpeed = FlySpeed;
         foreach (var (id, target) in missions)
             b.Level.levelData.mapData[0].missions.Add(new MissionData(id, target));
         return b;
     }
+
+    public const float FlySpeed = 0.12f;
 
     public static Vector2 P(int x, int y) => new(x, y);
 
