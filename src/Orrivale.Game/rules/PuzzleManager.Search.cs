@@ -366,7 +366,12 @@ public partial class PuzzleManager
         for (int pass = 0; ; pass++)
         {
             bool ready = PreCheckMatch(true);
-            if (!ready && ShuffleCheck()) return true;
+            if (!ready && ShuffleCheck())
+            {
+                // Fixed pieces of an earlier ready match keep no stale mark.
+                ClearReadyBreak();
+                return true;
+            }
             bool all = !ready || pass >= m_startRerollTargetedPasses;
             bool changed = false;
             if (pass < m_startRerollMaxPasses)

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Orrivale.Engine;
+using Orrivale.Engine.Services;
+using Orrivale.Game;
+
+namespace Orrivale.Tools.Bench;
+
+/// <summary>Speed of the move search (the check at the end of every turn) on the started boards of the
+/// shipped levels: full 9 × 9 maps with their obstacles, as the player first sees them.</summary>
+public static class SearchBench
+{
+    public static int Run(int searches, int seed)
+    {
+        if (searches <= 0) throw new ArgumentException("--searches must be positive");
+        var log = new MemoryLog();
+        var texts = new FileTextResources(ContentFolder.Locate(), log);
+        var catalog = ObstacleCatalog.Load(texts, log);
+        var levels = Directory.GetFiles(Path.Combine(texts.Root, "Levels"), "level_*.txt")
+            .Select(f => int.Parse(Path.GetFileNameWithoutExtension(f)["level_".Length..]))
+            .Order().ToList();
+        if (levels.Count == 0)
+        {
+            Console.Error.WriteLine("search-bench: no levels under " + texts.Root);
+            return 1;
+        }
+
+        var rates = new List<double>();
+        long totalSearches = 0;
+        double totalSeconds = 0;
+        foreach (var level in levels)
+        {
+            var context = new GameContext(new Scheduler(), new SeededRandom(seed), log, texts, catalog);
+            var pm = new PuzzleManager(context);
+            pm.LevelManager.currentLevel = level;
+            var report = pm.StartGame();
+            if (!report.Success)
+            {
+                Console.Error.WriteLine($"search-bench: level {level} did not load: {string.Join("; ", report.Problems)}");
+                return 1;
+            }
+            int moves = 0;
+            for (int i = 0; i < Math.Min(searches, 2000); i++) pm.ShuffleCheck(); // warm up (lets the JIT settle)
+            var samples = new double[5];
+            for (int run = 0; run < samples.Length; run++)
+            {
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < searches; i++)
+                    if (pm.ShuffleCheck()) moves = pm.m_matchedBlocks.Count;
+                sw.Stop();
+                samples[run] = searches / sw.Elapsed.TotalSeconds;
+                totalSearches += searches;
+                totalSeconds += sw.Elapsed.TotalSeconds;
+            }
+            Array.Sort(samples);
+            rates.Add(samples[2]);
+            Console.WriteLine($"search-bench: level {level,2} ({pm.m_boardSizeH}x{pm.m_boardSizeV}, {moves,2} moves found): median {samples[2],10:N0} searches/s");
+        }
+        rates.Sort();
+        Console.WriteLine($"search-bench: {levels.Count} levels, {searches} searches x 5 runs each: median level {rates[rates.Count / 2]:N0} searches/s, " +
+                          $"overall {totalSearches / totalSeconds:N0} searches/s ({1e6 * totalSeconds / totalSearches:0.00} µs per search)");
+        return 0;
+    }
+}
