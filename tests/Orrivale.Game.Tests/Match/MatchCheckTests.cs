@@ -17,7 +17,7 @@ public class MatchCheckTests
             .0...
             """);
         var pm = b.Pm;
-        var (row, column, square) = pm.SameBlockCount(b.Piece(1, 1), false, null);
+        var (row, column, square) = pm.SameBlockCount(b.PieceAt(1, 1), false, null);
 
         Assert.Equal(5, row.Length); // the larger board side
         Assert.Equal("(1,1) (0,1) (2,1)", MatchBoards.Cells(row.Take(PuzzleManager.CheckBlockCount(row))));
@@ -25,12 +25,12 @@ public class MatchCheckTests
         Assert.Equal("(1,1) (1,0) (1,2)", MatchBoards.Cells(column.Take(PuzzleManager.CheckBlockCount(column))));
         // Square 0: up (1,2), up-right (2,2) is empty and skipped, right (2,1).
         Assert.Equal("(1,1) (1,2) (2,1)", MatchBoards.Cells(square.Take(PuzzleManager.CheckBlockCount(square))));
-        Assert.True(b.Piece(0, 1).m_isCheckedH && b.Piece(2, 1).m_isCheckedH);
-        Assert.False(b.Piece(4, 1).m_isCheckedH);
-        Assert.True(b.Piece(1, 2).m_isCheckedV);
+        Assert.True(b.PieceAt(0, 1).m_isCheckedH && b.PieceAt(2, 1).m_isCheckedH);
+        Assert.False(b.PieceAt(4, 1).m_isCheckedH);
+        Assert.True(b.PieceAt(1, 2).m_isCheckedV);
 
         // Marked pieces add no run of that direction when they are asked next.
-        var again = pm.SameBlockCount(b.Piece(2, 1), false, null);
+        var again = pm.SameBlockCount(b.PieceAt(2, 1), false, null);
         Assert.Equal(0, PuzzleManager.CheckBlockCount(again.row));
         Assert.Equal(1, PuzzleManager.CheckBlockCount(again.column));
     }
@@ -41,8 +41,8 @@ public class MatchCheckTests
         Assert.Equal(2, PuzzleManager.CheckBlockCount(new[] { Vector2.Zero, Vector2.One, PuzzleManager.NoPos, Vector2.One }));
         Assert.Equal(0, PuzzleManager.CheckBlockCount(Array.Empty<Vector2>()));
         var b = MatchBoards.Load("00");
-        Assert.Equal(1, PuzzleManager.CheckBlockCount(new Block?[] { b.Piece(0, 0), null, b.Piece(1, 0) }));
-        Assert.Equal(2, PuzzleManager.CheckBlockCount(new Block?[] { b.Piece(0, 0), b.Piece(1, 0) }));
+        Assert.Equal(1, PuzzleManager.CheckBlockCount(new Block?[] { b.PieceAt(0, 0), null, b.PieceAt(1, 0) }));
+        Assert.Equal(2, PuzzleManager.CheckBlockCount(new Block?[] { b.PieceAt(0, 0), b.PieceAt(1, 0) }));
     }
 
     public static TheoryData<string, int[], int[], bool> Swaps => new()
@@ -63,7 +63,7 @@ public class MatchCheckTests
     public void CheckSwapMatch_asks_whether_a_listed_piece_stands_in_a_run_or_one_of_the_given_squares(string text, int[] cells, int[] squares, bool expected)
     {
         var b = MatchBoards.Load(text);
-        var pieces = Enumerable.Range(0, cells.Length / 2).Select(i => b.Piece(cells[2 * i], cells[2 * i + 1])).ToList();
+        var pieces = Enumerable.Range(0, cells.Length / 2).Select(i => b.PieceAt(cells[2 * i], cells[2 * i + 1])).ToList();
         Assert.Equal(expected, b.Pm.CheckSwapMatch(pieces, squares));
         MatchBoards.AssertScanMarksClear(b.Pm);
     }
@@ -72,12 +72,12 @@ public class MatchCheckTests
     public void CheckSwapMatch_skips_moving_pieces_and_pieces_that_break_from_the_side()
     {
         var moving = MatchBoards.Load("111");
-        moving.Piece(0, 0).m_isMoving = true;
-        Assert.False(moving.Pm.CheckSwapMatch(new[] { moving.Piece(0, 0) }, AllSquares));
+        moving.PieceAt(0, 0).m_isMoving = true;
+        Assert.False(moving.Pm.CheckSwapMatch(new[] { moving.PieceAt(0, 0) }, AllSquares));
 
         var shell = MatchBoards.Load("1@459 1 1");
-        Assert.False(shell.Pm.CheckSwapMatch(new[] { shell.Piece(0, 0) }, AllSquares));
-        Assert.True(shell.Pm.CheckSwapMatch(new[] { shell.Piece(1, 0) }, AllSquares));
+        Assert.False(shell.Pm.CheckSwapMatch(new[] { shell.PieceAt(0, 0) }, AllSquares));
+        Assert.True(shell.Pm.CheckSwapMatch(new[] { shell.PieceAt(1, 0) }, AllSquares));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class MatchCheckTests
         var marked = new List<string>();
         for (int y = 0; y < 4; y++)
         for (int x = 0; x < 4; x++)
-            if (b.Piece(x, y).m_readyBreak) marked.Add($"({x},{y})");
+            if (b.PieceAt(x, y).m_readyBreak) marked.Add($"({x},{y})");
         // column of 0s, row of 1s (1 at (1,2) stays: it is not in a run), row of 2s, square of 3s
         Assert.Equal("(0,0) (1,0) (2,0) (3,0) (0,1) (1,1) (2,1) (3,1) (0,2) (2,3) (3,3) (2,2) (3,2)".Split(' ').Order(),
             marked.Order());
@@ -126,7 +126,7 @@ public class MatchCheckTests
     {
         var b = MatchBoards.Load("012");
         Assert.False(b.Pm.PreCheckMatch(false));
-        b.Piece(2, 0).m_willBreak = true;
+        b.PieceAt(2, 0).m_willBreak = true;
         Assert.True(b.Pm.PreCheckMatch(false));
     }
 
@@ -139,14 +139,14 @@ public class MatchCheckTests
         var fixedCorner = MatchBoards.Load("1 1\n1@452 1");
         Assert.False(fixedCorner.Pm.PreCheckMatch(false));
         Assert.True(fixedCorner.Pm.CheckMatch());
-        Assert.Equal(BlockType.Fly, fixedCorner.Piece(0, 0).m_willBlockType);
+        Assert.Equal(BlockType.Fly, fixedCorner.PieceAt(0, 0).m_willBlockType);
     }
 
     [Fact]
     public void A_swapped_star_is_no_starting_point()
     {
         var b = MatchBoards.Load("111");
-        b.Piece(0, 0).m_starSwap = true;
+        b.PieceAt(0, 0).m_starSwap = true;
         // The run from (1,0) going right is two long.
         Assert.False(b.Pm.CheckMatch());
     }

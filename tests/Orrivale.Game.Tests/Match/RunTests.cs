@@ -46,7 +46,7 @@ public class RunTests
     {
         var board = RunBoard(column, n);
         var pm = board.Pm;
-        var run = Enumerable.Range(0, n).Select(i => board.Piece((int)RunCell(column, i).X, (int)RunCell(column, i).Y)).ToList();
+        var run = Enumerable.Range(0, n).Select(i => board.PieceAt((int)RunCell(column, i).X, (int)RunCell(column, i).Y)).ToList();
         if (swapped >= 0) run[swapped].m_isSwap = true;
 
         Assert.True(pm.CheckMatch());
@@ -76,12 +76,12 @@ public class RunTests
     public void A_run_of_three_breaks_without_a_special(bool column)
     {
         var board = RunBoard(column, 3);
-        var start = board.Piece(1, 1);
+        var start = board.PieceAt(1, 1);
 
         Assert.False(column ? board.Pm.CheckSameBlockV(start) : board.Pm.CheckSameBlockH(start));
         for (int i = 0; i < 3; i++)
         {
-            var p = board.Piece((int)RunCell(column, i).X, (int)RunCell(column, i).Y);
+            var p = board.PieceAt((int)RunCell(column, i).X, (int)RunCell(column, i).Y);
             Assert.True(p.m_willBreak);
             Assert.Equal(BlockType.None, p.m_willBlockType);
             Assert.Empty(p.m_makeItems);
@@ -110,13 +110,13 @@ public class RunTests
         var board = MatchBoards.Load("2 V2 2 2 .");
         Assert.True(board.Pm.CheckMatch());
         Assert.Equal("mxVm.", MatchBoards.Marks(board.Pm));
-        var oldLine = board.Piece(1, 0);
-        var maker = board.Piece(2, 0);
+        var oldLine = board.PieceAt(1, 0);
+        var maker = board.PieceAt(2, 0);
         Assert.Equal(BlockType.LineV, maker.m_willBlockType);
         Assert.Contains(oldLine, maker.m_makeItems);
         Assert.True(oldLine.m_willBreak);
-        Assert.False(board.Piece(0, 0).m_willBreak);
-        Assert.False(board.Piece(3, 0).m_willBreak);
+        Assert.False(board.PieceAt(0, 0).m_willBreak);
+        Assert.False(board.PieceAt(3, 0).m_willBreak);
     }
 
     [Theory]
@@ -136,7 +136,7 @@ public class RunTests
     {
         // Seven in a row with the middle one moving: two runs of three break, no star.
         var board = MatchBoards.Load("0000000");
-        board.Piece(3, 0).m_isMoving = true;
+        board.PieceAt(3, 0).m_isMoving = true;
 
         Assert.True(board.Pm.CheckMatch());
 
@@ -147,11 +147,11 @@ public class RunTests
     public void A_moving_piece_makes_no_run_of_its_own_and_ends_a_square()
     {
         var moving = MatchBoards.Load("000");
-        moving.Piece(0, 0).m_isMoving = true;
+        moving.PieceAt(0, 0).m_isMoving = true;
         Assert.False(moving.Pm.CheckMatch());
 
         var square = MatchBoards.Load("00\n00");
-        square.Piece(1, 1).m_isMoving = true;
+        square.PieceAt(1, 1).m_isMoving = true;
         Assert.False(square.Pm.CheckMatch());
     }
 
@@ -173,7 +173,7 @@ public class RunTests
     {
         var board = MatchBoards.Load("0 0~202 0 1 1 1");
         Assert.True(board.Pm.CheckMatch());
-        for (int x = 0; x < 3; x++) Assert.True(board.Piece(x, 0).m_willReverseTile);
-        for (int x = 3; x < 6; x++) Assert.False(board.Piece(x, 0).m_willReverseTile);
+        for (int x = 0; x < 3; x++) Assert.True(board.PieceAt(x, 0).m_willReverseTile);
+        for (int x = 3; x < 6; x++) Assert.False(board.PieceAt(x, 0).m_willReverseTile);
     }
 }

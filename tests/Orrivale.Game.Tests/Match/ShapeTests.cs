@@ -149,10 +149,10 @@ public class ShapeTests
             ...x...
             ...x...
             """), MatchBoards.Marks(plain.Pm));
-        Assert.True(plain.Piece(1, 2).m_isWillBreakWithH);
-        Assert.False(plain.Piece(1, 2).m_isWillBreakWithV);
+        Assert.True(plain.PieceAt(1, 2).m_isWillBreakWithH);
+        Assert.False(plain.PieceAt(1, 2).m_isWillBreakWithV);
 
-        var swapped = Mark(board, b => b.Piece(4, 2).m_isSwap = true);
+        var swapped = Mark(board, b => b.PieceAt(4, 2).m_isSwap = true);
         Assert.Equal(MatchBoards.Picture("""
             .mmmSm.
             ...x...
@@ -201,7 +201,7 @@ public class ShapeTests
             .00..
             .00..
             .....
-            """, b => { if (swapX >= 0) b.Piece(swapX, swapY).m_isSwap = true; });
+            """, b => { if (swapX >= 0) b.PieceAt(swapX, swapY).m_isSwap = true; });
         Assert.Equal(MatchBoards.Picture(marks), result);
     }
 
@@ -239,14 +239,14 @@ public class ShapeTests
     public void A_square_with_a_pending_special_breaks_but_makes_no_fly()
     {
         var b = MatchBoards.Load("00\n00");
-        b.Piece(1, 1).m_willBlockType = BlockType.LineH;
+        b.PieceAt(1, 1).m_willBlockType = BlockType.LineH;
         Assert.True(b.Pm.CheckMatch());
         foreach (var (x, y) in new[] { (0, 0), (0, 1), (1, 0), (1, 1) })
         {
-            Assert.True(b.Piece(x, y).m_willBreak);
-            Assert.Empty(b.Piece(x, y).m_makeItems);
+            Assert.True(b.PieceAt(x, y).m_willBreak);
+            Assert.Empty(b.PieceAt(x, y).m_makeItems);
         }
-        Assert.Equal(BlockType.None, b.Piece(0, 0).m_willBlockType);
+        Assert.Equal(BlockType.None, b.PieceAt(0, 0).m_willBlockType);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class HintAndShuffleTests
         2 3 4 5
         """;
 
-    private static float Lift(TestBoard b, int x, int y) => b.Piece(x, y).Node.LocalPosition.Y - b.Pm.ExchangePos(x, y).Y;
+    private static float Lift(TestBoard b, int x, int y) => b.PieceAt(x, y).Node.LocalPosition.Y - b.Pm.ExchangePos(x, y).Y;
 
     [Fact]
     public void The_hint_bobs_the_pieces_of_its_move_five_seconds_after_it_starts_and_then_every_eight()
@@ -28,7 +28,7 @@ public class HintAndShuffleTests
         Assert.InRange(Lift(b, 0, 1), 0.01f, 0.1001f);
         Assert.InRange(Lift(b, 3, 1), 0.01f, 0.1001f);
         Assert.Equal(0f, Lift(b, 1, 1), 4); // the piece it swaps with stays
-        Assert.False(b.Piece(0, 1).Node.AnimatorEnabled);
+        Assert.False(b.PieceAt(0, 1).Node.AnimatorEnabled);
 
         b.Run(2.6); // 8.1 s: three times up and down, back in place
         Assert.Equal(0f, Lift(b, 0, 1), 3);
@@ -90,8 +90,8 @@ public class HintAndShuffleTests
         var b = MatchBoards.Load(Mixed, seed: 3);
         var pm = b.Pm;
         var before = Places(b);
-        var star = b.Piece(1, 2);
-        var ice = b.Piece(2, 0);
+        var star = b.PieceAt(1, 2);
+        var ice = b.PieceAt(2, 0);
         var moving = before.Keys.Where(p => p != star && p != ice).ToList();
 
         pm.ShuffleBlocks();

@@ -41,8 +41,8 @@ public class MoveSearchTests
     public void Combined_kinds_are_coded_minus_seven_unless_fixed(BlockType kind)
     {
         var b = MatchBoards.Load("3 3@452");
-        b.Piece(0, 0).m_blockType = kind;
-        b.Piece(1, 0).m_blockType = kind;
+        b.PieceAt(0, 0).m_blockType = kind;
+        b.PieceAt(1, 0).m_blockType = kind;
         b.Pm.MakeDumpBlocks();
         Assert.Equal(-7, b.Pm.m_dumpBlocks[0][0]);
         Assert.Equal(103, b.Pm.m_dumpBlocks[0][1]);

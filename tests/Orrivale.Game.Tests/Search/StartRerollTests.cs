@@ -89,13 +89,13 @@ public class StartRerollTests
         {
             var b = MatchBoards.Load(board, blockCount: 2, seed: seed);
             var others = new[] { (0, 2), (1, 2), (2, 2), (0, 0), (1, 0), (2, 0) }
-                .Select(c => (c, b.Piece(c.Item1, c.Item2).m_blockIndex, b.Piece(c.Item1, c.Item2).m_blockType)).ToList();
+                .Select(c => (c, b.PieceAt(c.Item1, c.Item2).m_blockIndex, b.PieceAt(c.Item1, c.Item2).m_blockType)).ToList();
             Assert.True(b.Pm.RerollStartBoard());
             Assert.False(b.Pm.PreCheckMatch(false));
             foreach (var ((x, y), colour, kind) in others)
             {
-                Assert.Equal(colour, b.Piece(x, y).m_blockIndex);
-                Assert.Equal(kind, b.Piece(x, y).m_blockType);
+                Assert.Equal(colour, b.PieceAt(x, y).m_blockIndex);
+                Assert.Equal(kind, b.PieceAt(x, y).m_blockType);
             }
         }
     }
@@ -111,8 +111,8 @@ public class StartRerollTests
             """, blockCount: 6, seed: 5);
         Assert.False(b.Pm.PreCheckMatch(false));
         Assert.False(b.Pm.ShuffleCheck());
-        var line = b.Piece(0, 0);
-        var ice = b.Piece(3, 0);
+        var line = b.PieceAt(0, 0);
+        var ice = b.PieceAt(3, 0);
         Assert.True(b.Pm.RerollStartBoard());
         Assert.Equal((0, BlockType.LineV), (line.m_blockIndex, line.m_blockType));
         Assert.Equal(3, ice.m_blockIndex);

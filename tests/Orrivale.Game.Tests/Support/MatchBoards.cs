@@ -30,7 +30,7 @@ public static class MatchBoards
         return board;
     }
 
-    public static Block Piece(this TestBoard board, int x, int y) =>
+    public static Block PieceAt(this TestBoard board, int x, int y) =>
         board.At(x, y) ?? throw new InvalidOperationException($"no piece at ({x}, {y})");
 
     /// <summary>What match detection left on each cell, top row first: '.' no piece, 'o' untouched,
