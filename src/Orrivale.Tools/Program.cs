@@ -12,7 +12,6 @@ public static class Program
             return args[0] switch
             {
                 "tween-bench" => TweenBench.Run(IntOpt(args, "--tweens", 5000), IntOpt(args, "--frames", 600)),
-                "search-bench" => SearchBench.Run(IntOpt(args, "--searches", 20000), IntOpt(args, "--seed", 1)),
                 _ => Usage($"unknown command '{args[0]}'"),
             };
         }
