@@ -1,0 +1,500 @@
+using System.Numerics;
+using Orrivale.Engine.Services;
+
+namespace Orrivale.Game;
+
+/// <summary>
+/// Refill: pieces fall along their cells' gravity, slide around cells that cannot be refilled from above,
+/// and new pieces enter at the spawn cells. The grid is updated the moment a move is computed; the fall
+/// animation follows and clears the piece's moving flag when it lands.
+/// </summary>
+public partial class PuzzleManager
+{
+    // Snapshot lists as read-only views over the scratch arrays (rebuilt by IsAddNewBlock).
+    private IReadOnlyList<Vector2> _fixedList = Array.Empty<Vector2>();
+    private IReadOnlyList<Vector2> _willBreakList = Array.Empty<Vector2>();
+
+    /// <summary>Move direction M and the two side directions S1, S2 of a gravity.</summary>
+    internal static Vector2[] GravityDirs(GravityType g) =>
+        PosChecker.s_gravityCheck[(int)g is >= 0 and < 4 ? (int)g : 0];
+
+    private GravityType GravityAt(int x, int y) => m_tiles[y][x]!.m_gravityType;
+
+    private VectorGravity Waypoint(int x, int y) => new(GravityAt(x, y), ExchangePos(x, y), new Vector2(x, y));
+
+    /// <summary>Every Start cell of the current map, rows from 0 up, columns from 0 up.</summary>
+    public List<Tile> MakeStartTileList()
+    {
+        var list = new List<Tile>();
+        for (int y = 0; y < m_boardSizeV; y++)
+        for (int x = 0; x < m_boardSizeH; x++)
+            if (m_tiles[y][x] is { m_tileType: TileType.Start } t) list.Add(t);
+        return list;
+    }
+
+    // ---- snapshot lists ----
+
+    /// <summary>Cells that block or feed a line: non-fixed portal exits, spawn cells, portal entrances and fixed cells.</summary>
+    public IReadOnlyList<Vector2> MakeFixedBlockList()
+    {
+        int n = 0;
+        for (int y = 0; y < m_boardSizeV; y++)
+        for (int x = 0; x < m_boardSizeH; x++)
+        {
+            if (m_tiles[y][x] == null) continue;
+            bool isFixed = IsFixed(x, y);
+            if ((IsTilePortalEnd(x, y) && !isFixed) || IsTileStart(x, y) || IsTilePortalStart(x, y) || isFixed)
+                m_makeFixedBlockData[n++] = new Vector2(x, y);
+        }
+        m_makeFixedBlockCount = n;
+        _fixedList = new ArraySegment<Vector2>(m_makeFixedBlockData, 0, n);
+        return _fixedList;
+    }
+
+    /// <summary>Cells whose piece breaks in the next clearing step.</summary>
+    public IReadOnlyList<Vector2> MakeWillBreakBlockList()
+    {
+        int n = 0;
+        for (int y = 0; y < m_boardSizeV; y++)
+        for (int x = 0; x < m_boardSizeH; x++)
+            if (m_blocks[y][x] is { m_willBreak: true })
+                m_makeWillBreakBlockData[n++] = new Vector2(x, y);
+        m_makeWillBreakBlockCount = n;
+        _willBreakList = new ArraySegment<Vector2>(m_makeWillBreakBlockData, 0, n);
+        return _willBreakList;
+    }
+
+    private static bool SameLine(Vector2 a, Vector2 b, GravityType g) =>
+        g is GravityType.Down or GravityType.Up ? (int)a.X == (int)b.X : (int)a.Y == (int)b.Y;
+
+    /// <summary>How far downstream of <paramref name="pos"/> the cell lies (negative: upstream).</summary>
+    private static int Downstream(Vector2 pos, Vector2 cell, GravityType g) => g switch
+    {
+        GravityType.Up => (int)cell.Y - (int)pos.Y,
+        GravityType.Left => (int)pos.X - (int)cell.X,
+        GravityType.Right => (int)cell.X - (int)pos.X,
+        _ => (int)pos.Y - (int)cell.Y,
+    };
+
+    /// <summary>A listed will-break cell of gravity g lies in the line at or downstream of the position.</summary>
+    public bool IsExistWillBreakBlock(IReadOnlyList<Vector2> list, Vector2 pos, GravityType g)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (SameLine(pos, c, g) && Downstream(pos, c, g) >= 0 && GravityAt((int)c.X, (int)c.Y) == g) return true;
+        }
+        return false;
+    }
+
+    public bool IsExistWillBreakBlock(Vector2 pos, GravityType g) => IsExistWillBreakBlock(_willBreakList, pos, g);
+
+    /// <summary>The position cannot be refilled from upstream: the first listed cell at or upstream of it in
+    /// its line is no feeder (spawn cell or portal exit that is not fixed) and only fixed pieces stand between.</summary>
+    public bool IsExistFixedBlock(IReadOnlyList<Vector2> list, Vector2 pos, GravityType g)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (!SameLine(pos, e, g) || Downstream(pos, e, g) > 0) continue;
+            int ex = (int)e.X, ey = (int)e.Y;
+            // A fixed spawn cell or exit feeds nothing, so it blocks like any other fixed cell.
+            if ((IsTileStart(ex, ey) || IsTilePortalEnd(ex, ey)) && !IsFixed(ex, ey)) return false;
+            int px = (int)pos.X, py = (int)pos.Y;
+            int sx = Math.Sign(ex - px), sy = Math.Sign(ey - py);
+            for (int x = px + sx, y = py + sy; x != ex || y != ey; x += sx, y += sy)
+                if (m_blocks[y][x] is { m_isFixed: false }) return false;
+            return true;
+        }
+        return false;
+    }
+
+    public bool IsExistFixedBlock(Vector2 pos, GravityType g) => IsExistFixedBlock(_fixedList, pos, g);
+
+    /// <summary>From the position, find the first fixed cell upstream, then look from it downstream to the
+    /// board edge for a piece already scheduled to move.</summary>
+    public bool IsReadyMoveBlock(Vector2 pos, GravityType g)
+    {
+        int px = (int)pos.X, py = (int)pos.Y;
+        int H = m_boardSizeH, V = m_boardSizeV;
+        switch (g)
+        {
+            case GravityType.Up:
+                for (int y = py; y >= 0; y--)
+                    if (IsFixed(px, y)) { for (int s = y; s < V; s++) if (IsReadyMoving(px, s)) return true; return false; }
+                return false;
+            case GravityType.Left:
+                for (int x = px; x >= 0; x--)
+                    if (IsFixed(x, py)) { for (int s = x; s < H; s++) if (IsReadyMoving(s, py)) return true; return false; }
+                return false;
+            case GravityType.Right:
+                for (int x = px; x < H; x++)
+                    if (IsFixed(x, py)) { for (int s = x; s >= 0; s--) if (IsReadyMoving(s, py)) return true; return false; }
+                return false;
+            default:
+                for (int y = py; y < V; y++)
+                    if (IsFixed(px, y)) { for (int s = y; s >= 0; s--) if (IsReadyMoving(px, s)) return true; return false; }
+                return false;
+        }
+    }
+
+    // ---- one piece ----
+
+    private enum Slide { None, Move, Stop }
+
+    private static bool InPath(List<VectorGravity> path, int x, int y)
+    {
+        foreach (var p in path)
+            if ((int)p.m_arrayPos.X == x && (int)p.m_arrayPos.Y == y) return true;
+        return false;
+    }
+
+    /// <summary>Diagonal slide past a fixed side cell (or a portal entrance) into a cell of the same gravity.</summary>
+    private Slide SlideBesideFixed(int cx, int cy, Vector2 m, Vector2 s, GravityType g, out int dx, out int dy)
+    {
+        int sx = cx + (int)s.X, sy = cy + (int)s.Y;
+        dx = sx + (int)m.X; dy = sy + (int)m.Y;
+        if (!IsInside(sx, sy) || !(IsFixed(sx, sy) || IsTilePortalStart(sx, sy))) return Slide.None;
+        if (!IsInside(dx, dy) || !IsEmptyBlock(dx, dy) || IsTileStart(dx, dy)) return Slide.None;
+        if (IsTilePortalEnd(dx, dy)) return Slide.Stop;
+        return GravityAt(dx, dy) == g ? Slide.Move : Slide.None;
+    }
+
+    /// <summary>Diagonal slide into the shadow of a side cell that nothing can refill.</summary>
+    private bool SlideIntoShadow(int cx, int cy, Vector2 m, Vector2 s, GravityType g, bool forMove, out int dx, out int dy)
+    {
+        int sx = cx + (int)s.X, sy = cy + (int)s.Y;
+        dx = sx + (int)m.X; dy = sy + (int)m.Y;
+        if (!IsInside(sx, sy) || !IsInside(dx, dy)) return false;
+        // Only the portal feeds an exit, never gravity.
+        if (!IsEmptyBlock(dx, dy) || IsTilePortalEnd(dx, dy)) return false;
+        if (forMove && !IsEmptyBlock(sx, sy)) return false;
+        var side = new Vector2(sx, sy);
+        if (!IsExistFixedBlock(side, g)) return false;
+        return !forMove || !IsReadyMoveBlock(side, g);
+    }
+
+    /// <summary>Computes the move of the piece at the position. A piece that moves takes its final cell in
+    /// the grid at once; one whose first step crosses a hole stays until its animation starts.</summary>
+    public bool CheckPlace(Vector2 pos)
+    {
+        int px = (int)pos.X, py = (int)pos.Y;
+        if (!IsInside(px, py)) return false;
+        var block = m_blocks[py][px];
+        if (block == null || IsFixed(px, py) || block.m_isMoving || block.m_movePath.Count > 0) return false;
+
+        if (IsExistWillBreakBlock(new Vector2(px, py), GravityAt(px, py)))
+        {
+            block.m_isReadyFirstMove = true;
+            return false;
+        }
+
+        if (IsGoalBlock(px, py) && IsGoalTile(px, py))
+        {
+            DropGoalBlock(block, px, py);
+            return true;
+        }
+
+        var path = new List<VectorGravity>();
+        if (block.m_isNew)
+        {
+            // The piece animates from its spawn spot into its own cell first.
+            path.Add(Waypoint(px, py));
+            block.m_isNew = false;
+        }
+
+        int cx = px, cy = py, fx, fy;
+        bool blocked = false;
+        while (true)
+        {
+            // Scan forward, over any holes.
+            int vx = cx, vy = cy, nx, ny;
+            bool hole = false, edge = false;
+            while (true)
+            {
+                var m = GravityDirs(GravityAt(vx, vy))[0];
+                nx = vx + (int)m.X; ny = vy + (int)m.Y;
+                if (!IsInside(nx, ny) || IsTileEnd(vx, vy) || IsTilePortalStart(vx, vy)) { edge = true; break; }
+                if (!IsTileHole(nx, ny)) break;
+                hole = true;
+                vx = nx; vy = ny;
+            }
+            // A piece never comes to rest in a hole.
+            if (edge) { (fx, fy) = hole ? (cx, cy) : (vx, vy); break; }
+
+            bool nEmpty = IsEmptyBlock(nx, ny) && !InPath(path, nx, ny);
+            if (hole && !nEmpty) { (fx, fy) = (cx, cy); break; }
+            // Holes only as the first step; a path ends right after a slide.
+            if (path.Count > 0 && (blocked || hole)) { (fx, fy) = (cx, cy); break; }
+            if (nEmpty && !IsTilePortalEnd(nx, ny))
+            {
+                path.Add(Waypoint(nx, ny));
+                if (IsTileEnd(nx, ny)) { (fx, fy) = (nx, ny); break; }
+                (cx, cy) = (nx, ny);
+                continue;
+            }
+
+            blocked = true;
+            if (path.Count > 0) { (fx, fy) = (cx, cy); break; }
+
+            var g = GravityAt(cx, cy);
+            var dirs = GravityDirs(g);
+            int dx, dy;
+            var s1 = SlideBesideFixed(cx, cy, dirs[0], dirs[1], g, out dx, out dy);
+            if (s1 == Slide.Stop) { (fx, fy) = (cx, cy); break; }
+            if (s1 == Slide.Move) { path.Add(Waypoint(dx, dy)); (cx, cy) = (dx, dy); continue; }
+            var s2 = SlideBesideFixed(cx, cy, dirs[0], dirs[2], g, out dx, out dy);
+            if (s2 == Slide.Stop) { (fx, fy) = (cx, cy); break; }
+            if (s2 == Slide.Move) { path.Add(Waypoint(dx, dy)); (cx, cy) = (dx, dy); continue; }
+            if (SlideIntoShadow(cx, cy, dirs[0], dirs[1], g, true, out dx, out dy)
+                || SlideIntoShadow(cx, cy, dirs[0], dirs[2], g, true, out dx, out dy))
+            {
+                path.Add(Waypoint(dx, dy));
+                (cx, cy) = (dx, dy);
+                continue;
+            }
+            (fx, fy) = (cx, cy);
+            break;
+        }
+
+        if ((fx != px || fy != py) && path.Count > 0)
+        {
+            var first = path[0].m_arrayPos;
+            if (Math.Abs((int)first.X - px) <= 1 && Math.Abs((int)first.Y - py) <= 1)
+            {
+                m_blocks[fy][fx] = block;
+                m_blocks[py][px] = null;
+                block.m_curPos = new Vector2(fx, fy);
+                block.m_isReadyMove = true;
+            }
+            else
+            {
+                // The first step crosses a hole: the crossing moves it when its animation starts.
+                block.m_isMovinHole = true;
+            }
+        }
+        if (path.Count > 0) block.SetMovePath(path);
+        return path.Count > 0;
+    }
+
+    /// <summary>A goal piece on a goal cell counts for its mission and leaves the board.</summary>
+    private void DropGoalBlock(Block block, int x, int y)
+    {
+        int id = block.m_obstacle.m_isInit ? block.m_obstacle.m_obstacleId : block.m_blockIndex;
+        m_escapeBlocks.Remove(id);
+        PlaySound("Mission-Drop");
+        CheckMissionCount(0f, id, new Vector2(x, y), 1);
+        block.m_isMoving = true;
+        var grid = m_blocks;
+        block.Track(Context.Tweens.DelayedCall(0.1f, () =>
+        {
+            if (grid[y][x] == block) grid[y][x] = null;
+            DestroyBlock(block);
+        }));
+    }
+
+    /// <summary>Whether the piece at the position could move one step now.</summary>
+    public bool PreCheckPlace(Vector2 pos)
+    {
+        int px = (int)pos.X, py = (int)pos.Y;
+        if (!IsInside(px, py)) return false;
+        var block = m_blocks[py][px];
+        if (block == null || IsFixed(px, py) || block.m_isMoving) return false;
+        if (IsGoalBlock(px, py) && IsGoalTile(px, py)) return true;
+        if (IsExistWillBreakBlock(new Vector2(px, py), GravityAt(px, py))) return false;
+
+        int vx = px, vy = py, nx, ny;
+        bool hole = false;
+        while (true)
+        {
+            var m = GravityDirs(GravityAt(vx, vy))[0];
+            nx = vx + (int)m.X; ny = vy + (int)m.Y;
+            if (!IsInside(nx, ny) || IsTileEnd(vx, vy) || IsTilePortalStart(vx, vy)) return false;
+            if (!IsTileHole(nx, ny)) break;
+            hole = true;
+            vx = nx; vy = ny;
+        }
+        bool nEmpty = IsEmptyBlock(nx, ny);
+        if (hole && !nEmpty) return false;
+        if (nEmpty && !IsTilePortalEnd(nx, ny)) return true;
+
+        var g = GravityAt(px, py);
+        var dirs = GravityDirs(g);
+        for (int k = 1; k <= 2; k++)
+        {
+            var s = SlideBesideFixed(px, py, dirs[0], dirs[k], g, out _, out _);
+            if (s == Slide.Stop) return false;
+            if (s == Slide.Move) return true;
+        }
+        return SlideIntoShadow(px, py, dirs[0], dirs[1], g, false, out _, out _)
+            || SlideIntoShadow(px, py, dirs[0], dirs[2], g, false, out _, out _);
+    }
+
+    /// <summary>One placement pass over the board. The grid changes as pieces move, so a piece that moves frees
+    /// its cell for the pieces scanned after it; the earlier piece wins a contested cell.</summary>
+    public bool RePlaceBlock()
+    {
+        bool moved = false;
+        for (int y = 0; y < m_boardSizeV; y++)
+        for (int x = 0; x < m_boardSizeH; x++)
+        {
+            var b = m_blocks[y][x];
+            if (b == null || b.m_isFixed || b.m_willBreak || b.m_isMoving) continue;
+            if (CheckPlace(new Vector2(x, y))) moved = true;
+        }
+        return moved;
+    }
+
+    // ---- the whole board ----
+
+    /// <summary>Whether anything must spawn or can move. Rebuilds the snapshot lists the placement uses.</summary>
+    public bool IsAddNewBlock(IReadOnlyList<Tile> startTiles)
+    {
+        MakeFixedBlockList();
+        MakeWillBreakBlockList();
+        foreach (var s in startTiles)
+            if (IsEmptyBlock(s.X, s.Y) || m_blocks[s.Y][s.X] is { m_isReadyFirstMove: true }) return true;
+        foreach (var e in CurrentPortals(1))
+            if (IsEmptyBlock(e.X, e.Y) || m_blocks[e.Y][e.X] is { m_isReadyFirstMove: true }) return true;
+        for (int y = 0; y < m_boardSizeV; y++)
+        for (int x = 0; x < m_boardSizeH; x++)
+        {
+            var b = m_blocks[y][x];
+            if (b == null || b.m_isFixed || b.m_willBreak || b.m_isMoving) continue;
+            if (PreCheckPlace(new Vector2(x, y))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Fills every column up to its spawn cell: new pieces on the empty spawn cells (the later ones of a
+    /// cell with growing delays), portal exits fed, and placement passes until every spawn cell holds a piece.
+    /// Returns whether any pass moved a piece.</summary>
+    public bool AddNewBlocks(IReadOnlyList<Tile> startTiles)
+    {
+        var counters = new int[startTiles.Count];
+        // Escape pieces come in about half of the calls, one at most.
+        bool escapeAllowed = Random.Next(100) < 50;
+        bool moved = false;
+        // Each pass that does not end the call adds a piece or moves one, so a full board ends it; the bound
+        // only guards against a board that keeps pieces circling.
+        int passes = 2 * m_boardSizeH * m_boardSizeV + 4;
+        while (true)
+        {
+            for (int i = 0; i < startTiles.Count; i++)
+            {
+                var s = startTiles[i];
+                if (IsEmptyBlock(s.X, s.Y))
+                {
+                    SpawnBlock(s, counters[i], ref escapeAllowed);
+                    counters[i]++;
+                }
+                else if (m_blocks[s.Y][s.X] is { m_isReadyFirstMove: true })
+                {
+                    counters[i]++;
+                }
+            }
+
+            var exits = CurrentPortals(1);
+            var entrances = CurrentPortals(0);
+            for (int i = 0; i < exits.Count; i++)
+            {
+                var e = exits[i];
+                if (m_blocks[e.Y][e.X] != null) continue;
+                int pair = entrances.FindIndex(t => t.m_midObstacle.m_portalNum == e.m_midObstacle.m_portalNum);
+                if (pair >= 0) MovePortal(e, pair);
+            }
+
+            if (RePlaceBlock()) moved = true;
+
+            if (startTiles.Count == 0 || AllStartTilesFilled(startTiles)) break;
+            if (--passes < 0)
+            {
+                Log.Warning("Refill stopped: the spawn cells never filled up");
+                break;
+            }
+        }
+        return moved;
+    }
+
+    private bool AllStartTilesFilled(IReadOnlyList<Tile> startTiles)
+    {
+        foreach (var s in startTiles)
+            if (IsEmptyBlock(s.X, s.Y)) return false;
+        return true;
+    }
+
+    /// <summary>A new piece of a random colour on the spawn cell, entering from one cell upstream; collect and
+    /// escape spawners may make it a goal piece.</summary>
+    private void SpawnBlock(Tile s, int counter, ref bool escapeAllowed)
+    {
+        var m = GravityDirs(s.m_gravityType)[0];
+        var block = MakeNewBlock(s.X - m.X, s.Y - m.Y, s.X, s.Y, LevelManager.GetRandomBlockNum(), m_addNewBlockDelay * counter, true);
+        block.SetColliderEnabled(true);
+        int map = CurrentMapIndex;
+
+        if (s.IsCollectStart())
+        {
+            var kinds = m_blockObstacles.FindAll(o => o.m_isCollectBlock && !LevelManager.IsOutOfMissionBlock(o.m_obstacleId, map));
+            if (kinds.Count > 0)
+            {
+                var entry = kinds[Random.Next(kinds.Count)];
+                if (s.m_midObstacle.m_addRatio > Random.Next(100))
+                {
+                    LevelManager.MakeAllMissionBlock(entry.m_obstacleId, map);
+                    block.SetObstacle(entry, Context.TemplatePool.GAME_OBSTACLE_BLOCK, true, null);
+                    block.m_blockIndex = entry.m_obstacleId;
+                }
+            }
+        }
+        else if (s.IsEscapeStart())
+        {
+            var kinds = m_blockObstacles.FindAll(o => o.m_isEscapeBlock && !o.m_isEscapeAnyWhere
+                && !LevelManager.IsOutOfMissionBlock(o.m_obstacleId, map) && !m_escapeBlocks.Contains(o.m_obstacleId));
+            // Never two escape pieces running in one column.
+            if (kinds.Count > 0 && escapeAllowed && s.X != m_lastEscapeBlockX)
+            {
+                var entry = kinds[Random.Next(kinds.Count)];
+                LevelManager.MakeAllMissionBlock(entry.m_obstacleId, map);
+                block.m_blockType = BlockType.Escape;
+                block.m_blockIndex = entry.m_obstacleId;
+                if (entry.m_sprites.Count > 0)
+                {
+                    block.ChangeGoalBlock(entry.LastSprite, false);
+                    m_escapeBlocks.Add(entry.m_obstacleId);
+                }
+                m_lastEscapeBlockX = s.X;
+                escapeAllowed = false;
+            }
+        }
+        // Dressing it as a goal piece showed it; it stays hidden until its fall begins.
+        block.SetVisible(false);
+    }
+
+    /// <summary>Starts the animation of every piece that got a path: its fall, or its hole crossing. Returns the
+    /// longest fall time started.</summary>
+    public float MoveBlocks()
+    {
+        float longest = 0f;
+        for (int y = 0; y < m_boardSizeV; y++)
+        for (int x = 0; x < m_boardSizeH; x++)
+        {
+            var b = m_blocks[y][x];
+            if (b == null || b.m_movePath.Count == 0 || b.m_isMoving) continue;
+            b.m_willBreak = false;
+            float t = b.m_isMovinHole
+                ? CrossHole(b.m_movePath[0].m_arrayPos, new Vector2(x, y))
+                : b.MoveBlock();
+            longest = Math.Max(longest, t);
+        }
+        return longest;
+    }
+
+    /// <summary>List 0 (entrances) or 1 (exits) of the current map's portals.</summary>
+    private List<Tile> CurrentPortals(int which)
+    {
+        int k = CurrentMapIndex;
+        return k >= 0 && k < m_portals.Count ? m_portals[k][which] : NoTiles;
+    }
+
+    private static readonly List<Tile> NoTiles = new();
+}
