@@ -6,6 +6,4 @@ public partial class PuzzleManager
     public void MovingBlock(bool isCheckDoSomeBlock) { }
 
     public void ShowPopupFailed() => SetBlockCollider(false);
-
-    public void MoveBelt(IReadOnlyList<Tile> belts) { }
 }

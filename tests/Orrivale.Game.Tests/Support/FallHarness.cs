@@ -73,25 +73,20 @@ public static class FallHarness
         AssertStill(pm);
     }
 
-    /// <summary>No state leaks out of a move: no piece moving, breaking, broken by a special or swapped, and every
-    /// piece's position is its slot. Refill adds: no path, no schedule mark and nothing hidden left over.</summary>
+    /// <summary>The shared still-board check, plus what refill must not leave behind: no path, no schedule
+    /// or hole mark, nothing hidden, and every piece drawn on its cell.</summary>
     public static void AssertStill(PuzzleManager pm)
     {
+        BoardInvariants.AssertSettled(pm);
         for (int y = 0; y < pm.m_boardSizeV; y++)
         for (int x = 0; x < pm.m_boardSizeH; x++)
         {
             if (pm.m_blocks[y][x] is not { } b) continue;
             var where = $"piece at ({x}, {y})";
-            Assert.False(b.m_isMoving, $"{where} is still moving");
-            Assert.False(b.m_willBreak, $"{where} is still marked to break");
-            Assert.False(b.m_isItemBreak, $"{where} is still marked as broken by a special");
-            Assert.False(b.m_isSwap, $"{where} is still marked as swapped");
-            Assert.Equal(new Vector2(x, y), b.m_curPos);
             Assert.False(b.m_isReadyMove, $"{where} is still scheduled");
             Assert.False(b.m_isMovinHole, $"{where} is still crossing a hole");
             Assert.Empty(b.m_movePath);
             Assert.False(b.IsHidden, $"{where} was never shown");
-            Assert.False(b.Node.IsDestroyed, $"{where} has a destroyed node");
             AssertNear(pm.ExchangePos(x, y), b.Node.LocalPosition);
         }
     }
