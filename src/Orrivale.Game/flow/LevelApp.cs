@@ -1,0 +1,101 @@
+using System.Numerics;
+using Orrivale.Engine;
+using Orrivale.Engine.Input;
+using Orrivale.Engine.Services;
+using Orrivale.Engine.UI;
+
+namespace Orrivale.Game;
+
+/// <summary>
+/// One level, playable in a window: the board engine, the level screen on a UI canvas, and the pointer
+/// routed to the UI first and then, as gestures, to the board.
+/// </summary>
+public sealed class LevelApp : IApp
+{
+    /// <summary>Real seconds between opening the screen and starting the level.</summary>
+    public const double StartDelay = 0.1;
+
+    private readonly PointerInput _input;
+    private bool _started;
+
+    /// <param name="level">Level number (the document "Levels/level_{level}" of the content folder).</param>
+    /// <param name="log">Where load problems and game messages go.</param>
+    /// <param name="width">Window width in pixels.</param>
+    /// <param name="height">Window height in pixels.</param>
+    /// <param name="seed">Random seed; null seeds from the clock.</param>
+    /// <param name="textResources">Content; null reads the content folder found above the program.</param>
+    /// <param name="audio">Sound; null plays nothing.</param>
+    /// <param name="sprites">Picture names the window's atlas holds; null accepts every name.</param>
+    /// <param name="dpi">Screen density, for the drag threshold.</param>
+    public LevelApp(int level, ILog log, int width, int height, int? seed = null, ITextResources? textResources = null,
+        IAudio? audio = null, SpritePool? sprites = null, float dpi = 96f)
+    {
+        Log = log;
+        Camera.ViewWidth = width;
+        Camera.ViewHeight = height;
+        var text = textResources ?? new FileTextResources(ContentFolder.Locate(), log);
+        var catalog = ObstacleCatalog.Load(text, log);
+        IRandom random = seed is { } s ? new SeededRandom(s) : SeededRandom.FromClock();
+        Context = new GameContext(Scheduler, random, log, text, catalog, audio, World, Camera, sprites);
+        Puzzle = new PuzzleManager(Context);
+        Puzzle.LevelManager.currentLevel = level;
+
+        Canvas = new Canvas("canvas", width, height);
+        Scene = new GameScene(Puzzle, Canvas);
+        Scene.Enable();
+        Scene.Layout();
+        Scene.OnRetry += StartLevel;
+
+        _input = new PointerInput(new PointerRouter(Canvas, World, Camera), dpi);
+        Puzzle.AttachInput(_input.Gestures);
+
+        Scheduler.Delay(StartDelay, StartLevel, realTime: true);
+    }
+
+    public Scheduler Scheduler { get; } = new();
+    public SceneNode World { get; } = new("World");
+    public Camera Camera { get; } = new();
+    public Canvas Canvas { get; }
+    public SceneNode? Ui => Canvas;
+    public Color Background => new(0.13f, 0.12f, 0.25f);
+
+    public ILog Log { get; }
+    public GameContext Context { get; }
+    public PuzzleManager Puzzle { get; }
+    public GameScene Scene { get; }
+    public PointerInput Input => _input;
+
+    /// <summary>The load report of the last start; null before the level has started.</summary>
+    public LevelLoadReport? Report { get; private set; }
+
+    /// <summary>Starts (or restarts) the level.</summary>
+    public void StartLevel()
+    {
+        _input.Cancel(Scheduler.RealTime);
+        Scheduler.TimeScale = 1f;
+        Report = Puzzle.StartGame();
+        foreach (var p in Report.Problems) Log.Warning(p);
+        if (!Report.Success) Log.Error($"level {Puzzle.LevelManager.currentLevel} could not be started");
+        _started = Report.Success;
+    }
+
+    public void Update(double dt) => Scheduler.Advance(dt);
+
+    public void Resize(int width, int height)
+    {
+        Camera.ViewWidth = width;
+        Camera.ViewHeight = height;
+        Canvas.SetWindowSize(width, height);
+        Scene.Layout();
+        if (!_started) return;
+        Puzzle.cameraSize = PuzzleManager.CameraSizeForScreen(width, height, Puzzle.cameraSize);
+        Puzzle.ZoomCameraOnCurrentMap();
+    }
+
+    public void PointerDown(Vector2 screen) => _input.PointerDown(screen, Scheduler.RealTime);
+    public void PointerMove(Vector2 screen) => _input.PointerMove(screen, Scheduler.RealTime);
+    public void PointerUp(Vector2 screen) => _input.PointerUp(screen, Scheduler.RealTime);
+
+    /// <summary>The back key: nothing yet (the level screen's popups come later), and never during the bonus.</summary>
+    public void Back() { }
+}

@@ -1,0 +1,416 @@
+using System.Collections;
+using System.Numerics;
+using Orrivale.Engine;
+using Orrivale.Engine.Services;
+
+namespace Orrivale.Game;
+
+/// <summary>
+/// The resolution loop that drives the board after every move until it is still, the decisions that end a
+/// turn (bonus, loss, next map, hint, shuffle), the last-move bonus, the level end and the continue.
+/// </summary>
+public partial class PuzzleManager
+{
+    /// <summary>Seconds between two looks at the board while pieces move.</summary>
+    public const float MovingBlockPoll = 0.02f;
+
+    /// <summary>Shuffles in a row without a move after which the level is lost.</summary>
+    public const int MaxShuffleCount = 5;
+
+    /// <summary>Bonus rounds with no move left to convert after which the bonus ends even if specials remain
+    /// (a special that never leaves the board must not keep the level from ending).</summary>
+    public const int MaxLastPangRounds = 30;
+
+    // ---- turn state ----
+
+    /// <summary>The level screen, when the game has one (headless games have none).</summary>
+    public GameScene? gameScene;
+
+    /// <summary>Parent for popups (the level screen's popup layer).</summary>
+    public SceneNode? uiPopup;
+
+    /// <summary>The loop runs after a shuffle.</summary>
+    public bool m_isShuffling;
+    /// <summary>Shuffles in a row without a move found.</summary>
+    public int m_shuffleCount;
+    /// <summary>Cascade step of the current move: −1 between moves, 0 during the bonus.</summary>
+    public int m_comboRate = -1;
+    /// <summary>Moves made and moves left when the missions were met.</summary>
+    public int m_resultMoveCount;
+    public int m_resultRemainMoveCount;
+    /// <summary>A resolution loop is running.</summary>
+    public bool m_isMovingBlock;
+
+    private int _lastPangRounds;
+
+    /// <summary>The last-move bonus starts.</summary>
+    public event Action? OnLastPangBegin;
+    /// <summary>The bonus has ended and the level is won: moves made, moves left when the missions were met.</summary>
+    public event Action<int, int>? OnStageClear;
+    /// <summary>The level is lost (out of moves, no move after six shuffles, or a bubble reached its end).</summary>
+    public event Action? OnStageFailed;
+
+    /// <summary>True while a resolution loop is really running (a reset stops the routine without telling us).</summary>
+    public bool IsMovingBlockRunning => m_isMovingBlock && Context.Scheduler.IsRunning(this, MovingBlockRoutine);
+
+    /// <summary>Moves the player has left.</summary>
+    public int RemainMoveCount => LevelManager.levelData.moveCount - LevelManager.userMovedCount;
+
+    // ---- the loop ----
+
+    /// <summary>Starts the resolution loop. The argument has no effect; only one loop runs at a time. A loop
+    /// resolves a move, so whoever starts one holds the move lock: without it the player could swap pieces on
+    /// a board that is still resolving, and no loop starts.</summary>
+    public void MovingBlock(bool isCheckDoSomeBlock)
+    {
+        if (IsMovingBlockRunning || !m_isDraging) return;
+        Context.Scheduler.StartCoroutine(this, MovingBlockRoutine, MovingBlockLoop());
+    }
+
+    /// <summary>A routine that waits the given seconds.</summary>
+    public IEnumerator Wait(float seconds)
+    {
+        if (seconds > 0f) yield return new WaitForSeconds(Tween.Seconds(seconds));
+    }
+
+    private IEnumerator MovingBlockLoop()
+    {
+        m_isMovingBlock = true;
+        var spawnCells = SpawnCells();
+        List<int> spreadBlockIds = new(), spreadBlockSums = new(), spreadTileIds = new(), spreadTileSums = new();
+        CollectSpreadHpSums(spreadBlockIds, spreadBlockSums, spreadTileIds, spreadTileSums);
+
+        bool mayClear = true;
+        bool moving = false;
+        while (moving || mayClear)
+        {
+            if (mayClear && !moving && CheckMatch())
+            {
+                m_breakMissionCount = 0;
+                m_comboRate++;
+                float wait = DeleteBlocks();
+                if (wait > 0f) yield return new WaitForSeconds(Tween.Seconds(wait));
+            }
+
+            if (IsAddNewBlock(spawnCells))
+            {
+                AddNewBlocks(spawnCells);
+                MoveBlocks();
+            }
+
+            moving = AnyPieceMoving();
+            if (!moving)
+            {
+                if (m_flyBlocks.Count > 0) moving = true;
+                else mayClear = PreCheckMatch(false);
+            }
+            yield return new WaitForSeconds(Tween.Seconds(MovingBlockPoll));
+        }
+
+        m_comboRate = -1;
+        if (m_isShuffling)
+        {
+            // The obstacles already acted for this move; a shuffle does not give them another turn.
+            m_isDoSomeBlocks = false;
+            m_isDraging = false;
+            m_isShuffling = false;
+            m_isMovingBlock = false;
+            DecideTurn(afterShuffle: true);
+            yield break;
+        }
+        if (!m_isDoSomeBlocks)
+        {
+            // The obstacles' turn restarts the loop when its animations end; that run comes back here.
+            m_isDoSomeBlocks = true;
+            m_isMovingBlock = false;
+            DoSomeObstacle(spreadBlockIds, spreadBlockSums, spreadTileIds, spreadTileSums);
+            yield break;
+        }
+        m_isDoSomeBlocks = false;
+        m_isDraging = false;
+        m_isMovingBlock = false;
+        DecideTurn(afterShuffle: false);
+    }
+
+    /// <summary>Scans the board for a moving piece other than the swapped pair, clearing the waiting marks of
+    /// the pieces passed on the way.</summary>
+    private bool AnyPieceMoving()
+    {
+        for (int y = 0; y < m_boardSizeV; y++)
+        {
+            var row = m_blocks[y];
+            for (int x = 0; x < m_boardSizeH; x++)
+            {
+                var b = row[x];
+                if (b == null) continue;
+                if (b.m_isMoving && !b.m_isSwap) return true;
+                b.m_isReadyFirstMove = false;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Every spawn cell of the current map, in board order.</summary>
+    public List<Tile> SpawnCells()
+    {
+        var list = new List<Tile>();
+        for (int y = 0; y < m_boardSizeV; y++)
+        for (int x = 0; x < m_boardSizeH; x++)
+            if (m_tiles[y][x] is { m_tileType: TileType.Start } t) list.Add(t);
+        return list;
+    }
+
+    // ---- the decision at the end of a turn ----
+
+    private void DecideTurn(bool afterShuffle)
+    {
+        var level = LevelManager;
+        if (level.IsGameComplete())
+        {
+            StartLastPang();
+        }
+        else if (level.IsGameOver() || m_shuffleCount >= MaxShuffleCount)
+        {
+            Log.Info("game over");
+            ShowPopupFailed();
+            m_isDraging = true;
+            m_shuffleCount = 0;
+        }
+        else if (level.IsGameCompleteMap(CurrentMapIndex) && HasNextMap())
+        {
+            int k = ++Static.s_selectedMapIndex;
+            SetMapData(k);
+            if (IsEditMode) LoadEditorToggles(k);
+            if (gameScene != null) gameScene.MoveCameraNextMap(m_mapPos[k]);
+            else MoveNextMap();
+            m_shuffleCount = 0;
+            // The moves found last belong to the map we left: look again, so the hint points at this one.
+            if (ShuffleCheck()) StartMatchingHint(Random.Range(0, m_matchedBlocks.Count));
+        }
+        else if (ShuffleCheck())
+        {
+            int index = Random.Range(0, m_matchedBlocks.Count);
+            m_shuffleCount = 0;
+            if (RemainMoveCount == 5) gameScene?.ShowMove5Popup();
+            StartMatchingHint(index);
+        }
+        else
+        {
+            m_isDraging = true;
+            if (afterShuffle) m_shuffleCount++;
+            ShuffleBlocks();
+        }
+    }
+
+    private bool HasNextMap()
+    {
+        int next = CurrentMapIndex + 1;
+        return next < m_mapObjects.Length && Static.s_selectedMapIds.Contains(next);
+    }
+
+    // ---- last-move bonus ----
+
+    private void StartLastPang()
+    {
+        if (!m_isLastPang)
+        {
+            m_resultMoveCount = LevelManager.userMovedCount;
+            m_resultRemainMoveCount = RemainMoveCount;
+            _lastPangRounds = 0;
+            bool opened = gameScene != null && gameScene.ShowBonusTime(() =>
+            {
+                m_isDoSomeBlocks = true;
+                LastPang();
+            });
+            if (!opened)
+            {
+                m_isDoSomeBlocks = true;
+                LastPang();
+            }
+        }
+        else
+        {
+            m_isDoSomeBlocks = true;
+            LastPang();
+        }
+        m_isDraging = true;
+        m_shuffleCount = 0;
+    }
+
+    /// <summary>The last-move bonus: the moves left become line specials, then every special on the board
+    /// fires; the loop runs and comes back here until nothing is left to fire.</summary>
+    public void LastPang()
+    {
+        if (!m_isLastPang) OnLastPangBegin?.Invoke();
+        m_isLastPang = true;
+        int remain = RemainMoveCount;
+
+        var plain = new List<Block>();
+        var firing = new List<Block>();
+        for (int y = 0; y < m_boardSizeV; y++)
+        for (int x = 0; x < m_boardSizeH; x++)
+        {
+            var b = m_blocks[y][x];
+            if (b == null || b.m_obstacle.m_isInit || b.m_isGoalBlock) continue;
+            switch (b.m_blockType)
+            {
+                case BlockType.None:
+                    if (b.IsNormal) plain.Add(b);
+                    break;
+                case BlockType.Bomb:
+                case BlockType.LineV:
+                case BlockType.LineH:
+                case BlockType.Star:
+                case BlockType.Fly:
+                    b.m_isLastPang = true;
+                    b.m_score = 50;
+                    b.m_deleteDelay = 0.05f * firing.Count;
+                    if (b.m_blockType == BlockType.Star)
+                    {
+                        // Fires as if swapped with a plain piece of a random colour.
+                        b.m_isSwap = true;
+                        b.m_starIndex = LevelManager.GetRandomBlockNum();
+                        b.m_starBlockType = BlockType.None;
+                    }
+                    firing.Add(b);
+                    break;
+            }
+        }
+
+        int convert = remain > 0 ? Math.Min(remain, plain.Count) : 0;
+        if (remain <= 0) _lastPangRounds++;
+        bool stuck = _lastPangRounds > MaxLastPangRounds;
+        if (stuck) Log.Warning("last-move bonus: specials keep coming back; ending the bonus");
+        if ((convert == 0 && firing.Count == 0) || stuck)
+        {
+            // Nothing to turn into a special and nothing to fire: the bonus is over.
+            ShowPopupComplete();
+            return;
+        }
+
+        if (convert > 0) ShuffleList(plain);
+        int before = firing.Count;
+        int pending = convert;
+        bool timeUp = convert == 0;
+        void FireWhenReady()
+        {
+            if (pending > 0 || !timeUp) return;
+            FireLastPang(firing);
+        }
+        for (int i = 0; i < convert; i++)
+        {
+            var b = plain[i];
+            b.m_willBlockType = Random.Range(0, 100) >= 51 ? BlockType.LineH : BlockType.LineV;
+            b.ChangeToItem(0.1f * i, () =>
+            {
+                AddLevelScore(500);
+                if (LevelManager.userMovedCount < LevelManager.levelData.moveCount)
+                {
+                    LevelManager.userMovedCount++;
+                    gameScene?.RefreshMoveCount(false);
+                }
+                pending--;
+                FireWhenReady();
+            }, true, false, false, 0f, m_itemTween);
+            b.m_score = 50;
+            b.m_isLastPang = true;
+            b.m_deleteDelay = 0.05f * (before + i);
+            firing.Add(b);
+        }
+
+        m_comboRate = 0;
+        if (timeUp) FireWhenReady();
+        else Context.Scheduler.Delay(Tween.Seconds(0.1f * convert), () => { timeUp = true; FireWhenReady(); });
+    }
+
+    private void FireLastPang(List<Block> firing)
+    {
+        float longest = 0f;
+        foreach (var b in firing)
+        {
+            // A special gone from its slot, or already taken by another's reach in this firing, is not fired again.
+            if (b.Node.IsDestroyed || !IsInside(b.X, b.Y) || m_blocks[b.Y][b.X] != b || b.m_isItemBreak) continue;
+            longest = Math.Max(longest, CheckItem(b.m_curPos, b.m_deleteDelay));
+        }
+        Context.Scheduler.Delay(Tween.Seconds(longest + 0.1f), () => MovingBlock(false));
+    }
+
+    private void ShuffleList<T>(List<T> list)
+    {
+        for (int i = list.Count - 1; i > 0; i--)
+        {
+            int j = Random.Range(0, i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+
+    // ---- score ----
+
+    /// <summary>Adds to the level score, refreshes the star bar and reports the gain to the score mission.</summary>
+    public void AddLevelScore(int amount)
+    {
+        AddScore(amount);
+        SetScore();
+        CheckMissionCount(0f, Define.OBSTACLE_ID_SCORE, new Vector2(-1f, -1f), amount);
+    }
+
+    /// <summary>The turn and input state of a level about to start: no loop, no shuffle, no drag, no booster.</summary>
+    public void ResetTurnState()
+    {
+        m_comboRate = -1;
+        m_shuffleCount = 0;
+        m_isShuffling = false;
+        m_isMovingBlock = false;
+        m_resultMoveCount = 0;
+        m_resultRemainMoveCount = 0;
+        _lastPangRounds = 0;
+        ResetInputState();
+        Context.Scheduler.TimeScale = 1f;
+    }
+
+    // ---- level end ----
+
+    /// <summary>The level is won: the board stops taking touches and the level screen is told.</summary>
+    public void ShowPopupComplete()
+    {
+        SetBlockCollider(false);
+        m_isLastPang = false;
+        Context.Scheduler.TimeScale = 1f;
+        OnStageClear?.Invoke(m_resultMoveCount, m_resultRemainMoveCount);
+        if (IsEditMode) ReturnToEditor();
+    }
+
+    /// <summary>The level is lost: the board stops taking touches and the level screen is told.</summary>
+    public void ShowPopupFailed()
+    {
+        SetBlockCollider(false);
+        OnStageFailed?.Invoke();
+        if (IsEditMode) ReturnToEditor();
+    }
+
+    /// <summary>After the continue popup added its moves: the board takes touches again.</summary>
+    public void SetContinue()
+    {
+        gameScene?.RefreshMoveCount(false);
+        m_isDoSomeBlocks = false;
+        m_isDraging = false;
+        m_isDraged = false;
+        m_isUsingItem = false;
+        m_isShuffling = false;
+        SetBlockCollider(true);
+        // A level lost to six fruitless shuffles still has no move: shuffle again rather than leave the
+        // player a board that cannot be played.
+        if (ShuffleCheck())
+        {
+            StartMatchingHint(Random.Range(0, m_matchedBlocks.Count));
+        }
+        else
+        {
+            m_isDraging = true;
+            ShuffleBlocks();
+        }
+    }
+
+    /// <summary>Editor: the test play ended; show the editor again and reload the level.</summary>
+    partial void ReturnToEditor();
+}
