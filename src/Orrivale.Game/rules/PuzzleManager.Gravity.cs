@@ -348,7 +348,7 @@ public partial class PuzzleManager
     // ---- the whole board ----
 
     /// <summary>Whether anything must spawn or can move. Rebuilds the snapshot lists the placement uses.</summary>
-    public bool IsAddNewBlock(IReadOnlyList<Tile> startTiles)
+    public bool IsAddNewBlock(List<Tile> startTiles)
     {
         MakeFixedBlockList();
         MakeWillBreakBlockList();
@@ -369,7 +369,7 @@ public partial class PuzzleManager
     /// <summary>Fills every column up to its spawn cell: new pieces on the empty spawn cells (the later ones of a
     /// cell with growing delays), portal exits fed, and placement passes until every spawn cell holds a piece.
     /// Returns whether any pass moved a piece.</summary>
-    public bool AddNewBlocks(IReadOnlyList<Tile> startTiles)
+    public bool AddNewBlocks(List<Tile> startTiles)
     {
         var counters = new int[startTiles.Count];
         // Escape pieces come in about half of the calls, one at most.
@@ -416,7 +416,7 @@ public partial class PuzzleManager
         return moved;
     }
 
-    private bool AllStartTilesFilled(IReadOnlyList<Tile> startTiles)
+    private bool AllStartTilesFilled(List<Tile> startTiles)
     {
         foreach (var s in startTiles)
             if (IsEmptyBlock(s.X, s.Y)) return false;
