@@ -111,9 +111,9 @@ internal sealed class ObstacleCellArt : IAtlasSection
     private static void PaintCover(Canvas c)
     {
         // Flooded cell with a drip running over the bottom edge.
-        var drip = Sdf.Segment(new Vector2(0.38f, 0.8f), new Vector2(0.38f, 0.9f), 0.055f)
-            .SmoothUnion(Sdf.Circle(new Vector2(0.38f, 0.93f), 0.065f), 0.04f);
-        var drip2 = Sdf.Segment(new Vector2(-0.46f, 0.85f), new Vector2(-0.46f, 0.9f), 0.035f);
+        var drip = Sdf.Segment(new Vector2(0.38f, 0.8f), new Vector2(0.38f, 0.9f), 0.06f)
+            .SmoothUnion(Sdf.Circle(new Vector2(0.38f, 0.915f), 0.08f), 0.05f);
+        var drip2 = Sdf.Segment(new Vector2(-0.46f, 0.85f), new Vector2(-0.46f, 0.93f), 0.045f);
         var paint = CellFloor.SmoothUnion(drip, 0.07f).SmoothUnion(drip2, 0.05f);
         var form = new Form(paint, 0.1f, 1.3f, new Vector2(-0.35f, -0.5f), new Vector2(0.5f, 0.12f), -0.6f, new Vector2(-0.62f, -0.62f), 0.06f);
         Painters.Body(c, form, p =>
@@ -129,7 +129,7 @@ internal sealed class ObstacleCellArt : IAtlasSection
         Shape stripe2 = p => MathF.Abs(Vector2.Dot(p, dirn) + 0.45f) - 0.03f;
         c.Fill(stripe.Intersect(clip), Rgba.White.WithAlpha(0.5f), 0.03f);
         c.Fill(stripe2.Intersect(clip), Rgba.White.WithAlpha(0.3f), 0.02f);
-        c.Fill(Sdf.Circle(new Vector2(0.34f, 0.92f), 0.02f), Rgba.White.WithAlpha(0.8f), 0.01f);
+        c.Fill(Sdf.Circle(new Vector2(0.35f, 0.9f), 0.025f), Rgba.White.WithAlpha(0.85f), 0.01f);
         Painters.Sparkle(c, new Vector2(-0.66f, -0.64f), 0.15f, 0.9f);
     }
 
@@ -138,7 +138,7 @@ internal sealed class ObstacleCellArt : IAtlasSection
     private static void MossCover(Canvas c, int level)
     {
         Shape patch = level == 1
-            ? Sdf.Box(Vector2.Zero, new Vector2(0.74f), 0.42f).Ragged(3.2f, 0.12f, 3)
+            ? Sdf.Box(Vector2.Zero, new Vector2(0.86f), 0.5f).Ragged(3.2f, 0.1f, 3)
             : CellFloor.Grow(0.02f).Ragged(4f, 0.035f, 4);
         float bevel = level == 1 ? 0.1f : 0.16f;
         Painters.DropShadow(c, patch, 0.3f, 0.04f, 0.04f);
@@ -151,14 +151,15 @@ internal sealed class ObstacleCellArt : IAtlasSection
         }, shadow: false);
 
         // Lighter tufts: little clusters of bumps on the cushions.
-        int tufts = level == 1 ? 6 : 12;
-        foreach (var (at, _, size, seed) in Scatter(tufts, level == 1 ? 0.35f : 0.45f, level == 1 ? 0.62f : 0.88f, 0.05f, 0.08f, 30 + level))
+        int tufts = level == 1 ? 9 : 16;
+        foreach (var (at, _, size, seed) in Scatter(tufts, level == 1 ? 0.4f : 0.45f, level == 1 ? 0.75f : 0.95f, 0.035f, 0.06f, 30 + level))
         {
-            var q = Vector2.Clamp(at, new Vector2(-0.8f), new Vector2(0.8f));
-            for (int k = 0; k < 3; k++)
+            var q = Vector2.Clamp(at, new Vector2(-0.82f), new Vector2(0.82f));
+            int bumps = 2 + seed % 3;
+            for (int k = 0; k < bumps; k++)
             {
-                var bump = q + Dir(k * 2.1f + seed) * size * 0.7f;
-                var tuft = Sdf.Circle(bump, size * 0.6f);
+                var bump = q + Dir(k * 2.4f + seed) * size * (0.5f + 0.6f * Hash(k, seed, 1));
+                var tuft = Sdf.Circle(bump, size * (0.45f + 0.3f * Hash(k, seed, 2)));
                 if (patch(bump) > -0.04f) continue;
                 c.Fill(tuft.Move(new Vector2(0.01f, 0.015f)), Moss.Dark.WithAlpha(0.5f), 0.01f);
                 c.Fill(tuft, (p, d) => Rgba.MixRgb(Moss.Light, Moss.Base, Rgba.Clamp01((p.Y - bump.Y) / size + 0.4f)), 0.004f);
@@ -168,10 +169,12 @@ internal sealed class ObstacleCellArt : IAtlasSection
         if (level == 2)
         {
             // A sprout at the top-right corner, where the piece leaves the moss showing.
-            var root = new Vector2(0.66f, -0.6f);
-            var stem = Sdf.Taper(root, root + new Vector2(0.02f, -0.2f), 0.025f, 0.018f);
-            var leftLeaf = Sdf.Ellipse(root + new Vector2(-0.1f, -0.24f), new Vector2(0.11f, 0.05f)).Rotate(0.5f, root + new Vector2(-0.1f, -0.24f));
-            var rightLeaf = Sdf.Ellipse(root + new Vector2(0.13f, -0.26f), new Vector2(0.12f, 0.055f)).Rotate(-0.5f, root + new Vector2(0.13f, -0.26f));
+            var root = new Vector2(0.6f, -0.5f);
+            var stem = Sdf.Taper(root, root + new Vector2(0.03f, -0.28f), 0.035f, 0.025f);
+            var lc = root + new Vector2(-0.13f, -0.3f);
+            var rc = root + new Vector2(0.19f, -0.34f);
+            var leftLeaf = Sdf.Ellipse(lc, new Vector2(0.15f, 0.07f)).Rotate(0.55f, lc);
+            var rightLeaf = Sdf.Ellipse(rc, new Vector2(0.17f, 0.075f)).Rotate(-0.55f, rc);
             var sprout = stem.Union(leftLeaf).Union(rightLeaf);
             c.Fill(sprout.Move(new Vector2(0.02f, 0.03f)), Rgba.Black.WithAlpha(0.3f), 0.02f);
             c.Fill(sprout.Grow(0.012f), Moss.Dark);
@@ -251,7 +254,7 @@ internal sealed class ObstacleCellArt : IAtlasSection
         for (int i = 0; i < 3; i++)
         {
             var chevron = Chevron(ys[i], 0.34f, 0.26f, 0.07f).Rotate(angle);
-            float a = 1f - 0.22f * i;
+            float a = 1f - 0.14f * i;
             c.Fill(chevron.Move(Unturn(new Vector2(0.0f, 0.035f), 0f)), Rgba.Black.WithAlpha(0.45f * a), 0.025f);
             c.Fill(chevron.Grow(0.015f), Rgba.Hex("#8A6A10", a));
             c.Fill(chevron, (p, d) => Rgba.MixRgb(Rgba.Hex("#FFE27A"), Rgba.Hex("#FFF8D8"), Rgba.Smooth(0f, -0.05f, d)).WithAlpha(a));

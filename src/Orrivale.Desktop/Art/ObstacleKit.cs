@@ -108,6 +108,20 @@ internal static class ObstacleKit
     public static Form Matt(Shape shape, float bevel, float tilt = 1.1f) =>
         new(shape, bevel, tilt, new Vector2(0f, -0.5f), new Vector2(0.01f, 0.01f), 0f, new Vector2(0f, -0.5f));
 
+    /// <summary>
+    /// Diffuse light only, for dull stuff (dust, cloth) that must not shine: the rim rolls away from
+    /// the light the way <see cref="Painters.Lit"/> does, without its gloss and bright top.
+    /// </summary>
+    public static Vector4 Dull(Shape shape, float bevel, float tilt, Vector4 colour, Vector2 p)
+    {
+        float t = MathF.Max(-shape(p), 0f);
+        var g = Sdf.Gradient(shape, p);
+        float slope = tilt * (1f - Rgba.Clamp01(t / bevel));
+        var n = Vector3.Normalize(new Vector3(g.X * slope, g.Y * slope, 1f));
+        float diffuse = Vector3.Dot(n, Vector3.Normalize(new Vector3(-0.45f, -0.7f, 0.85f)));
+        return colour.Shade(0.45f + 0.7f * MathF.Max(diffuse, 0f));
+    }
+
     /// <summary>A palette darkened or lightened by k (1 = unchanged), for per-pixel texture.</summary>
     public static Palette Scaled(this Palette p, float k) => new(p.Base.Shade(k), p.Light.Shade(k), p.Dark.Shade(k));
 

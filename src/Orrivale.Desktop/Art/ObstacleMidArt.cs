@@ -100,7 +100,7 @@ internal sealed class ObstacleMidArt : IAtlasSection
             // Chevrons point down: flip an up chevron.
             var chevron = Chevron(-(-0.12f + i * 0.36f), 0.36f, 0.26f, 0.075f);
             Shape down = p => chevron(new Vector2(p.X, -p.Y));
-            float a = 1f - 0.3f * i;
+            float a = 0.7f + 0.3f * i;
             c.Glow(down, Exit.Light.WithAlpha(0.5f * a), 0.1f, Blend.Add, inside: false);
             c.Fill(down, (p, d) => Rgba.MixRgb(Exit.Light, Rgba.White, Rgba.Smooth(0f, -0.05f, d)).WithAlpha(a));
         }
