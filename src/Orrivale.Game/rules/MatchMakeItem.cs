@@ -29,12 +29,13 @@ public sealed class MakeItem
     public void Play(SceneNode effect, Scheduler scheduler, IRandom random)
     {
         var tweens = scheduler.Tweens;
-        tweens.Fade(effect, m_fromFade, m_fromFadeTime);
-        tweens.Fade(effect, m_toFade, m_toFadeTime).SetDelay(m_fromFadeTime);
-        tweens.Rotate(effect, m_fromRotation, m_fromRotationTime).SetRelative();
-        tweens.Rotate(effect, m_toRotation, m_toRotationTime).SetRelative().SetDelay(m_fromRotationTime);
-        tweens.Scale(effect, m_fromScale, m_fromScaleTime);
-        tweens.Scale(effect, m_toScale, m_toScaleTime).SetDelay(m_fromScaleTime);
+        // Each second step starts when its first step ends.
+        tweens.Fade(effect, m_fromFade, m_fromFadeTime)
+            .OnComplete(() => tweens.Fade(effect, m_toFade, m_toFadeTime));
+        tweens.Rotate(effect, m_fromRotation, m_fromRotationTime).SetRelative()
+            .OnComplete(() => tweens.Rotate(effect, m_toRotation, m_toRotationTime).SetRelative());
+        tweens.Scale(effect, m_fromScale, m_fromScaleTime)
+            .OnComplete(() => tweens.Scale(effect, m_toScale, m_toScaleTime));
         scheduler.Delay(random.Range(minTime, Math.Max(minTime, maxTime)), effect.Destroy);
     }
 }
