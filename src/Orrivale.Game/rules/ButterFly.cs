@@ -72,10 +72,18 @@ public sealed class ButterFly
             .SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetTarget(image);
     }
 
+    /// <summary>"Fly Bye" has played.</summary>
+    public bool HasSaidBye { get; private set; }
+
     /// <summary>Plays a named state; "Fly Bye" shrinks and fades the butterfly away.</summary>
     public void PlayAnimation(string state)
     {
         if (anim == null || anim.IsDestroyed) return;
+        if (state == FlyByeState)
+        {
+            if (HasSaidBye) return;
+            HasSaidBye = true;
+        }
         anim.AnimatorEnabled = true;
         anim.AnimationState = state;
         anim.AnimationStart = _puzzle.Context.Scheduler.Time;

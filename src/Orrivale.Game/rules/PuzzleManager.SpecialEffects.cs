@@ -64,13 +64,13 @@ public partial class PuzzleManager
         var from = ExchangePos(cell);
         float length = cells * v + v * 0.5f;
         float sweep = MathF.Max(0.05f, cells * m_lineDuration);
-        var tint = Brighten(EffectColour(colour), 0.35f);
+        var tint = Brighten(EffectColour(colour), 0.15f);
         float angle = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI;
         At(start, () =>
         {
             if (parent.IsDestroyed) return;
             var tweens = Context.Tweens;
-            var glow = EffectSprite(parent, "beam", from, new Vector2(1f, v * 0.8f), tint.WithAlpha(0.85f), SortOrders.Effect + 2);
+            var glow = EffectSprite(parent, "beam", from, new Vector2(1f, v * 0.95f), tint.WithAlpha(0.95f), SortOrders.Effect + 2);
             var core = EffectSprite(parent, "beam", from, new Vector2(1f, v * 0.3f), Color.White, SortOrders.Effect + 3);
             var head = EffectSprite(parent, "spark", from, new Vector2(v * 1.1f, v * 1.1f), Brighten(tint, 0.5f), SortOrders.Effect + 4);
             foreach (var beam in new[] { glow, core })
@@ -178,7 +178,7 @@ public partial class PuzzleManager
                 return;
             }
             var v = m_viewSize;
-            var trail = EffectSprite(parent, "trail", from, new Vector2(v * 1.6f, v * 0.55f), Brighten(EffectColour(colour), 0.4f), SortOrders.Effect + 5);
+            var trail = EffectSprite(parent, "trail", from, new Vector2(v * 1.6f, v * 0.55f), Brighten(EffectColour(colour), 0.15f), SortOrders.Effect + 5);
             trail.Name = GAME_EFFECT_STAR_TRAIL;
             DestroyLater(trail, 1.5f);
             var last = from;

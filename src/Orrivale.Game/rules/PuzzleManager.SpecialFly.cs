@@ -291,6 +291,8 @@ public partial class PuzzleManager
         else if (exists) g.m_isMoving = false;
         // The loop waits for this list: a butterfly whose target vanished must leave it too.
         m_flyBlocks.Remove(flying);
+        // Its goodbye is timed in real time; when the game runs faster it has landed first.
+        if (flying.m_butterFly is { } butterfly && !butterfly.HasSaidBye) butterfly.PlayAnimation(ButterFly.FlyByeState);
         var node = flying.Node;
         Context.Scheduler.Delay(Tween.Seconds(D), () =>
         {

@@ -111,12 +111,13 @@ public partial class PuzzleManager
     }
 
     /// <summary>Clears the row: right side first, then left, each cell m_lineDuration after the one before.</summary>
-    public float CheckLineH(Vector2 pos, float delay, bool isDeleteSelf) => CheckLine(pos, delay, isDeleteSelf, horizontal: true);
+    public float CheckLineH(Vector2 pos, float delay, bool isDeleteSelf) => CheckLine(pos, delay, isDeleteSelf, horizontal: true, -1);
 
     /// <summary>Clears the column: upwards first, then downwards.</summary>
-    public float CheckLineV(Vector2 pos, float delay, bool isDeleteSelf) => CheckLine(pos, delay, isDeleteSelf, horizontal: false);
+    public float CheckLineV(Vector2 pos, float delay, bool isDeleteSelf) => CheckLine(pos, delay, isDeleteSelf, horizontal: false, -1);
 
-    private float CheckLine(Vector2 pos, float delay, bool isDeleteSelf, bool horizontal)
+    /// <summary>beamColour: the colour the beams are drawn in (−1: the piece's own).</summary>
+    private float CheckLine(Vector2 pos, float delay, bool isDeleteSelf, bool horizontal, int beamColour)
     {
         int x = (int)pos.X, y = (int)pos.Y;
         float t0 = m_lineDelay + delay;
@@ -129,7 +130,7 @@ public partial class PuzzleManager
             UseItem(horizontal ? GAME_EFFECT_LINE_H : GAME_EFFECT_LINE_V, pos, delay);
         }
 
-        int colour = p?.m_blockIndex ?? -1;
+        int colour = beamColour >= 0 ? beamColour : p?.m_blockIndex ?? -1;
         var first = horizontal ? new Vector2(1, 0) : new Vector2(0, 1);
         var punches = horizontal ? LineHPunches : LineVPunches;
         var firstSide = new Reach { Reverse = reverse, Punches = punches };
@@ -214,8 +215,12 @@ public partial class PuzzleManager
     /// <summary>A full row and a full column through the cell.</summary>
     public float CheckLineC(Vector2 pos, float delay)
     {
+        var p = m_blocks[(int)pos.Y][(int)pos.X];
         DeleteItemBlockFunc(pos, true, delay, true, false, 0);
+        // A charged cross (a fly's drop) fires both of its lines through an overlay, not just the first.
+        bool charged = p?.m_useItemOnce ?? false;
         CheckLineH(pos, delay, true);
+        if (p != null && charged) p.m_useItemOnce = true;
         CheckLineV(pos, delay, true);
         return delay + 0.2f + m_lineWaitTime;
     }
@@ -231,6 +236,7 @@ public partial class PuzzleManager
         int x = (int)pos.X, y = (int)pos.Y;
         float t = m_line3Delay + delay;
         float half = m_line3Duration * 0.5f;
+        int colour = m_blocks[y][x]?.m_blockIndex ?? -1;
         DeleteItemBlockFunc(pos, true, t, true, false, 0);
         UseItem(rowsFirst ? GAME_EFFECT_LINE_H_X3 : GAME_EFFECT_LINE_V_X3, pos, t);
         ShakeScreen(t + 0.5f);
@@ -240,12 +246,12 @@ public partial class PuzzleManager
         void Rows(float at)
         {
             for (int r = y - 1; r <= y + 1; r++)
-                if (r >= 0 && r < m_boardSizeV) CheckLineH(new Vector2(x, r), at, false);
+                if (r >= 0 && r < m_boardSizeV) CheckLine(new Vector2(x, r), at, false, horizontal: true, colour);
         }
         void Columns(float at)
         {
             for (int c = x - 1; c <= x + 1; c++)
-                if (c >= 0 && c < m_boardSizeH) CheckLineV(new Vector2(c, y), at, false);
+                if (c >= 0 && c < m_boardSizeH) CheckLine(new Vector2(c, y), at, false, horizontal: false, colour);
         }
 
         if (rowsFirst) Rows(t); else Columns(t);

@@ -75,4 +75,20 @@ public class CombinedLineTests
         b.Advance(0.01);
         Assert.False(b.At(sx, sy)!.m_obstacle.m_isInit);
     }
+
+    [Theory]
+    [InlineData(false, "ooooooo|ooooooo|ooooooo|ooooooo|ooooooo|ooooooo|ooooooo")]
+    [InlineData(true, "ooo.ooo|ooo.ooo|ooo.ooo|...o...|ooo.ooo|ooo.ooo|ooo.ooo")]
+    public void A_cross_under_an_overlay_fires_both_lines_only_when_charged(bool charged, string mask)
+    {
+        // A fly dropping a line on a netted line makes a charged cross: it fires through the net.
+        var b = Make(Plain7x7.Replace("3 4 0 1 2 3 4", "3 4 0 1@401 2 3 4"));
+        var cross = b.At(3, 3)!;
+        cross.m_blockType = BlockType.LineC;
+        cross.m_useItemOnce = charged;
+        b.Fire(3, 3);
+        b.Settle();
+        Assert.Equal(mask.Replace('|', '\n'), b.Mask());
+        Assert.False(cross.m_obstacle.m_isInit);
+    }
 }
