@@ -93,9 +93,8 @@ public partial class Block
             return;
         }
         if (duration <= 0f) return;
+        KillTweens();
         var tweens = Puzzle.Context.Tweens;
-        foreach (var id in m_seqIds) tweens.Kill(id);
-        m_seqIds.Clear();
         var baseScale = Node.LocalScale;
         var seq = tweens.Sequence();
         var up = tweens.Scale(Node, baseScale + pulse, duration / 2f);

@@ -130,13 +130,19 @@ public partial class Block : BlockObject
         ResetData(true);
         m_movePath.Clear();
         m_makeItems.Clear();
+        KillTweens();
+        Node.LocalScale = Vector2.One;
+        DestroySpecialEffects();
+    }
+
+    /// <summary>Kills the tweens listed in <see cref="m_seqIds"/> and empties the list.</summary>
+    public void KillTweens(bool complete = false)
+    {
         var tweens = Puzzle.Context.Tweens;
         // killing a tween may run its kill callback, which takes its id off this list
         var ids = m_seqIds.ToArray();
         m_seqIds.Clear();
-        foreach (var id in ids) tweens.Kill(id);
-        Node.LocalScale = Vector2.One;
-        DestroySpecialEffects();
+        foreach (var id in ids) tweens.Kill(id, complete);
     }
 
     public void ResetData(bool resetObstacle)

@@ -58,12 +58,13 @@ public partial class SpritePool
     /// <summary>One colour per colour index (the hue of each piece colour, for effects and UI).</summary>
     public Color[] colorBlocks =
     {
-        Color.FromBytes(0xe8, 0x4a, 0x4a),
-        Color.FromBytes(0x3f, 0x8f, 0xe8),
-        Color.FromBytes(0x4c, 0xc2, 0x5a),
-        Color.FromBytes(0xf2, 0xc4, 0x2e),
-        Color.FromBytes(0xa6, 0x5c, 0xd6),
-        Color.FromBytes(0xf2, 0x8a, 0x2e),
+        // the pieces' own hues: red, yellow, green, blue, purple, teal
+        Color.FromBytes(0xec, 0x2f, 0x3b),
+        Color.FromBytes(0xff, 0xbe, 0x1a),
+        Color.FromBytes(0x43, 0xc2, 0x3a),
+        Color.FromBytes(0x2a, 0x86, 0xf4),
+        Color.FromBytes(0xa2, 0x4b, 0xe6),
+        Color.FromBytes(0x16, 0xc9, 0xba),
     };
 
     /// <summary>The name when the atlas has it, else null (nothing drawn).</summary>

@@ -46,14 +46,15 @@ public partial class PuzzleManager
     public float m_bigBombDelay = 0.15f;
     public float m_starDelay = 0.3f;
     public float m_bigStarDelay = 0.5f;
-    public float m_line3Delay = 1f;
-    public float m_line3Duration = 1f;
+    // the triple line's sweep starts with its sound instead of a second later
+    public float m_line3Delay = 0.25f;
+    public float m_line3Duration = 0.6f;
     public float m_starSpreadDuration = 0.02f;
     public float m_starLineDuration = 0.2f;
     public float m_starLineWait = 0.7f;
     public float m_starItemDelay = 0.01f;
-    /// <summary>Scene units per second of a fly special.</summary>
-    public float flySpeed = 8f;
+    /// <summary>Seconds of flight per scene unit of a fly's path (flights never take less than 0.7 s).</summary>
+    public float flySpeed = 0.12f;
     public float m_makeItemDuration = 0.15f;
     public float m_starMakeItemDuration = 0.3f;
     public float m_addNewBlockDelay = 0.15f;

@@ -331,10 +331,8 @@ public partial class PuzzleManager
 
     private void KillBlockTweens(Block b)
     {
-        var tweens = Context.Tweens;
-        foreach (var id in b.m_seqIds) tweens.Kill(id);
-        b.m_seqIds.Clear();
-        tweens.Kill(b.Node);
+        b.KillTweens();
+        Context.Tweens.Kill(b.Node);
     }
 
     // ---- start of a level ----
