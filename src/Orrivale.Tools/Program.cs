@@ -1,37 +1,42 @@
 using Orrivale.Tools.Bench;
+using Orrivale.Tools.Headless;
 
 namespace Orrivale.Tools;
 
 public static class Program
 {
+    private const string Commands = "replay, play, bench, tween-bench";
+
     public static int Main(string[] args)
     {
-        if (args.Length == 0) return Usage("no command given");
+        if (args.Length == 0) return Usage($"no command given (commands: {Commands})");
+        var rest = args[1..];
         try
         {
             return args[0] switch
             {
-                "tween-bench" => TweenBench.Run(IntOpt(args, "--tweens", 5000), IntOpt(args, "--frames", 600)),
-                _ => Usage($"unknown command '{args[0]}'"),
+                "replay" => Replay.Run(rest),
+                "play" => PlayCommand.Run(rest),
+                "bench" => BenchCommand.Run(rest),
+                "tween-bench" => TweenBenchCommand(rest),
+                _ => Usage($"unknown command '{args[0]}' (commands: {Commands})"),
             };
         }
-        catch (ArgumentException e)
+        catch (UsageException e)
         {
             return Usage(e.Message);
         }
     }
 
-    internal static int IntOpt(string[] args, string name, int fallback)
+    private static int TweenBenchCommand(string[] argv)
     {
-        int i = Array.IndexOf(args, name);
-        if (i < 0) return fallback;
-        if (i + 1 >= args.Length || !int.TryParse(args[i + 1], out var v)) throw new ArgumentException($"{name} needs an integer");
-        return v;
+        var a = new Args(argv, new[] { "--tweens", "--frames" }, Array.Empty<string>());
+        return TweenBench.Run(a.Int("--tweens", 5000, min: 1), a.Int("--frames", 600, min: 1));
     }
 
     private static int Usage(string problem)
     {
-        Console.Error.WriteLine($"orrivale-tools: {problem} (commands: tween-bench)");
+        Console.Error.WriteLine($"orrivale-tools: {problem}");
         return 2;
     }
 }

@@ -1,0 +1,77 @@
+using Orrivale.Game;
+
+namespace Orrivale.Tools.Headless;
+
+/// <summary>How one bot game went.</summary>
+public sealed class GameOutcome
+{
+    public int Level;
+    public int Seed;
+    public LevelResult Result;
+    public int Moved;
+    public int Score;
+    public double TurnSeconds;   // virtual seconds, summed over the player's moves
+    public int PlayerMoves;      // moves that counted
+    public readonly List<Move> Moves = new();  // every move tried, in order (for a replay)
+    public string? Failure;
+
+    public string Repro(string levelPath) =>
+        $"replay --level-file {levelPath} --seed {Seed}" + string.Concat(Moves.Select(m => $" --move {m}"));
+}
+
+/// <summary>Plays one level to its end with a bot, optionally checking the board after every turn.</summary>
+public static class BotGame
+{
+    /// <summary>Virtual seconds a turn may take before it counts as stuck.</summary>
+    public const double TurnLimit = 60.0;
+    private const int MaxMovesTried = 400;
+
+    public static GameOutcome Play(ObstacleCatalog catalog, string levelText, int level, int seed, BotKind kind, bool check, double frameStep)
+    {
+        var o = new GameOutcome { Level = level, Seed = seed };
+        try
+        {
+            var session = GameSession.FromText(levelText, seed, catalog, NullLog.Instance, $"level {level}");
+            session.FrameStep = frameStep;
+            session.Start();
+            if (!session.IsStarted) { o.Failure = "the level cannot be started: " + string.Join("; ", session.Report.Problems); return o; }
+            if (!session.RunUntilSettled(TurnLimit)) { o.Failure = "the start did not settle"; return o; }
+            var bot = new Bot(kind, seed);
+            while (session.Result == LevelResult.Playing && o.Moves.Count < MaxMovesTried)
+            {
+                var candidates = bot.Candidates(session.Puzzle);
+                if (candidates.Count == 0) { o.Failure = "the board is settled but the move search finds no move"; break; }
+                bool counted = false;
+                double before = session.VirtualTime;
+                foreach (var m in candidates)
+                {
+                    o.Moves.Add(m);
+                    if (session.TryMove(m.X, m.Y, m.Direction)) { counted = true; break; }
+                    // a refused or swapped-back move: the board must be as it was
+                    if (!session.RunUntilSettled(TurnLimit)) { o.Failure = $"a swapped-back move {m} did not settle"; return o; }
+                }
+                if (!counted) { o.Failure = "no move the search found was accepted"; break; }
+                bool settled = session.RunUntilSettled(TurnLimit);
+                o.TurnSeconds += session.VirtualTime - before;
+                o.PlayerMoves++;
+                if (check)
+                {
+                    if (!settled) { o.Failure = $"the turn did not settle within {TurnLimit} virtual seconds"; break; }
+                    var faults = session.CheckBoard();
+                    if (faults.Count > 0) { o.Failure = string.Join("; ", faults.Take(3)); break; }
+                }
+                else if (!settled) break;
+            }
+            o.Result = session.Result;
+            o.Moved = session.Moved;
+            o.Score = session.Score;
+            if (o.Failure == null && session.Result == LevelResult.Playing && o.Moves.Count >= MaxMovesTried)
+                o.Failure = $"the level did not end within {MaxMovesTried} tried moves";
+        }
+        catch (Exception e)
+        {
+            o.Failure = $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}";
+        }
+        return o;
+    }
+}

@@ -1,0 +1,39 @@
+using Orrivale.Engine.Services;
+using Orrivale.Game;
+
+namespace Orrivale.Tools.Headless;
+
+/// <summary>The shipped catalogue and levels, found from the tool's folder upwards.</summary>
+public sealed class Content
+{
+    private Content(string root, ObstacleCatalog catalog) { Root = root; Catalog = catalog; }
+
+    public string Root { get; }
+    public ObstacleCatalog Catalog { get; }
+
+    public static Content Load(ILog log)
+    {
+        var root = ContentFolder.Find() ?? throw new UsageException("the content folder (obstacle catalogue and levels) was not found");
+        var catalog = ObstacleCatalog.Load(new FileTextResources(root, log), log);
+        return new Content(root, catalog);
+    }
+
+    public string LevelPath(int level) => Path.Combine(Root, "Levels", $"level_{level}.txt");
+
+    /// <summary>The text of a level document; a file that cannot be read is a usage error.</summary>
+    public static string ReadLevel(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"cannot read the level file '{path}': {e.Message}");
+        }
+    }
+}
+
+/// <summary>A log that keeps nothing: bot games write thousands of lines nobody reads.</summary>
+public sealed class NullLog : ILog
+{
+    public static readonly NullLog Instance = new();
+    public void Write(LogLevel level, string message) { }
+}
