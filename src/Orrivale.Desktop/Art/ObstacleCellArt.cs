@@ -111,10 +111,12 @@ internal sealed class ObstacleCellArt : IAtlasSection
     private static void PaintCover(Canvas c)
     {
         // Flooded cell with a drip running over the bottom edge.
-        var drip = Sdf.Segment(new Vector2(0.38f, 0.8f), new Vector2(0.38f, 0.9f), 0.06f)
-            .SmoothUnion(Sdf.Circle(new Vector2(0.38f, 0.915f), 0.08f), 0.05f);
-        var drip2 = Sdf.Segment(new Vector2(-0.46f, 0.85f), new Vector2(-0.46f, 0.93f), 0.045f);
-        var paint = CellFloor.SmoothUnion(drip, 0.07f).SmoothUnion(drip2, 0.05f);
+        // The pool stops a little short of the bottom so the drips have room to hang.
+        var pool = Sdf.Box(new Vector2(0f, -0.03f), new Vector2(0.93f, 0.9f), 0.18f);
+        var drip = Sdf.Segment(new Vector2(0.38f, 0.76f), new Vector2(0.38f, 0.88f), 0.055f)
+            .SmoothUnion(Sdf.Circle(new Vector2(0.38f, 0.9f), 0.08f), 0.05f);
+        var drip2 = Sdf.Segment(new Vector2(-0.46f, 0.82f), new Vector2(-0.46f, 0.94f), 0.04f);
+        var paint = pool.SmoothUnion(drip, 0.07f).SmoothUnion(drip2, 0.05f);
         var form = new Form(paint, 0.1f, 1.3f, new Vector2(-0.35f, -0.5f), new Vector2(0.5f, 0.12f), -0.6f, new Vector2(-0.62f, -0.62f), 0.06f);
         Painters.Body(c, form, p =>
         {
@@ -129,7 +131,7 @@ internal sealed class ObstacleCellArt : IAtlasSection
         Shape stripe2 = p => MathF.Abs(Vector2.Dot(p, dirn) + 0.45f) - 0.03f;
         c.Fill(stripe.Intersect(clip), Rgba.White.WithAlpha(0.5f), 0.03f);
         c.Fill(stripe2.Intersect(clip), Rgba.White.WithAlpha(0.3f), 0.02f);
-        c.Fill(Sdf.Circle(new Vector2(0.35f, 0.9f), 0.025f), Rgba.White.WithAlpha(0.85f), 0.01f);
+        c.Fill(Sdf.Circle(new Vector2(0.35f, 0.87f), 0.026f), Rgba.White.WithAlpha(0.85f), 0.01f);
         Painters.Sparkle(c, new Vector2(-0.66f, -0.64f), 0.15f, 0.9f);
     }
 
@@ -255,7 +257,7 @@ internal sealed class ObstacleCellArt : IAtlasSection
         {
             var chevron = Chevron(ys[i], 0.34f, 0.26f, 0.07f).Rotate(angle);
             float a = 1f - 0.14f * i;
-            c.Fill(chevron.Move(Unturn(new Vector2(0.0f, 0.035f), 0f)), Rgba.Black.WithAlpha(0.45f * a), 0.025f);
+            c.Fill(chevron.Move(new Vector2(0f, 0.035f)), Rgba.Black.WithAlpha(0.45f * a), 0.025f);
             c.Fill(chevron.Grow(0.015f), Rgba.Hex("#8A6A10", a));
             c.Fill(chevron, (p, d) => Rgba.MixRgb(Rgba.Hex("#FFE27A"), Rgba.Hex("#FFF8D8"), Rgba.Smooth(0f, -0.05f, d)).WithAlpha(a));
         }
@@ -293,7 +295,7 @@ internal sealed class ObstacleCellArt : IAtlasSection
         });
         var inner = ring(1f - RailOut, 1f - RailIn).Intersect(plate.Inset(0.04f));
         var outer = ring(1f + RailIn, 1f + RailOut).Intersect(plate.Inset(0.04f));
-        Painters.Body(c, Matt(inner.Round(0.0f), 0.06f, 1.2f), Steel, shadow: false);
+        Painters.Body(c, Matt(inner, 0.06f, 1.2f), Steel, shadow: false);
         Painters.Body(c, Matt(outer, 0.06f, 1.2f), Steel, shadow: false);
         // Bolts along the outer rail.
         foreach (float t in new[] { 0.2f, 0.5f, 0.8f })

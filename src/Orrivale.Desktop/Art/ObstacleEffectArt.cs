@@ -95,14 +95,15 @@ internal sealed class ObstacleEffectArt : IAtlasSection
     private static void LeafBurst(Canvas c)
     {
         Flash(c, Rgba.Hex("#CFF29A", 0.45f), 0.45f);
-        foreach (var (at, angle, size, seed) in Scatter(8, 0.4f, 0.78f, 0.1f, 0.15f, 220))
+        foreach (var (at, angle, size, seed) in Scatter(8, 0.4f, 0.76f, 0.12f, 0.17f, 220))
         {
             // A small leaf with a midrib, tumbling.
             float spin = angle + Hash(seed, 0, 1) * 2f;
             var leaf = Sdf.Circle(new Vector2(0f, -size * 0.9f), size * 1.25f).Intersect(Sdf.Circle(new Vector2(0f, size * 0.9f), size * 1.25f));
             var placed = leaf.Rotate(spin).Move(at);
-            var pal = seed % 3 == 0 ? Moss.Scaled(1.2f) : new Palette(Rgba.Hex("#7DAE3C"), Rgba.Hex("#D2EE8E"), Rgba.Hex("#35561A"));
-            Painters.Body(c, Matt(placed, size * 0.4f, 1.2f), pal, shadow: false);
+            var pal = seed % 3 == 0 ? new Palette(Rgba.Hex("#6E9B34"), Rgba.Hex("#C7E58A"), Rgba.Hex("#3A5A1A")) : new Palette(Rgba.Hex("#8CC043"), Rgba.Hex("#E0F5A0"), Rgba.Hex("#46661E"));
+            c.Fill(placed.Grow(0.012f), pal.Dark);
+            c.Fill(placed, (p, d) => Rgba.MixRgb(pal.Base, pal.Light, Rgba.Clamp01(0.5f - Vector2.Dot(p - at, new Vector2(0.6f, 0.8f)) / size * 0.6f)));
             var rib = Sdf.Segment(new Vector2(-size * 0.95f, 0f), new Vector2(size * 0.95f, 0f), 0.008f).Rotate(spin).Move(at);
             c.Fill(rib, pal.Dark.WithAlpha(0.6f), 0.004f);
         }
@@ -396,7 +397,8 @@ internal sealed class ObstacleEffectArt : IAtlasSection
             float th = MathF.Atan2(p.Y, p.X) + turn;
             // Spiral arms: noise sampled along a twisted angle.
             float arms = 0.5f + 0.5f * MathF.Sin(2f * th + r * 6f);
-            float n = Fbm(new Vector2(th * 1.3f + r * 3f, r * 4f), seed, 3);
+            // Noise sampled in a frame twisted with the radius, so it swirls with the arms (and has no seam).
+            float n = Fbm(Unturn(p, r * 2.4f + turn) * 2.6f, seed, 3);
             float a = Rgba.Smooth(0.35f, 0.8f, arms * 0.6f + n * 0.6f) * (0.45f + 0.3f * Rgba.Smooth(0.8f, 0.2f, r));
             var col = Rgba.MixRgb(Dust.Base, Dust.Light, n);
             return col.WithAlpha(a * 0.9f);

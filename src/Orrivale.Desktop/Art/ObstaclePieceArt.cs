@@ -295,7 +295,6 @@ internal sealed class ObstaclePieceArt : IAtlasSection
         var keyhole = Sdf.Circle(lockAt + new Vector2(0f, open ? 0.01f : -0.03f), 0.035f)
             .Union(Sdf.Polygon(lockAt + new Vector2(-0.02f, open ? 0.02f : -0.02f), lockAt + new Vector2(0.02f, open ? 0.02f : -0.02f), lockAt + new Vector2(0.035f, open ? 0.1f : 0.08f), lockAt + new Vector2(-0.035f, open ? 0.1f : 0.08f)));
         c.Fill(keyhole, Rgba.Hex("#2A1500"));
-        if (!open) Painters.Sparkle(c, new Vector2(-0.58f, -0.42f), 0.14f, 0.8f);
     }
 
     // ---- beetle ----
