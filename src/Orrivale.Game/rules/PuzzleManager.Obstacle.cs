@@ -29,6 +29,7 @@ public partial class PuzzleManager
     public void DoSomeObstacle(List<int> spreadBlockIds, List<int> spreadBlockHps, List<int> spreadTileIds, List<int> spreadTileHps)
     {
         HookObstacleReset();
+        IsBubbleFailed = false;
         var belts = new List<Tile>();
         var movers = new List<Block>();
         var spreadBlocks = new List<Block>();
