@@ -26,6 +26,44 @@ public static class BotGame
     public const double TurnLimit = 60.0;
     private const int MaxMovesTried = 400;
 
+    /// <summary>
+    /// Runs until the turn is decided, TurnLimit virtual seconds at most. The last-move bonus is many
+    /// resolution runs in a row (each firing the specials left on the board), so there the limit holds
+    /// for each run instead of the whole finale.
+    /// </summary>
+    public static bool Settle(GameSession s)
+    {
+        var pm = s.Puzzle;
+        double start = s.VirtualTime;
+        bool wasRunning = pm.IsMovingBlockRunning;
+        while (!s.IsSettled)
+        {
+            bool running = pm.IsMovingBlockRunning;
+            if (pm.m_isLastPang && running && !wasRunning) start = s.VirtualTime;
+            wasRunning = running;
+            if (s.VirtualTime - start >= TurnLimit) return false;
+            s.Scheduler.Advance(s.FrameStep);
+        }
+        return true;
+    }
+
+    /// <summary>What keeps a turn from being decided.</summary>
+    public static string Busy(GameSession s)
+    {
+        var pm = s.Puzzle;
+        var parts = new List<string>();
+        if (pm.m_isDraging) parts.Add("input locked");
+        if (pm.IsMovingBlockRunning) parts.Add("resolution loop running");
+        if (pm.m_isShuffling) parts.Add("shuffling");
+        if (pm.m_isUsingItem) parts.Add("booster in use");
+        if (pm.m_flyBlocks.Count > 0) parts.Add($"{pm.m_flyBlocks.Count} flies in the air");
+        for (int y = 0; y < pm.m_boardSizeV; y++)
+        for (int x = 0; x < pm.m_boardSizeH; x++)
+            if (pm.m_blocks[y][x] is { } b && (b.m_isMoving || b.m_willBreak))
+                parts.Add($"({x},{y}) {(b.m_isMoving ? "moving" : "")}{(b.m_willBreak ? " to break" : "")} {b.m_blockType}");
+        return string.Join(", ", parts.Take(8));
+    }
+
     public static GameOutcome Play(ObstacleCatalog catalog, string levelText, int level, int seed, BotKind kind, bool check, double frameStep)
     {
         var o = new GameOutcome { Level = level, Seed = seed };
@@ -51,12 +89,12 @@ public static class BotGame
                     if (!session.RunUntilSettled(TurnLimit)) { o.Failure = $"a swapped-back move {m} did not settle"; return o; }
                 }
                 if (!counted) { o.Failure = "no move the search found was accepted"; break; }
-                bool settled = session.RunUntilSettled(TurnLimit);
+                bool settled = Settle(session);
                 o.TurnSeconds += session.VirtualTime - before;
                 o.PlayerMoves++;
                 if (check)
                 {
-                    if (!settled) { o.Failure = $"the turn did not settle within {TurnLimit} virtual seconds"; break; }
+                    if (!settled) { o.Failure = $"the turn did not settle within {TurnLimit} virtual seconds ({Busy(session)})"; break; }
                     var faults = session.CheckBoard();
                     if (faults.Count > 0) { o.Failure = string.Join("; ", faults.Take(3)); break; }
                 }

@@ -13,7 +13,8 @@ public sealed class Content
 
     public static Content Load(ILog log)
     {
-        var root = ContentFolder.Find() ?? throw new UsageException("the content folder (obstacle catalogue and levels) was not found");
+        // next to the tool first, then from where it was started
+        var root = ContentFolder.Find() ?? ContentFolder.Find(Environment.CurrentDirectory) ?? throw new UsageException("the content folder (obstacle catalogue and levels) was not found");
         var catalog = ObstacleCatalog.Load(new FileTextResources(root, log), log);
         return new Content(root, catalog);
     }
