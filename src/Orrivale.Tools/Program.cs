@@ -5,7 +5,7 @@ namespace Orrivale.Tools;
 
 public static class Program
 {
-    private const string Commands = "replay, play, bench, tween-bench";
+    private const string Commands = "replay, play, bench, tween-bench, search-bench";
 
     public static int Main(string[] args)
     {
@@ -19,6 +19,7 @@ public static class Program
                 "play" => PlayCommand.Run(rest),
                 "bench" => BenchCommand.Run(rest),
                 "tween-bench" => TweenBenchCommand(rest),
+                "search-bench" => SearchBench.Run(rest),
                 _ => Usage($"unknown command '{args[0]}' (commands: {Commands})"),
             };
         }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Orrivale.Engine;
 using Orrivale.Engine.Services;
 using Orrivale.Game;
+using Orrivale.Tools.Headless;
 
 namespace Orrivale.Tools.Bench;
 
@@ -9,9 +10,15 @@ namespace Orrivale.Tools.Bench;
 /// shipped levels: full 9 × 9 maps with their obstacles, as the player first sees them.</summary>
 public static class SearchBench
 {
+    /// <summary>search-bench [--searches N] [--seed S]: N searches × 5 runs on each level's first map.</summary>
+    public static int Run(string[] argv)
+    {
+        var a = new Args(argv, new[] { "--searches", "--seed" }, Array.Empty<string>());
+        return Run(a.Int("--searches", 20000, min: 1), a.Int("--seed", 1));
+    }
+
     public static int Run(int searches, int seed)
     {
-        if (searches <= 0) throw new ArgumentException("--searches must be positive");
         var log = new MemoryLog();
         var texts = new FileTextResources(ContentFolder.Locate(), log);
         var catalog = ObstacleCatalog.Load(texts, log);
