@@ -227,6 +227,27 @@ public class MissionReportTests
     }
 
     [Fact]
+    public void On_a_screen_canvas_the_icon_is_found_in_the_world_under_the_same_pixel()
+    {
+        var rig = Started(M(0, 5));
+        var canvas = new Orrivale.Engine.UI.Canvas("canvas", 720, 1280);
+        var panel = new MissionPanel(rig.Context, canvas);
+        panel.Node.LocalPosition = new Vector2(100f, 540f);
+        panel.SetMission(M(0, 5));
+        var camera = new Camera { ViewWidth = 720, ViewHeight = 1280, Size = 6.4f, Position = new Vector2(2f, -1f) };
+        var world = panel.IconWorldPosition(0, camera);
+        var pixel = canvas.NodeToScreen(panel.Find(0)!.m_imageMission, Vector2.Zero);
+        Assert.True(Vector2.Distance(camera.WorldToScreen(world), pixel) < 0.01f, $"{camera.WorldToScreen(world)} vs {pixel}");
+        Assert.Equal(new Vector2(3f, 4.56f), world, new Vector2Comparer(1e-3f));
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
     public void The_base_group_item_starts_at_the_groups_picture_turned_and_ends_upright_on_the_icon()
     {
         var rig = Started(M(100, 2));
