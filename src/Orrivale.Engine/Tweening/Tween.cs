@@ -126,7 +126,8 @@ public abstract class Tween
         }
         double total = Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
         bool done = forceEnd || local >= total - 1e-9;
-        double lt = done ? total : local;
+        // a start a hair before zero (rounding) is the start, not the end of loop -1
+        double lt = done ? total : Math.Max(local, 0);
         int loop;
         float pos;
         if (Duration <= 0) { loop = Loops < 0 ? 0 : Loops - 1; pos = 1; }

@@ -184,3 +184,19 @@ public class TweenTests
         Assert.Equal(0.35, at, 6);
     }
 }
+
+public class TweenStartTests
+{
+    [Fact]
+    public void DelayedTweenStartsFromItsStartValueAtAnyFrameRate()
+    {
+        var s = new Scheduler();
+        var n = new SceneNode();
+        s.Tweens.Scale(n, 0.5f, 0.1f).SetDelay(0.1f).SetEase(Ease.Linear);
+        var seen = new List<float>();
+        for (int i = 0; i < 12; i++) { s.Advance(1 / 60.0); seen.Add(n.LocalScale.X); }
+        // never jumps to the end value before easing there
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] <= seen[i - 1] + 1e-5f, $"frame {i}: {seen[i - 1]} -> {seen[i]}");
+        Assert.True(seen[6] > 0.9f);
+    }
+}
