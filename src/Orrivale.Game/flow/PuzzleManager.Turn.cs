@@ -311,7 +311,7 @@ public partial class PuzzleManager
                 }
                 pending--;
                 FireWhenReady();
-            }, true, false, false, 0f, m_itemTween);
+            }, true, false, false, 0f, null);
             b.m_score = 50;
             b.m_isLastPang = true;
             b.m_deleteDelay = 0.05f * (before + i);
