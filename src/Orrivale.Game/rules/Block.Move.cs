@@ -19,8 +19,12 @@ public partial class Block
     private Tween? m_landingMove;
     private Tween? m_landingPunch;
 
-    /// <summary>Hidden: a new piece not shown yet.</summary>
-    public bool IsHidden => m_renderer != null && !m_renderer.RendererEnabled;
+    /// <summary>A spawned piece that stays out of sight until its fall begins.</summary>
+    public bool m_isHiddenNew;
+
+    /// <summary>Hidden: a new piece not shown yet. Kept as a mark of its own rather than read off the picture,
+    /// because some looks turn the piece's own picture off for good (a fly's butterfly, the dust obstacle).</summary>
+    public bool IsHidden => m_isHiddenNew && m_blockType != BlockType.Fly;
 
     /// <summary>Falls along the move path with the board's animation settings.</summary>
     public float MoveBlock() => MoveBlock(Puzzle.m_blockCurve, Puzzle.m_blockEndCurve, Puzzle.m_endMovePos,
@@ -54,11 +58,12 @@ public partial class Block
         }
 
         var fall = tweens.Sequence();
-        if (IsHidden && m_blockType != BlockType.Fly)
+        if (IsHidden)
         {
             fall.AppendInterval(Tween.Seconds(m_addDelay));
             fall.AppendCallback(() =>
             {
+                m_isHiddenNew = false;
                 if (m_renderer == null) return;
                 m_renderer.RendererEnabled = true;
                 m_renderer.Alpha = 0f;

@@ -468,6 +468,7 @@ public partial class PuzzleManager
         }
         // Dressing it as a goal piece showed it; it stays hidden until its fall begins.
         block.SetVisible(false);
+        block.m_isHiddenNew = true;
     }
 
     /// <summary>Starts the animation of every piece that got a path: its fall, or its hole crossing. Returns the

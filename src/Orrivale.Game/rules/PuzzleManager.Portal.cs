@@ -116,9 +116,11 @@ public partial class PuzzleManager
     private Block MakeArrivingCopy(Block source, int x, int y)
     {
         var m = GravityDirs(GravityAt(x, y))[0];
-        var copy = MakeNewBlock(x - m.X, y - m.Y, x, y, source.m_blockIndex, 0f, true);
+        // Made shown, so the copied look decides whether its own picture is on (a fly or dust turns it off).
+        var copy = MakeNewBlock(x - m.X, y - m.Y, x, y, source.m_blockIndex, 0f, false);
         CopyContents(source, copy);
-        copy.SetVisible(true);
+        copy.m_isNew = true;
+        copy.Node.Alpha = 0f;
         copy.TrackUntilDone(Context.Tweens.Fade(copy.Node, 1f, ArriveFadeDuration));
         return copy;
     }

@@ -150,4 +150,24 @@ public class PortalTests
         Assert.Equal(2, copy.m_obstacle.m_obstacleHp);
         Assert.Equal(-1, copy.m_blockIndex);
     }
+
+    [Theory]
+    [InlineData("F2")]          // a fly: its butterfly carries the look
+    [InlineData("3@413")]       // dust over the piece
+    public void Looks_that_turn_the_piece_picture_off_keep_it_off_through_a_fall_and_a_portal(string piece)
+    {
+        var b = TestBoard.FromText($"""
+            {piece}n    .%301=0
+            .           .
+            .%300=0     .
+            """);
+        var pm = b.Pm;
+        Assert.False(b.At(0, 2)!.Node.RendererEnabled);
+        Settle(b);
+        var copy = b.At(1, 0)!;
+        Assert.False(copy.Node.RendererEnabled);
+        Assert.False(copy.IsHidden);
+        Assert.Equal(1f, copy.Node.Alpha);
+        Assert.Null(b.At(0, 0));
+    }
 }
