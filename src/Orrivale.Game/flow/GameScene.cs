@@ -71,8 +71,9 @@ public sealed class GameScene
             Color = new Color(0.25f, 0.28f, 0.5f, 0.9f),
         });
         missionItemParent = Add(imgGoalFrame, new UiNode("MissionItemParent") { Size = imgGoalFrame.Size });
+        missionBoard = new MissionPanel(Context, missionItemParent) { txtLevel = txtLevel };
 
-        var bottom = Add(uiParent, new UiNode("UiBottom") { Size = new Vector2(720f, 160f), LocalPosition = new Vector2(0f, -420f) });
+        var bottom = Add(uiParent, new UiNode("UiBottom") { Size = new Vector2(720f, 160f), LocalPosition = new Vector2(0f, -530f) });
         txtScore = Add(bottom, new Text("TxtScore", "0") { Size = new Vector2(400f, 50f), LocalPosition = new Vector2(0f, 45f), FontSize = 40f });
         imgStarBarFrame = Add(bottom, new Image("ImgStarBarFrame", "panel")
         {
@@ -127,6 +128,8 @@ public sealed class GameScene
     public Image imgGoalFrame;
     /// <summary>Where the mission panel sits.</summary>
     public UiNode missionItemParent;
+    /// <summary>The mission panel: one entry per mission of the level.</summary>
+    public MissionPanel missionBoard;
     public Image imgStarBarFrame;
     public Image imgStarBar;
     public Image scoreShine;
@@ -169,6 +172,7 @@ public sealed class GameScene
         Puzzle.OnStageClear += OnStageClear;
         Puzzle.OnStageFailed += OnStageFailed;
         Puzzle.OnScoreChanged += SetStarBar;
+        missionBoard.Attach(Puzzle);
     }
 
     public void Disable()
@@ -184,6 +188,7 @@ public sealed class GameScene
         Puzzle.OnStageClear -= OnStageClear;
         Puzzle.OnStageFailed -= OnStageFailed;
         Puzzle.OnScoreChanged -= SetStarBar;
+        missionBoard.Detach();
     }
 
     /// <summary>The window changed size: the screen follows the canvas.</summary>
@@ -193,7 +198,7 @@ public sealed class GameScene
         uiPopup.SetSize(canvas.Size);
         // The top and bottom bars keep to the edges of a tall window.
         uiTop.LocalPosition = new Vector2(0f, canvas.Size.Y / 2f - 100f);
-        uiParent.Find("UiBottom")!.LocalPosition = new Vector2(0f, -canvas.Size.Y / 2f + 220f);
+        uiParent.Find("UiBottom")!.LocalPosition = new Vector2(0f, -canvas.Size.Y / 2f + 110f);
     }
 
     private void OnGameStarting()

@@ -132,6 +132,8 @@ public class SessionAndAppTests
         Assert.True(app.Report!.Success, string.Join("\n", app.Report.Problems));
         Assert.Same(app.Canvas, app.Ui);
         Assert.Equal("Lv. 1", app.Scene.txtLevel.Value);
+        Assert.Equal(app.Puzzle.LevelManager.GetAllUniqueMissions().Count, app.Scene.missionBoard.m_missionObjects.Count);
+        Assert.NotEmpty(app.Scene.missionBoard.m_missionObjects);
 
         var pm = app.Puzzle;
         var start = pm.m_matchedBlocks[0][0];
