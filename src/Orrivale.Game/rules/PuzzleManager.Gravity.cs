@@ -22,15 +22,8 @@ public partial class PuzzleManager
 
     private VectorGravity Waypoint(int x, int y) => new(GravityAt(x, y), ExchangePos(x, y), new Vector2(x, y));
 
-    /// <summary>Every Start cell of the current map, rows from 0 up, columns from 0 up.</summary>
-    public List<Tile> MakeStartTileList()
-    {
-        var list = new List<Tile>();
-        for (int y = 0; y < m_boardSizeV; y++)
-        for (int x = 0; x < m_boardSizeH; x++)
-            if (m_tiles[y][x] is { m_tileType: TileType.Start } t) list.Add(t);
-        return list;
-    }
+    /// <summary>Every Start cell of the current map, rows from 0 up, columns from 0 up (the turn loop's list).</summary>
+    public List<Tile> MakeStartTileList() => SpawnCells();
 
     // ---- snapshot lists ----
 
