@@ -1,6 +1,7 @@
 using Orrivale.Desktop.Host;
 using Orrivale.Engine;
 using Orrivale.Engine.Services;
+using Orrivale.Game;
 
 namespace Orrivale.Desktop;
 
@@ -10,6 +11,7 @@ public static class Program
     {
         var opt = new WindowOptions();
         int level = 0;
+        int? seed = null;
         string? dataDir = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -21,6 +23,8 @@ public static class Program
                     case "--smoke-screenshot": opt.ScreenshotPath = Next(); break;
                     case "--frames": opt.Frames = Math.Max(1, int.Parse(Next())); break;
                     case "--level": level = int.Parse(Next()); break;
+                    case "--seed": seed = int.Parse(Next()); break;
+                    case "--smoke-drag": opt.SmokeDrag = SmokeDrag.Parse(Next()); break;
                     case "--data-dir": dataDir = Next(); break;
                     case "--size":
                         var parts = Next().Split('x');
@@ -31,7 +35,7 @@ public static class Program
             }
             catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException)
             {
-                Console.Error.WriteLine($"orrivale: {e.Message} (options: --level N, --smoke-screenshot PATH, --frames N, --data-dir DIR, --size WxH)");
+                Console.Error.WriteLine($"orrivale: {e.Message} (options: --level N, --seed S, --smoke-screenshot PATH, --frames N, --smoke-drag X,Y,DIR, --data-dir DIR, --size WxH)");
                 return 2;
             }
         }
@@ -39,6 +43,13 @@ public static class Program
         var folder = DataFolder.Resolve(dataDir);
         using var log = Log.InFolder(folder);
         Log.Default = log;
-        return Window.Run((atlas, audio) => level > 0 ? new BoardPreviewApp(level, log, audio, opt.Width, opt.Height) : new DemoApp(), opt, log);
+        if (opt.SmokeDrag != null && level <= 0)
+        {
+            Console.Error.WriteLine("orrivale: --smoke-drag needs --level");
+            return 2;
+        }
+        return Window.Run((atlas, audio) => level > 0
+            ? new LevelApp(level, log, opt.Width, opt.Height, seed, audio: audio, sprites: null)
+            : new DemoApp(), opt, log);
     }
 }

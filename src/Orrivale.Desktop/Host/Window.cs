@@ -3,6 +3,7 @@ using System.Numerics;
 using Orrivale.Desktop.Art;
 using Orrivale.Engine;
 using Orrivale.Engine.Services;
+using Orrivale.Game;
 using Raylib_cs;
 
 namespace Orrivale.Desktop.Host;
@@ -13,6 +14,43 @@ public sealed class WindowOptions
     public int Frames = 60;
     public int Width = 540;
     public int Height = 960;
+    /// <summary>A drag the window plays by itself (for the smoke test), before the screenshot.</summary>
+    public SmokeDrag? SmokeDrag;
+}
+
+/// <summary>Drag the piece at board cell (X, Y) one cell in a direction: "3,4,up".</summary>
+public sealed record SmokeDrag(int X, int Y, int Dx, int Dy)
+{
+    /// <summary>"auto": the first move the board's own move search finds when the drag begins.</summary>
+    public bool Auto { get; init; }
+
+    /// <summary>Frame at which the finger goes down; it moves over the next frames and lifts.</summary>
+    public const int StartFrame = 40;
+
+    public static SmokeDrag Parse(string text)
+    {
+        if (text.Trim().Equals("auto", StringComparison.OrdinalIgnoreCase)) return new SmokeDrag(0, 0, 0, 0) { Auto = true };
+        var p = text.Split(',');
+        if (p.Length == 3 && int.TryParse(p[0], out var x) && int.TryParse(p[1], out var y))
+        {
+            (int dx, int dy)? d = p[2].Trim().ToLowerInvariant() switch
+            {
+                "up" => (0, 1), "down" => (0, -1), "left" => (-1, 0), "right" => (1, 0), _ => null,
+            };
+            if (d is { } v) return new SmokeDrag(x, y, v.dx, v.dy);
+        }
+        throw new ArgumentException($"--smoke-drag needs X,Y,DIR with DIR up, down, left or right, not '{text}'");
+    }
+
+    /// <summary>The pointer at a frame of the drag, or null when the drag is not under way.</summary>
+    public (Vector2 at, bool down)? At(int frame, Func<int, int, Vector2> cellToScreen)
+    {
+        int step = frame - StartFrame;
+        if (step < 0 || step > 8) return null;
+        var from = cellToScreen(X, Y);
+        var to = cellToScreen(X + Dx, Y + Dy);
+        return (Vector2.Lerp(from, to, Math.Min(step, 6) / 6f), step < 8);
+    }
 }
 
 /// <summary>The native window: advances the app each frame, routes the mouse as one finger, draws world then UI.</summary>
@@ -49,6 +87,34 @@ public static class Window
         }
     }
 
+    private static SmokeDrag? FirstMove(IApp app, ILog log)
+    {
+        var moves = app is LevelApp level ? FoundMoves.All(level.Puzzle) : new List<PlayerMove>();
+        if (moves.Count == 0)
+        {
+            log.Warning("smoke drag: the board has no move to play");
+            return null;
+        }
+        var m = moves[0];
+        var (dx, dy) = m.Direction switch
+        {
+            Orrivale.Engine.Input.SwipeDirection.Up => (0, 1),
+            Orrivale.Engine.Input.SwipeDirection.Down => (0, -1),
+            Orrivale.Engine.Input.SwipeDirection.Left => (-1, 0),
+            _ => (1, 0),
+        };
+        log.Info($"smoke drag: {m}");
+        return new SmokeDrag(m.X, m.Y, dx, dy);
+    }
+
+    private static Vector2 CellToScreen(IApp app, int x, int y)
+    {
+        if (app is not LevelApp level) return Vector2.Zero;
+        var pm = level.Puzzle;
+        var world = pm.m_blockParent.TransformPoint(pm.ExchangePos(x, y));
+        return app.Camera.WorldToScreen(world);
+    }
+
     private static int Loop(IApp app, SpriteAtlas atlas, FontSet fonts, SynthAudio? audio, WindowOptions opt, ILog log)
     {
         var world = new WorldRenderer(atlas, n => log.Warning($"the atlas has no picture named '{n}'"));
@@ -73,9 +139,11 @@ public static class Window
             if (Raylib.IsKeyPressed(KeyboardKey.Enter)) app.Submit();
             for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) app.TextInput((char)c);
 
-            // one finger: the first touch when there is one, else the mouse
+            // one finger: the first touch when there is one, else the mouse (or the scripted smoke drag)
             Vector2 p = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
             bool pressed = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (opt.SmokeDrag is { Auto: true } auto && frame == SmokeDrag.StartFrame) opt.SmokeDrag = FirstMove(app, log) ?? auto;
+            if (opt.SmokeDrag?.At(frame, (x, y) => CellToScreen(app, x, y)) is { } scripted) (p, pressed) = scripted;
             if (pressed && !down) app.PointerDown(p);
             else if (pressed) app.PointerMove(p);
             else if (down) app.PointerUp(p);
@@ -105,6 +173,7 @@ public static class Window
                 Raylib.UnloadImage(img);
                 if (!ok) { log.Error($"could not write the screenshot '{opt.ScreenshotPath}'"); return 1; }
                 log.Info($"screenshot written to {opt.ScreenshotPath} after {frame} frames");
+                if (app is LevelApp played) log.Info($"moves made: {played.Puzzle.LevelManager.userMovedCount}");
                 return 0;
             }
         }

@@ -12,7 +12,7 @@ public sealed class GameOutcome
     public int Score;
     public double TurnSeconds;   // virtual seconds, summed over the player's moves
     public int PlayerMoves;      // moves that counted
-    public readonly List<Move> Moves = new();  // every move tried, in order (for a replay)
+    public readonly List<PlayerMove> Moves = new();  // every move tried, in order (for a replay)
     public string? Failure;
 
     public string Repro(string levelPath) =>

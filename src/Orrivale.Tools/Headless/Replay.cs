@@ -36,12 +36,12 @@ public static class Replay
         return 0;
     }
 
-    public static Move ParseMove(string text)
+    public static PlayerMove ParseMove(string text)
     {
         var parts = text.Split(',');
         if (parts.Length == 3 && int.TryParse(parts[0], out var x) && int.TryParse(parts[1], out var y) &&
             GameSession.ParseDirection(parts[2]) is { } dir)
-            return new Move(x, y, dir);
+            return new PlayerMove(x, y, dir);
         throw new UsageException($"--move needs X,Y,DIR with DIR up, down, left or right, not '{text}'");
     }
 

@@ -68,6 +68,17 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void ALevelIsPlayedByDraggingAPiece()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-move-{Guid.NewGuid():N}.png");
+        var (code, output) = RunWindow("--level", "1", "--seed", "7", "--smoke-drag", "auto", "--smoke-screenshot", png, "--frames", "75");
+        Assert.True(code == 0, $"window exited with {code}: {output}");
+        Assert.Contains("smoke drag:", output);
+        Assert.Contains("moves made: 1", output);
+        Assert.True(DistinctColours(png, out _, out _) > 50, "the level frame looks blank");
+    }
+
+    [Fact]
     public void BadOptionsExitWithStatus2()
     {
         var (code, output) = RunWindow("--frames");
