@@ -1,0 +1,90 @@
+using System.Text.Json;
+using Orrivale.Tools;
+
+namespace Orrivale.Tools.Tests;
+
+/// <summary>The tool's command contract: argument errors, the replay document, bot play.</summary>
+public class ToolCommandTests
+{
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var (o, e) = (new StringWriter(), new StringWriter());
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        Console.SetOut(o);
+        Console.SetError(e);
+        try { return (Program.Main(args), o.ToString(), e.ToString()); }
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+    }
+
+    private static string Level(int n) =>
+        Path.Combine(Orrivale.Engine.Services.ContentFolder.Locate(), "Levels", $"level_{n}.txt");
+
+    [Theory]
+    [InlineData(new[] { "fly" }, "unknown command")]
+    [InlineData(new string[0], "no command")]
+    [InlineData(new[] { "replay", "--seed", "1", "--out", "x.json" }, "--level-file is required")]
+    [InlineData(new[] { "replay", "--level-file", "nowhere.txt", "--seed", "1", "--out", "x.json" }, "cannot read the level file")]
+    [InlineData(new[] { "replay", "--level-file", "a", "--seed", "one", "--out", "x" }, "--seed needs an integer")]
+    [InlineData(new[] { "play", "--levels", "3-1" }, "--levels needs a range")]
+    [InlineData(new[] { "play", "--levels", "1", "--bot", "clever" }, "--bot is greedy or random")]
+    [InlineData(new[] { "play", "--levels", "1", "--jobs", "0" }, "--jobs must be at least 1")]
+    [InlineData(new[] { "play", "--levels", "1", "--what" }, "unknown option")]
+    public void BadArgumentsPrintOneLineAndExit2(string[] args, string message)
+    {
+        var (code, _, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+        Assert.Single(err.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void BadMoveAndUnplayableLevelExit2()
+    {
+        var outFile = Path.GetTempFileName();
+        Assert.Equal(2, Run("replay", "--level-file", Level(1), "--seed", "1", "--move", "1,2,sideways", "--out", outFile).code);
+        var junk = Path.GetTempFileName();
+        File.WriteAllText(junk, "{ this is not a level");
+        var (code, _, err) = Run("replay", "--level-file", junk, "--seed", "1", "--out", outFile);
+        Assert.Equal(2, code);
+        Assert.Contains("cannot be played", err);
+    }
+
+    [Fact]
+    public void ReplayWritesTheDocumentAndRepeatsForASeed()
+    {
+        string Play(string outFile, params string[] moves)
+        {
+            var args = new List<string> { "replay", "--level-file", Level(2), "--seed", "11", "--out", outFile };
+            foreach (var m in moves) { args.Add("--move"); args.Add(m); }
+            Assert.Equal(0, Run(args.ToArray()).code);
+            return File.ReadAllText(outFile);
+        }
+        var start = JsonDocument.Parse(Play(Path.GetTempFileName())).RootElement;
+        Assert.Equal("playing", start.GetProperty("result").GetString());
+        Assert.Equal(0, start.GetProperty("moved").GetInt32());
+        Assert.Equal(0, start.GetProperty("moves").GetArrayLength());
+        Assert.Equal(9, start.GetProperty("level").GetProperty("mapData")[0].GetProperty("cells").GetArrayLength());
+
+        // the same seed and moves give the same document; a move off the board is refused and play goes on
+        string[] moves = { "0,0,left", "4,4,up", "4,4,right", "3,3,down" };
+        var a = Play(Path.GetTempFileName(), moves);
+        var b = Play(Path.GetTempFileName(), moves);
+        Assert.Equal(a, b);
+        var doc = JsonDocument.Parse(a).RootElement;
+        var accepted = doc.GetProperty("moves").EnumerateArray().Select(m => m.GetProperty("accepted").GetBoolean()).ToList();
+        Assert.Equal(4, accepted.Count);
+        Assert.False(accepted[0]);
+        Assert.Equal(accepted.Count(x => x), doc.GetProperty("moved").GetInt32());
+        foreach (var map in doc.GetProperty("missions").EnumerateArray())
+            foreach (var m in map.EnumerateArray()) Assert.True(m.GetProperty("target").GetInt32() >= 0);
+    }
+
+    [Fact]
+    public void CheckedBotPlayPassesOnShippedLevels()
+    {
+        var (code, stdout, _) = Run("play", "--levels", "1-3", "--games", "3", "--seed", "5", "--jobs", "2", "--check");
+        Assert.True(code == 0, stdout);
+        Assert.Contains("total: 9 games", stdout);
+        Assert.DoesNotContain("FAIL", stdout);
+    }
+}
