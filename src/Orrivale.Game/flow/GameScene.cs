@@ -165,6 +165,7 @@ public sealed class GameScene
         _enabled = true;
         Puzzle.gameScene = this;
         Puzzle.uiPopup = uiPopup;
+        Puzzle.ShufflePopupParent = uiPopup;
         Puzzle.OnBoardReset += ResetStarBar;
         Puzzle.OnGameStarting += OnGameStarting;
         Puzzle.OnGameStarted += OnGameStarted;
@@ -181,6 +182,7 @@ public sealed class GameScene
         _enabled = false;
         if (Puzzle.gameScene == this) Puzzle.gameScene = null;
         if (Puzzle.uiPopup == uiPopup) Puzzle.uiPopup = null;
+        if (Puzzle.ShufflePopupParent == uiPopup) Puzzle.ShufflePopupParent = null;
         Puzzle.OnBoardReset -= ResetStarBar;
         Puzzle.OnGameStarting -= OnGameStarting;
         Puzzle.OnGameStarted -= OnGameStarted;
@@ -241,6 +243,9 @@ public sealed class GameScene
     /// <summary>Places the stars along the bar; only a level with exactly three thresholds has stars.</summary>
     public void InitStarBar(IReadOnlyList<int>? scores)
     {
+        // A level without stars must not keep the bar of the level before it.
+        maxScore = 0;
+        Array.Clear(scorePercentages);
         if (scores == null || scores.Count != 3) return;
         maxScore = (int)(scores[2] * 1.5f);
         for (int i = 0; i < 3; i++)

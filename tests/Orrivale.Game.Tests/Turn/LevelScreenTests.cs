@@ -83,6 +83,7 @@ public class LevelScreenTests
     public void Only_exactly_three_thresholds_make_a_star_bar(int[] scores)
     {
         var (scene, _) = Screen();
+        scene.InitStarBar(new List<int> { 300, 3000, 9000 });   // the level before had stars
         scene.InitStarBar(scores.ToList());
         scene.SetStarBar(1_000_000);
         Assert.Equal(0, scene.maxScore);
