@@ -8,7 +8,7 @@ namespace Orrivale.Game.Tests.Turn;
 
 public class SessionAndAppTests
 {
-    // A board that fills at random from its spawn cells, so a replay depends on the seed.
+    // A board that fills at random from its spawn cells, so how it plays out depends on the random seed.
     private const string Random6 = """
         . . . . . .
         . . . . . .
