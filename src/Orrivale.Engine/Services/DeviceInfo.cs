@@ -28,7 +28,8 @@ public sealed class DeviceInfo : IDeviceInfo
         var logger = log ?? Log.Default;
         culture ??= CultureInfo.CurrentCulture;
         DeviceId = LoadOrCreateId(Path.Combine(dataFolder, IdFileName), logger);
-        Model = string.IsNullOrWhiteSpace(Environment.MachineName) ? "Desktop" : Environment.MachineName;
+        // the kind of machine, as a phone reports its model; never the host name, which names its owner
+        Model = $"Desktop {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}";
         OperatingSystem = RuntimeInformation.OSDescription;
         Country = CountryOf(culture);
         Language = LanguageOf(culture);

@@ -18,6 +18,7 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.Equal(first.DeviceId, second.DeviceId);
         Assert.Equal(first.DeviceId, File.ReadAllText(_dir.File(DeviceInfo.IdFileName)).Trim());
         Assert.False(string.IsNullOrWhiteSpace(first.Model));
+        Assert.DoesNotContain(Environment.MachineName, first.Model);
         Assert.False(string.IsNullOrWhiteSpace(first.OperatingSystem));
     }
 
