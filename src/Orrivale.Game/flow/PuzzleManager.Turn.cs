@@ -180,9 +180,12 @@ public partial class PuzzleManager
         {
             int k = ++Static.s_selectedMapIndex;
             SetMapData(k);
-            if (IsEditMode) LoadEditorToggles(k);
-            if (gameScene != null) gameScene.MoveCameraNextMap(m_mapPos[k]);
-            else MoveNextMap();
+            if (gameScene != null)
+            {
+                if (IsEditMode) LoadEditorToggles(k);
+                gameScene.MoveCameraNextMap(m_mapPos[k]);
+            }
+            else MoveNextMap();   // the same, without a level screen
             m_shuffleCount = 0;
             // The moves found last belong to the map we left: look again, so the hint points at this one.
             if (ShuffleCheck()) StartMatchingHint(Random.Range(0, m_matchedBlocks.Count));
