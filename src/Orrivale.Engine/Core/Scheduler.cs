@@ -132,14 +132,22 @@ public sealed class Scheduler : IMainThreadDispatcher
     // ---------------- the clock ----------------
 
     /// <summary>Advances real time by <paramref name="dt"/> seconds (game time by dt × TimeScale).</summary>
-    public void Advance(double dt)
+    public void Advance(double dt) => Advance(dt, null);
+
+    /// <summary>
+    /// Advances like <see cref="Advance(double)"/>, but stops right after the first event after which
+    /// <paramref name="stopAfterEvent"/> holds, with the clock at that event's time; true when it stopped
+    /// early. Headless runs use it to act at the exact moment something happens, whatever their step.
+    /// </summary>
+    public bool Advance(double dt, Func<bool>? stopAfterEvent)
     {
         if (dt < 0) dt = 0;
         Frame++;
         while (_posted.TryDequeue(out var posted)) Run(posted);
 
         double target = RealTime + dt;
-        double gameStart = Time;
+        double gameStart = Time, realStart = RealTime;
+        bool stopped = false;
         while (true)
         {
             Tweens.FlushPending();
@@ -171,10 +179,16 @@ public sealed class Scheduler : IMainThreadDispatcher
                 RealTime = rReal;
                 Fire(rh!);
             }
+            if (stopAfterEvent != null && stopAfterEvent())
+            {
+                stopped = true;
+                target = RealTime;
+                break;
+            }
         }
         Time += (target - RealTime) * _timeScale;
         RealTime = target;
-        UnscaledDeltaTime = (float)dt;
+        UnscaledDeltaTime = (float)(RealTime - realStart);
         DeltaTime = (float)(Time - gameStart);
 
         if (_frameWaiters.Count > 0)
@@ -186,6 +200,7 @@ public sealed class Scheduler : IMainThreadDispatcher
             finally { _inFrameEnd = false; }
         }
         Tweens.Update();
+        return stopped;
     }
 
     private static void SkipCancelled(PriorityQueue<TimerHandle, (double, long)> q)

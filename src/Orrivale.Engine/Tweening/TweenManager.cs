@@ -114,7 +114,12 @@ public sealed class TweenManager
             for (int i = 0; i < count && i < _roots.Count; i++)
             {
                 var t = _roots[i];
-                if (t.IsActive && t.Parent == null) t.GotoElapsed((t.RealTime ? _s.RealTime : _s.Time) - t.StartTime);
+                if (!t.IsActive || t.Parent != null) continue;
+                double e = (t.RealTime ? _s.RealTime : _s.Time) - t.StartTime;
+                // completions and callbacks belong to their events: a frame stops just short of the next one,
+                // so nothing fires a rounding hair early at a frame's end
+                if (t.EventTimer != null && e > t.NextEvent - 2e-9) e = t.NextEvent - 2e-9;
+                t.GotoElapsed(e);
             }
             _roots.RemoveAll(static t => !t.IsActive || t.Parent != null);
         }

@@ -29,10 +29,15 @@ public sealed class GameSession
         puzzle.OnStageFailed += () => Result = LevelResult.Failed;
         puzzle.OnMoveCounted += () => _counted = true;
         puzzle.OnGameStarting += puzzle.ResetTurnState;
+        _settled = () => IsSettled;
+        _swapDecided = () => SwapDecided;
     }
 
     private readonly LevelData? _level;
     private bool _counted;
+    private readonly Func<bool> _settled, _swapDecided;
+
+    private bool SwapDecided => _counted || !Puzzle.m_isDraging || Result != LevelResult.Playing;
 
     public GameContext Context { get; }
     public PuzzleManager Puzzle { get; }
@@ -125,8 +130,8 @@ public sealed class GameSession
         Puzzle.m_isDraged = false;
         if (!Puzzle.m_isDraging) return false;
         double limit = Scheduler.Time + 10.0;
-        while (!_counted && Puzzle.m_isDraging && Result == LevelResult.Playing && Scheduler.Time < limit)
-            Scheduler.Advance(FrameStep);
+        while (!SwapDecided && Scheduler.Time < limit)
+            Scheduler.Advance(FrameStep, _swapDecided);
         return _counted;
     }
 
@@ -150,9 +155,19 @@ public sealed class GameSession
         while (!IsSettled)
         {
             if (Scheduler.Time >= end) return false;
-            Scheduler.Advance(FrameStep);
+            // stop at the very event that settles the board, so the next move starts at the same virtual
+            // time whatever the step: the game's timers and draws then run the same way
+            Scheduler.Advance(Math.Min(FrameStep, end - Scheduler.Time), _settled);
         }
         return true;
+    }
+
+    /// <summary>One step of the clock (FrameStep at most), stopping at the event that settles the board.
+    /// Returns whether the turn is decided.</summary>
+    public bool Step()
+    {
+        if (!IsSettled) Scheduler.Advance(FrameStep, _settled);
+        return IsSettled;
     }
 
     /// <summary>Advances virtual time by the given seconds, settled or not.</summary>

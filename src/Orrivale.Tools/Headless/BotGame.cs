@@ -42,7 +42,7 @@ public static class BotGame
             if (pm.m_isLastPang && running && !wasRunning) start = s.VirtualTime;
             wasRunning = running;
             if (s.VirtualTime - start >= TurnLimit) return false;
-            s.Scheduler.Advance(s.FrameStep);
+            s.Step();
         }
         return true;
     }

@@ -61,7 +61,7 @@ public static class PlayCommand
     /// <summary>How often the session looks whether a turn is decided; timers keep their own times.</summary>
     internal static double ParseFrame(string? text)
     {
-        if (text == null) return 0.1;
+        if (text == null) return 0.25;
         if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 && v <= 1)
             return v;
         throw new UsageException($"--frame needs seconds between 0 and 1, not '{text}'");

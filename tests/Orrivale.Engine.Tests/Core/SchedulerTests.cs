@@ -190,3 +190,23 @@ public class SchedulerTests
         Assert.Equal(new[] { "cb 0.100", "tick 0.130", "tick 0.260", "child 0.300", "seq 0.300", "tick 0.390", "moved 0.400 3.00", "tick 0.520", "scaled 0.750" }, big);
     }
 }
+
+public class SchedulerStopTests
+{
+    [Fact]
+    public void AdvanceStopsRightAfterTheEventThatMakesTheConditionTrue()
+    {
+        var s = new Scheduler();
+        bool done = false;
+        var later = new List<double>();
+        s.Delay(0.3, () => done = true);
+        s.Delay(0.3, () => later.Add(s.Time));   // same time, later in order: waits for the next advance
+        s.Delay(0.5, () => later.Add(s.Time));
+        Assert.True(s.Advance(1.0, () => done));
+        Assert.Equal(0.3, s.Time, 9);
+        Assert.Empty(later);
+        Assert.False(s.Advance(1.0, () => false));
+        Assert.Equal(new[] { 0.3, 0.5 }, later);
+        Assert.Equal(1.3, s.Time, 9);
+    }
+}
