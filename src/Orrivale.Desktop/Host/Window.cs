@@ -118,6 +118,14 @@ public static class Window
     private static int Loop(IApp app, SpriteAtlas atlas, FontSet fonts, SynthAudio? audio, WindowOptions opt, ILog log)
     {
         var world = new WorldRenderer(atlas, n => log.Warning($"the atlas has no picture named '{n}'"));
+        var effects = new EffectRenderer(atlas, n => log.Warning($"no look for the effect '{n}'"));
+        world.IsCustom = EffectRenderer.IsEffect;
+        world.Custom = (node, toScreen, ppu, alpha) =>
+        {
+            if (!EffectRenderer.IsEffect(node)) return false;
+            effects.Draw(node, toScreen, ppu, alpha, app.Scheduler.Time);
+            return true;
+        };
         var ui = new UiRenderer(atlas, fonts, world);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         app.Resize(w, h);
@@ -160,6 +168,7 @@ public static class Window
             Raylib.ClearBackground(WorldRenderer.ToRaylib(app.Background));
             var cam = app.Camera;
             world.Draw(app.World, cam.WorldToScreen, cam.PixelsPerUnit);
+            effects.DrawShockWaves(app, w, h);
             if (app.Ui != null) ui.Draw(app.Ui, w, h);
             Raylib.EndDrawing();
 
