@@ -146,6 +146,22 @@ public sealed class MissionPanel
         tweens.PunchScale(entry.Node, new Vector2(0.2f, 0.2f), 0.3f);
     }
 
+    /// <summary>Shows a count on the entry of that id without the sound: the tick at 0, a punch when it changed.</summary>
+    public void ShowMissionCount(int id, int count)
+    {
+        var entry = Find(id);
+        if (entry == null) return;
+        var text = string.Format("{0}", count);
+        bool changed = entry.m_textMissionCount.Value != text;
+        entry.m_textMissionCount.Value = text;
+        entry.m_missionChecker.Active = count == 0;
+        if (!changed) return;
+        var tweens = _context.Tweens;
+        tweens.Kill(entry.Node);
+        entry.Node.LocalScale = Vector2.One;
+        tweens.PunchScale(entry.Node, new Vector2(0.2f, 0.2f), 0.3f);
+    }
+
     public MissionObject? Find(int id) => m_missionObjects.Find(e => e.m_missionId == id);
 
     /// <summary>Where a mission item must fly to reach the icon of that id (the panel itself if it has no such

@@ -46,8 +46,42 @@ public partial class PuzzleManager
         }
 
         // Reports are timed in real time: the bonus speeds the game up, not the panel.
-        if (delay <= 0f) Report();
-        else Context.Scheduler.Delay(Tween.Seconds(delay), Report, realTime: true);
+        if (delay <= 0f)
+        {
+            Report();
+            return;
+        }
+        // A report still waiting when the board is reset belongs to the level that was left.
+        int board = MissionBoardGeneration();
+        Context.Scheduler.Delay(Tween.Seconds(delay), () =>
+        {
+            if (board == _missionBoardGeneration) Report();
+        }, realTime: true);
+    }
+
+    /// <summary>Board resets so far: reports and items made before a reset must not reach the next level.</summary>
+    private int _missionBoardGeneration;
+    private bool _missionResetHooked;
+
+    private int MissionBoardGeneration()
+    {
+        if (!_missionResetHooked)
+        {
+            _missionResetHooked = true;
+            OnBoardReset += () => _missionBoardGeneration++;
+        }
+        return _missionBoardGeneration;
+    }
+
+    /// <summary>The next map has begun: its missions' panel entries show what this map still asks for. A report
+    /// made on an earlier map for an id only this map has left its entry at 0 with the tick.</summary>
+    public void ShowMapMissions(int mapIndex)
+    {
+        if (m_missionBoard == null) return;
+        var maps = LevelManager.levelData.mapData;
+        if (mapIndex < 0 || mapIndex >= maps.Count) return;
+        foreach (var mission in maps[mapIndex].missions)
+            m_missionBoard.ShowMissionCount(mission.id, Math.Max(mission.target, 0));
     }
 
     /// <summary>One more to collect on the current map (a spreading obstacle grew). The panel shows it at once,
@@ -82,10 +116,18 @@ public partial class PuzzleManager
         float w = MissionItemScale();
         var cellWorld = item.WorldPosition;
         var v = m_viewSize;
+        int board = MissionBoardGeneration();
+        int map = CurrentMapIndex;
 
         void Arrive()
         {
-            panel?.SetMissionCount(missionId, shown);
+            // An item of a level that was left (its map is not the one torn down) shows nothing on the new panel.
+            if (board != _missionBoardGeneration) return;
+            // One that lands after the next map has begun must not show the old map's count over the new one's.
+            int count = shown;
+            if (CurrentMapIndex != map && LevelManager.GetMission(CurrentMapIndex, missionId) is { } now)
+                count = Math.Max(now.target, 0);
+            panel?.SetMissionCount(missionId, count);
             PlaySound("Mission-Get");
             RefreshEditorMissionCount(missionId);
         }

@@ -180,6 +180,7 @@ public partial class PuzzleManager
         {
             int k = ++Static.s_selectedMapIndex;
             SetMapData(k);
+            ShowMapMissions(k);
             if (gameScene != null)
             {
                 if (IsEditMode) LoadEditorToggles(k);
