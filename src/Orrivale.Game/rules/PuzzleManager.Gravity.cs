@@ -10,9 +10,10 @@ namespace Orrivale.Game;
 /// </summary>
 public partial class PuzzleManager
 {
-    // Snapshot lists as read-only views over the scratch arrays (rebuilt by IsAddNewBlock).
-    private IReadOnlyList<Vector2> _fixedList = Array.Empty<Vector2>();
-    private IReadOnlyList<Vector2> _willBreakList = Array.Empty<Vector2>();
+    // The snapshot lists live in m_makeFixedBlockData / m_makeWillBreakBlockData with their counts
+    // (rebuilt by IsAddNewBlock); the placement reads them as spans, without a boxed list per poll.
+    private ReadOnlySpan<Vector2> FixedList => m_makeFixedBlockData.AsSpan(0, m_makeFixedBlockCount);
+    private ReadOnlySpan<Vector2> WillBreakList => m_makeWillBreakBlockData.AsSpan(0, m_makeWillBreakBlockCount);
 
     /// <summary>Move direction M and the two side directions S1, S2 of a gravity.</summary>
     internal static Vector2[] GravityDirs(GravityType g) =>
@@ -30,31 +31,47 @@ public partial class PuzzleManager
     /// <summary>Cells that block or feed a line: non-fixed portal exits, spawn cells, portal entrances and fixed cells.</summary>
     public IReadOnlyList<Vector2> MakeFixedBlockList()
     {
+        FillFixedBlockList();
+        return new ArraySegment<Vector2>(m_makeFixedBlockData, 0, m_makeFixedBlockCount);
+    }
+
+    private void FillFixedBlockList()
+    {
         int n = 0;
         for (int y = 0; y < m_boardSizeV; y++)
-        for (int x = 0; x < m_boardSizeH; x++)
         {
-            if (m_tiles[y][x] == null) continue;
-            bool isFixed = IsFixed(x, y);
-            if ((IsTilePortalEnd(x, y) && !isFixed) || IsTileStart(x, y) || IsTilePortalStart(x, y) || isFixed)
-                m_makeFixedBlockData[n++] = new Vector2(x, y);
+            var tiles = m_tiles[y];
+            var blocks = m_blocks[y];
+            for (int x = 0; x < m_boardSizeH; x++)
+            {
+                if (tiles[x] is not { } t) continue;
+                // IsFixed(x, y), IsTileStart, IsTilePortalStart and IsTilePortalEnd on the row in hand
+                bool isFixed = !t.m_isPassable || blocks[x] is { m_isFixed: true };
+                if (isFixed || t.m_tileType == TileType.Start || t.IsPortalStart() || t.IsPortalEnd())
+                    m_makeFixedBlockData[n++] = new Vector2(x, y);
+            }
         }
         m_makeFixedBlockCount = n;
-        _fixedList = new ArraySegment<Vector2>(m_makeFixedBlockData, 0, n);
-        return _fixedList;
     }
 
     /// <summary>Cells whose piece breaks in the next clearing step.</summary>
     public IReadOnlyList<Vector2> MakeWillBreakBlockList()
     {
+        FillWillBreakBlockList();
+        return new ArraySegment<Vector2>(m_makeWillBreakBlockData, 0, m_makeWillBreakBlockCount);
+    }
+
+    private void FillWillBreakBlockList()
+    {
         int n = 0;
         for (int y = 0; y < m_boardSizeV; y++)
-        for (int x = 0; x < m_boardSizeH; x++)
-            if (m_blocks[y][x] is { m_willBreak: true })
-                m_makeWillBreakBlockData[n++] = new Vector2(x, y);
+        {
+            var blocks = m_blocks[y];
+            for (int x = 0; x < m_boardSizeH; x++)
+                if (blocks[x] is { m_willBreak: true })
+                    m_makeWillBreakBlockData[n++] = new Vector2(x, y);
+        }
         m_makeWillBreakBlockCount = n;
-        _willBreakList = new ArraySegment<Vector2>(m_makeWillBreakBlockData, 0, n);
-        return _willBreakList;
     }
 
     private static bool SameLine(Vector2 a, Vector2 b, GravityType g) =>
@@ -73,22 +90,31 @@ public partial class PuzzleManager
     public bool IsExistWillBreakBlock(IReadOnlyList<Vector2> list, Vector2 pos, GravityType g)
     {
         for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (SameLine(pos, c, g) && Downstream(pos, c, g) >= 0 && GravityAt((int)c.X, (int)c.Y) == g) return true;
-        }
+            if (IsWillBreakInLine(list[i], pos, g)) return true;
         return false;
     }
 
-    public bool IsExistWillBreakBlock(Vector2 pos, GravityType g) => IsExistWillBreakBlock(_willBreakList, pos, g);
+    public bool IsExistWillBreakBlock(Vector2 pos, GravityType g)
+    {
+        foreach (var c in WillBreakList)
+            if (IsWillBreakInLine(c, pos, g)) return true;
+        return false;
+    }
+
+    private bool IsWillBreakInLine(Vector2 c, Vector2 pos, GravityType g) =>
+        SameLine(pos, c, g) && Downstream(pos, c, g) >= 0 && GravityAt((int)c.X, (int)c.Y) == g;
 
     /// <summary>The position cannot be refilled from upstream: the first listed cell at or upstream of it in
     /// its line is no feeder (spawn cell or portal exit that is not fixed) and only fixed pieces stand between.</summary>
-    public bool IsExistFixedBlock(IReadOnlyList<Vector2> list, Vector2 pos, GravityType g)
+    public bool IsExistFixedBlock(IReadOnlyList<Vector2> list, Vector2 pos, GravityType g) =>
+        IsExistFixedBlock(list.ToArray(), pos, g);
+
+    public bool IsExistFixedBlock(Vector2 pos, GravityType g) => IsExistFixedBlock(FixedList, pos, g);
+
+    private bool IsExistFixedBlock(ReadOnlySpan<Vector2> list, Vector2 pos, GravityType g)
     {
-        for (int i = 0; i < list.Count; i++)
+        foreach (var e in list)
         {
-            var e = list[i];
             if (!SameLine(pos, e, g) || Downstream(pos, e, g) > 0) continue;
             int ex = (int)e.X, ey = (int)e.Y;
             // A fixed spawn cell or exit feeds nothing, so it blocks like any other fixed cell.
@@ -101,8 +127,6 @@ public partial class PuzzleManager
         }
         return false;
     }
-
-    public bool IsExistFixedBlock(Vector2 pos, GravityType g) => IsExistFixedBlock(_fixedList, pos, g);
 
     /// <summary>From the position, find the first fixed cell upstream, then look from it downstream to the
     /// board edge for a piece already scheduled to move.</summary>
@@ -167,6 +191,8 @@ public partial class PuzzleManager
         return !forMove || !IsReadyMoveBlock(side, g);
     }
 
+    private readonly List<VectorGravity> _placePath = new();
+
     /// <summary>Computes the move of the piece at the position. A piece that moves takes its final cell in
     /// the grid at once; one whose first step crosses a hole stays until its animation starts.</summary>
     public bool CheckPlace(Vector2 pos)
@@ -188,7 +214,9 @@ public partial class PuzzleManager
             return true;
         }
 
-        var path = new List<VectorGravity>();
+        // SetMovePath copies the path, so one list serves every call
+        var path = _placePath;
+        path.Clear();
         if (block.m_isNew)
         {
             // The piece animates from its spawn spot into its own cell first.
@@ -287,6 +315,8 @@ public partial class PuzzleManager
     }
 
     /// <summary>Whether the piece at the position could move one step now.</summary>
+    /// <remarks>Every yes ends on an empty cell (the next one, or a slide's target), except a goal piece
+    /// standing on its goal cell; <see cref="AnyCellToMoveInto"/> relies on that.</remarks>
     public bool PreCheckPlace(Vector2 pos)
     {
         int px = (int)pos.X, py = (int)pos.Y;
@@ -343,18 +373,39 @@ public partial class PuzzleManager
     /// <summary>Whether anything must spawn or can move. Rebuilds the snapshot lists the placement uses.</summary>
     public bool IsAddNewBlock(List<Tile> startTiles)
     {
-        MakeFixedBlockList();
-        MakeWillBreakBlockList();
+        FillFixedBlockList();
+        FillWillBreakBlockList();
         foreach (var s in startTiles)
             if (IsEmptyBlock(s.X, s.Y) || m_blocks[s.Y][s.X] is { m_isReadyFirstMove: true }) return true;
         foreach (var e in CurrentPortals(1))
             if (IsEmptyBlock(e.X, e.Y) || m_blocks[e.Y][e.X] is { m_isReadyFirstMove: true }) return true;
+        // The resolution loop asks this every poll while pieces fall, mostly on a full board: skip the scan
+        // when no piece could move (see PreCheckPlace).
+        if (!AnyCellToMoveInto()) return false;
         for (int y = 0; y < m_boardSizeV; y++)
         for (int x = 0; x < m_boardSizeH; x++)
         {
             var b = m_blocks[y][x];
             if (b == null || b.m_isFixed || b.m_willBreak || b.m_isMoving) continue;
             if (PreCheckPlace(new Vector2(x, y))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>An empty cell, or a goal piece on its goal cell: without either no PreCheckPlace says yes.</summary>
+    private bool AnyCellToMoveInto()
+    {
+        for (int y = 0; y < m_boardSizeV; y++)
+        {
+            var tiles = m_tiles[y];
+            var blocks = m_blocks[y];
+            for (int x = 0; x < m_boardSizeH; x++)
+            {
+                if (tiles[x] is not { } t) continue;
+                var b = blocks[x];
+                // IsEmptyBlock(x, y), or IsGoalBlock and IsGoalTile
+                if (b == null ? t.m_isActive && t.m_isPassable : b.IsGoalBlock() && t.IsGoal()) return true;
+            }
         }
         return false;
     }
