@@ -184,5 +184,9 @@ public sealed class MissionPanel
         Entries.SetSize(new Vector2(width, EntryHeight));
         for (int i = 0; i < n; i++)
             m_missionObjects[i].Node.LocalPosition = new Vector2((i - (n - 1) / 2f) * EntryWidth, 0f);
+        // More missions than the frame holds side by side: the row shrinks to fit instead of spilling out.
+        float room = Node.Parent is UiNode frame ? frame.Size.X : width;
+        float fit = Math.Min(1f, room / width);
+        Entries.LocalScale = new Vector2(fit, fit);
     }
 }

@@ -175,6 +175,24 @@ public class MissionReportTests
         Assert.Single(rig.Audio.HeardEffects, e => e == "Mission Complete");
     }
 
+    [Theory]
+    [InlineData(2, 1f)]       // room to spare: full size
+    [InlineData(5, 400f / 550f)]
+    public void The_row_of_entries_fits_its_frame(int missions, float scale)
+    {
+        var rig = Started(M(0, 1));
+        var frame = new Orrivale.Engine.UI.UiNode("GoalFrame") { Size = new Vector2(400f, 150f) };
+        var panel = new MissionPanel(rig.Context, frame);
+        for (int id = 0; id < missions; id++) panel.SetMission(M(id, 3));
+
+        Assert.Equal(scale, panel.Entries.LocalScale.X, 3);
+        foreach (var e in panel.m_missionObjects)
+        {
+            float x = e.m_imageMission.WorldPosition.X - frame.WorldPosition.X;
+            Assert.InRange(x, -200f, 200f);
+        }
+    }
+
     [Fact]
     public void A_spreading_obstacle_raises_the_current_maps_target_and_the_panel_follows()
     {
