@@ -51,7 +51,8 @@ public partial class PuzzleManager
         /// <summary>Bombs mark the reverse flag only on pieces they take.</summary>
         public bool IsBomb;
         public int Combo = 1;
-        public readonly List<(Vector2 pos, float delay)> Fire = new();
+        /// <summary>Cells to fire once the reach is walked; waiting: a special left whole to fire, not broken here.</summary>
+        public readonly List<(Vector2 pos, float delay, Block piece, bool waiting)> Fire = new();
     }
 
     private enum HitResult { Passed, Standing, Taken }
@@ -78,8 +79,12 @@ public partial class PuzzleManager
             return HitResult.Standing;
 
         if (reach.Reverse && reach.IsBomb) q.m_willReverseTile = true;
-        reach.Fire.Add((pos, d));
-        if (q.m_blockType is BlockType.Bomb or BlockType.LineV or BlockType.LineH or BlockType.Fly) return HitResult.Taken;
+        if (q.m_blockType is BlockType.Bomb or BlockType.LineV or BlockType.LineH or BlockType.Fly)
+        {
+            reach.Fire.Add((pos, d, q, true));
+            return HitResult.Taken;
+        }
+        reach.Fire.Add((pos, d, q, false));
 
         q.m_willBreak = true;
         DeleteItemBlockFunc(pos, true, d, true, true, reach.IsBigBomb ? 0 : reach.Combo++);
@@ -90,7 +95,14 @@ public partial class PuzzleManager
 
     private void FireReach(Reach reach)
     {
-        foreach (var (pos, d) in reach.Fire) CheckItem(pos, d);
+        foreach (var (pos, d, piece, waiting) in reach.Fire)
+        {
+            // An earlier special of this reach may have set this one off through its own reach already
+            // (firing marks its piece as being broken): a second firing would count it twice for the
+            // missions and send a fly off again.
+            if (waiting && piece.m_isItemBreak) continue;
+            CheckItem(pos, d);
+        }
     }
 
     /// <summary>A line or bomb breaks its own piece first. False when an overlay with hit points left takes

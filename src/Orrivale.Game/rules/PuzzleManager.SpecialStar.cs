@@ -48,7 +48,7 @@ public partial class PuzzleManager
         }
 
         StarGlowEffect(pos, T, c);
-        var fire = new List<(Block block, float at)>();
+        var fire = new List<(Block block, float at, bool converted)>();
         bool randomLines = false;
         int broken = 0;
         for (int i = 0; i < n; i++)
@@ -77,12 +77,12 @@ public partial class PuzzleManager
                 var converted = g;
                 var grid = m_blocks;
                 g.ChangeToItem(di, () => OnStarConverted(converted, c, reverse, grid), false, false, true, m_starMakeItemDuration, null);
-                fire.Add((g, T + m_starItemDelay * i));
+                fire.Add((g, T + m_starItemDelay * i, true));
             }
             else if (g.m_blockType != BlockType.None)
             {
                 if (reverse) g.m_willReverseTile = true;
-                fire.Add((g, di));
+                fire.Add((g, di, false));
             }
             else if (!g.m_willBreak)
             {
@@ -92,7 +92,13 @@ public partial class PuzzleManager
             }
         }
 
-        foreach (var (b, at) in fire) CheckItem(b.m_curPos, at + m_starMakeItemDuration);
+        foreach (var (b, at, converted) in fire)
+        {
+            // A special of the colour that an earlier one's reach has set off already (or one that is
+            // firing anyway) fires once, not twice.
+            if (!converted && b.m_isItemBreak) continue;
+            CheckItem(b.m_curPos, at + m_starMakeItemDuration);
+        }
         return T + delay;
     }
 

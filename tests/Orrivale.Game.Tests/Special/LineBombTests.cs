@@ -120,6 +120,27 @@ public class LineBombTests
             ooo.ooo"), b.Mask());
     }
 
+    private static int Left(TestBoard b, int missionId) =>
+        b.Level.levelData.mapData[0].missions.Single(m => m.id == missionId).target;
+
+    [Theory]
+    // The first bomb's reach sets off the second before the line gets to it: each fires once.
+    [InlineData("B4", 2, 0)]
+    // The bomb's reach sends the fly off; the line must not send it off a second time.
+    [InlineData("F4", 1, 1)]
+    public void A_special_set_off_by_an_earlier_one_of_the_same_reach_fires_once(string second, int bombsFired, int flights)
+    {
+        var b = Make($@"
+            0 1 2 3 4 0
+            1 2 3 4 0 1
+            H1 2 B3 {second} 0 1", missions: new[] { (51, 10), (50, 10), (1, 10) });
+        b.Fire(0, 0);
+        Assert.Equal(flights, b.Pm.m_flyBlocks.Count);
+        b.Settle();
+        Assert.Equal(10 - bombsFired, Left(b, 51));
+        Assert.Equal(9, Left(b, 50));
+    }
+
     [Theory]
     [InlineData("H2", 0, 2, 4, 2)]
     [InlineData("V2", 2, 4, 2, 0)]

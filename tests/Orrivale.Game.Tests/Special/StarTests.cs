@@ -110,6 +110,24 @@ public class StarTests
     }
 
     [Fact]
+    public void Specials_of_the_colour_that_set_each_other_off_fire_once_each()
+    {
+        // Whichever of the line and the bomb fires first reaches the other; the star must not fire it again.
+        var b = Make(@"
+            0 2 3 4 0
+            2 3 * 0 2
+            3 H1 4 B1 3", missions: new[] { (50, 10), (51, 10) });
+        b.ArmStar(2, 1, 1);
+        b.Fire(2, 1);
+        b.Settle();
+        var missions = b.Level.levelData.mapData[0].missions;
+        Assert.Equal(9, missions.Single(m => m.id == 50).target);
+        Assert.Equal(9, missions.Single(m => m.id == 51).target);
+        Assert.Null(b.At(1, 0));
+        Assert.Null(b.At(3, 0));
+    }
+
+    [Fact]
     public void A_star_with_no_piece_of_its_colour_left_just_breaks()
     {
         var b = Make(@"
