@@ -313,6 +313,28 @@ public partial class PuzzleManager
         DestroyLater(flash, delay + 2f * duration + 0.01f);
     }
 
-    private void ScoreLabelEffect(Vector2 cell, int score, int colour) =>
-        OnScoreLabel?.Invoke(cell, score, colour >= 0 && colour < Context.SpritePool.colorBlocks.Length ? EffectColour(colour) : Color.White);
+    /// <summary>The score a piece earned, floating up from it on the level screen in its colour (white for
+    /// a colour without an entry).</summary>
+    private void ScoreLabelEffect(Vector2 cell, int score, int colour)
+    {
+        var tint = colour >= 0 && colour < Context.SpritePool.colorBlocks.Length ? EffectColour(colour) : Color.White;
+        OnScoreLabel?.Invoke(cell, score, tint);
+        if (gameScene is not { } scene || scene.uiParent.IsDestroyed || m_particleParent.IsDestroyed) return;
+        // The label is screen text: placed over the piece through the camera, on the screen's canvas.
+        var at = scene.canvas.FromWorld(m_mainCamera, m_particleParent.TransformPoint(ExchangePos(cell)));
+        var label = new Engine.UI.Text("ScoreLabel", score.ToString())
+        {
+            RichText = false,
+            Size = new Vector2(160f, 44f),
+            FontSize = 34f,
+            Color = tint,
+            LocalPosition = at,
+            SortOrder = 50,
+        };
+        scene.uiParent.AddChild(label);
+        var tweens = Context.Tweens;
+        tweens.LocalMove(label, at + new Vector2(0f, 40f), 0.6f).SetEase(Ease.OutQuad);
+        tweens.Fade(label, 0f, 0.25f).SetDelay(0.45f);
+        DestroyLater(label, 0.71f);
+    }
 }

@@ -1,3 +1,4 @@
+using Orrivale.Engine.UI;
 using System.Text;
 using Orrivale.Game;
 using Orrivale.Game.Tests.Support;
@@ -125,6 +126,37 @@ public class StarTests
         Assert.Equal(9, missions.Single(m => m.id == 51).target);
         Assert.Null(b.At(1, 0));
         Assert.Null(b.At(3, 0));
+    }
+
+    [Fact]
+    public void Each_converted_piece_shows_its_score_over_it_on_the_level_screen_in_the_star_colour()
+    {
+        var b = Make(@"
+            0 2 3 4 0
+            2 3 * 1 2
+            1 4 0 2 3");
+        var pm = b.Pm;
+        var scene = new GameScene(pm, new Canvas());
+        scene.Enable();
+        b.ArmStar(2, 1, 1, BlockType.Bomb);
+        var targets = b.Pieces().Where(p => p.m_blockIndex == 1).ToList();
+        b.Fire(2, 1);
+        b.Advance(StarEnd(pm, targets.Count) + 0.15);
+
+        var labels = scene.uiParent.Children.OfType<Text>().Where(t => t.Name == "ScoreLabel").ToList();
+        Assert.Equal(targets.Count, labels.Count);
+        var colour = b.Context.SpritePool.colorBlocks[1];
+        foreach (var target in targets)
+        {
+            var over = scene.canvas.FromWorld(pm.m_mainCamera, pm.m_particleParent.TransformPoint(pm.ExchangePos(target.X, target.Y)));
+            // Each label rises from over its piece.
+            var label = labels.Single(l => MathF.Abs(l.LocalPosition.X - over.X) < 0.5f);
+            Assert.Equal("100", label.Value);
+            Assert.True(label.LocalPosition.Y > over.Y);
+            Assert.Equal(colour.WithAlpha(label.Color.A), label.Color);
+        }
+        b.Settle();
+        Assert.DoesNotContain(scene.uiParent.Children, c => c.Name == "ScoreLabel");
     }
 
     [Fact]
