@@ -37,6 +37,8 @@ public sealed class GameContext
     public Camera Camera { get; }
     public SpritePool SpritePool { get; }
     public TemplatePool TemplatePool { get; }
+    /// <summary>The player's state; holds the running level score.</summary>
+    public GameData GameData { get; } = new();
 
     /// <summary>A context with no window: silent audio, a fresh scheduler, a seeded random source.
     /// Text resources default to none (levels are then given as documents).</summary>

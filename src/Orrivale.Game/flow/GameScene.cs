@@ -371,7 +371,7 @@ public sealed class GameScene
         banner.Active = false;
         int starCount = GetStarCount();
         txtResult.Value = "Level clear";
-        txtResultDetail.Value = $"Score {Puzzle.LevelManager.score}   Stars {starCount}";
+        txtResultDetail.Value = $"Score {Puzzle.GameData.score}   Stars {starCount}";
         btnContinue.Active = false;
         resultPanel.Active = true;
     }
@@ -381,7 +381,7 @@ public sealed class GameScene
         IsClear = false;
         banner.Active = false;
         txtResult.Value = "Level failed";
-        txtResultDetail.Value = $"Score {Puzzle.LevelManager.score}";
+        txtResultDetail.Value = $"Score {Puzzle.GameData.score}";
         btnContinue.Active = true;
         resultPanel.Active = true;
     }

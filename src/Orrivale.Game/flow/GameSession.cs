@@ -55,7 +55,7 @@ public sealed class GameSession
     public double FrameStep { get; set; } = 1.0 / 30.0;
 
     /// <summary>The running level score.</summary>
-    public int Score => Puzzle.LevelManager.score;
+    public int Score => Puzzle.GameData.score;
     /// <summary>Moves made.</summary>
     public int Moved => Level.userMovedCount;
     /// <summary>Moves allowed (grows with a continue).</summary>

@@ -1,25 +1,22 @@
 namespace Orrivale.Game;
 
-public partial class LevelManager
-{
-    /// <summary>Score of the level being played: 0 when a level starts, raised by every break.</summary>
-    public int score;
-}
-
 public partial class PuzzleManager
 {
     /// <summary>Raised when the star bar should show the running score (the level screen listens).</summary>
     public event Action<int>? OnScoreChanged;
 
+    /// <summary>The player's state of this game; <c>GameData.score</c> is the one running level score.</summary>
+    public GameData GameData => Context.GameData;
+
     /// <summary>Adds to the running level score.</summary>
-    public void AddScore(int amount) => LevelManager.score += amount;
+    public void AddScore(int amount) => GameData.score += amount;
 
     /// <summary>Refreshes the level screen's star bar from the running score.</summary>
-    public void SetScore() => OnScoreChanged?.Invoke(LevelManager.score);
+    public void SetScore() => OnScoreChanged?.Invoke(GameData.score);
 
     partial void ResetLevelScore()
     {
-        LevelManager.score = 0;
+        GameData.score = 0;
         SetScore();
     }
 }

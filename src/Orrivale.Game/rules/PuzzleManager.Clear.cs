@@ -265,7 +265,7 @@ public partial class PuzzleManager
     {
         int x = (int)(pos.X + checkPos.X), y = (int)(pos.Y + checkPos.Y);
         if (!IsInside(x, y) || IsBlockFixed(x, y) || m_blocks[y][x] is not { } piece) return;
-        var push = new Vector2(PunchAmount(checkPos.X), PunchAmount(checkPos.Y)) * m_viewSize;
+        var push = new Vector2(PunchAmount(checkPos.X), PunchAmount(checkPos.Y));
         piece.PunchPosition(push, 0.3f, delay);
     }
 

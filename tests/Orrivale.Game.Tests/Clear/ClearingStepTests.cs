@@ -30,12 +30,12 @@ public class ClearingStepTests
         // The break animation plays before the cells count as empty.
         Advance(b, 0.1);
         Assert.All(three, p => Assert.False(p.IsRemoved));
-        Assert.Equal(0, b.Level.score);
+        Assert.Equal(0, b.Pm.GameData.score);
 
         Advance(b, 0.2);
         for (int x = 0; x < 3; x++) Assert.Null(b.At(x, 0));
         Assert.All(three, p => Assert.True(p.IsRemoved));
-        Assert.Equal(3 * each, b.Level.score);
+        Assert.Equal(3 * each, b.Pm.GameData.score);
         Assert.Equal(7, b.Target(0));
         Assert.Equal(1000 - 3 * each, b.Target(Score));
         BoardInvariants.AssertSettled(b);
@@ -74,11 +74,11 @@ public class ClearingStepTests
         Assert.False(maker.m_isMoving);
         Assert.False(maker.m_willBreak);
         Assert.True(maker.m_isItemBreak);
-        Assert.Equal(0, b.Level.score);
+        Assert.Equal(0, b.Pm.GameData.score);
 
         Advance(b, 0.1);
         Assert.False(maker.m_isItemBreak);
-        Assert.Equal(100, b.Level.score);
+        Assert.Equal(100, b.Pm.GameData.score);
         Assert.Equal(100, maker.m_score);
         Assert.Equal(5, b.Target(0));
         Assert.Equal(900, b.Target(Score));
@@ -97,7 +97,7 @@ public class ClearingStepTests
         b.Pm.DeleteBlocks();
         Advance(b, 1);
         Assert.Equal(kind, b.Piece(1, 0).m_blockType);
-        Assert.Equal(bonus, b.Level.score);
+        Assert.Equal(bonus, b.Pm.GameData.score);
         Assert.Equal(1000 - bonus, b.Target(Score));
     }
 

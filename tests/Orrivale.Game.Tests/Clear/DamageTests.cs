@@ -40,7 +40,7 @@ public class DamageTests
         }
         // The last hit ends the piece, and only the piece's end scores.
         Assert.Null(b.At(0, 0));
-        Assert.Equal(10, b.Level.score);
+        Assert.Equal(10, b.Pm.GameData.score);
     }
 
     [Theory]
@@ -59,13 +59,13 @@ public class DamageTests
         {
             Assert.Same(piece, b.At(0, 0));
             Assert.False(piece.m_isBreaking);
-            Assert.Equal(0, b.Level.score);
+            Assert.Equal(0, b.Pm.GameData.score);
             BoardInvariants.AssertSettled(b);
         }
         else
         {
             Assert.Null(b.At(0, 0));
-            Assert.Equal(10, b.Level.score);
+            Assert.Equal(10, b.Pm.GameData.score);
         }
     }
 
@@ -79,7 +79,7 @@ public class DamageTests
         Advance(b, 0.1);
         Hit(b, 0, 0);
         Advance(b, 1);
-        Assert.Equal(10, b.Level.score);
+        Assert.Equal(10, b.Pm.GameData.score);
         Assert.Equal(9, b.Target(1));
     }
 
@@ -203,7 +203,7 @@ public class DamageTests
         foreach (var (x, y) in new[] { (0, 0), (1, 0), (0, 1), (1, 1) }) Assert.Null(b.At(x, y));
         Assert.NotNull(b.At(2, 0));
         Assert.Equal(4, b.Target(403));
-        Assert.Equal(10, b.Level.score);
+        Assert.Equal(10, b.Pm.GameData.score);
         Assert.Empty(b.Pm.m_bigBlockChecker);
     }
 
@@ -260,6 +260,29 @@ public class DamageTests
         Assert.Equal(2, box.m_obstacle.m_obstacleHp);
         Assert.False(box.m_obstacle.m_isOpen);
         Assert.Equal("oven_2", box.Node.Sprite);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0f, 0.3f)]
+    [InlineData(0, -1, 0f, -0.3f)]
+    [InlineData(1, 0, 0.3f, 0f)]
+    [InlineData(-1, 0, -0.3f, 0f)]
+    [InlineData(0, 2, 0f, 0.15f)]
+    [InlineData(-2, 0, -0.15f, 0f)]
+    [InlineData(2, -2, 0.15f, -0.15f)]
+    public void A_punch_pushes_nearer_neighbours_further(int dx, int dy, float pushX, float pushY)
+    {
+        var b = BoardOf("0 1 2 3 4\n1 2 3 4 0\n2 3 4 0 1\n3 4 0 1 2\n4 0 1 2 3");
+        var target = b.Piece(2 + dx, 2 + dy);
+        var home = target.Node.LocalPosition;
+        b.Pm.PunchSideBlock(P(2, 2), new Vector2(dx, dy), 0.1f);
+        // Furthest out half way through the 0.3 s.
+        Advance(b, 0.1 + 0.15);
+        var off = target.Node.LocalPosition - home;
+        Assert.Equal(pushX, off.X, 4);
+        Assert.Equal(pushY, off.Y, 4);
+        Advance(b, 0.2);
+        Assert.Equal(home, target.Node.LocalPosition);
     }
 
     [Fact]

@@ -219,7 +219,7 @@ public class DispatchTests
         b.Pm.OnScoreChanged += s => refreshed = s;
         b.Pm.DeleteItemBlockFunc(P(0, 0), true, 0f, true, true, comboCount);
         Advance(b, 1);
-        Assert.Equal(score, b.Level.score);
+        Assert.Equal(score, b.Pm.GameData.score);
         Assert.Equal(score, refreshed);
         Assert.Equal(1000 - score, b.Target(Define.OBSTACLE_ID_SCORE));
     }

@@ -253,13 +253,13 @@ public class LineBombTests
     {
         var b = Make(Plain7x7);
         b.At(x, y)!.m_blockType = kind;
-        int before = b.Level.score;
+        int before = b.Pm.GameData.score;
         b.Fire(x, y);
         b.Settle();
         int broken = b.Pieces().Count();
         broken = 49 - broken;
         int perPiece = 10 + 5 * b.Pm.m_comboRate;
         int bonus = sides.Sum(n => 10 * n * (n + 1) / 2);
-        Assert.Equal(broken * perPiece + bonus, b.Level.score - before);
+        Assert.Equal(broken * perPiece + bonus, b.Pm.GameData.score - before);
     }
 }

@@ -217,7 +217,7 @@ public class StarTests
         // Every plain piece (and the big star itself) scores its row index × 10 on top.
         int expected = b.Pieces().Where(p => p.m_blockType != BlockType.Star && !p.m_obstacle.m_isInit)
             .Sum(p => 10 + 5 * rate + 10 * p.Y);
-        int before = b.Level.score;
+        int before = b.Pm.GameData.score;
         float T = pm.m_bigStarDelay;
         Assert.Equal(T, b.Fire(0, 0, 0.5f), 4);
 
@@ -233,7 +233,7 @@ public class StarTests
             now = hit + 0.005;
         }
         b.Settle();
-        Assert.Equal(expected, b.Level.score - before);
+        Assert.Equal(expected, b.Pm.GameData.score - before);
         var left = b.Pieces().ToList();
         Assert.Equal(4, left.Count);
         Assert.Equal(BlockType.Star, b.At(5, 2)!.m_blockType);
