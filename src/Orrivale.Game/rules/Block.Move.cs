@@ -101,11 +101,17 @@ public partial class Block
             {
                 var bounce = tweens.LocalMove(Node, final + offset, endMoveTime).SetLoops(2, LoopType.Yoyo);
                 if (endCurve != null) bounce.SetEase(endCurve);
-                bounce.OnComplete(() => { if (!Node.IsDestroyed) Node.LocalPosition = final; });
+                // Also when cut short (a piece turned special mid-bounce has its tweens killed): never left off its cell.
+                bounce.OnKill(() => { if (!Node.IsDestroyed) Node.LocalPosition = final; });
                 m_landingMove = TrackUntilDone(bounce);
             }
             if ((endPunchScale.X != 0f || endPunchScale.Y != 0f) && endMoveTime > 0f)
-                m_landingPunch = TrackUntilDone(tweens.PunchScale(Node, new Vector2(endPunchScale.X, endPunchScale.Y), endMoveTime));
+            {
+                var scale = Node.LocalScale;
+                var punch = tweens.PunchScale(Node, new Vector2(endPunchScale.X, endPunchScale.Y), endMoveTime);
+                punch.OnKill(() => { if (!Node.IsDestroyed) Node.LocalScale = scale; });
+                m_landingPunch = TrackUntilDone(punch);
+            }
         }
         // Back on the piece layer's draw order.
         Node.SortOrder = SortOrders.Block;

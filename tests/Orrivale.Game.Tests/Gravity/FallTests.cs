@@ -83,6 +83,29 @@ public class FallTests
         AssertNear(final, piece.Node.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(false)]   // the piece's own tweens killed, as when it turns special on landing
+    [InlineData(true)]    // every tween on its node killed
+    public void A_landing_bounce_and_squash_cut_short_leave_the_piece_on_its_cell_at_its_size(bool byNode)
+    {
+        var b = ColumnWithPieceOnTop(2);
+        var pm = b.Pm;
+        pm.m_endPunchScale = new Vector3(0.2f, -0.2f, 0f);
+        var piece = b.At(0, 2)!;
+        Refill(b);
+        AdvanceTo(b, 0.31 + 0.07);
+        Assert.False(piece.m_isMoving);
+        Assert.NotEqual(pm.ExchangePos(0, 0), piece.Node.LocalPosition);
+
+        if (byNode) b.Context.Tweens.Kill(piece.Node);
+        else piece.KillTweens();
+
+        AssertNear(pm.ExchangePos(0, 0), piece.Node.LocalPosition);
+        AssertNear(Vector2.One, piece.Node.LocalScale);
+        b.Context.Scheduler.Advance(0.5);
+        AssertNear(pm.ExchangePos(0, 0), piece.Node.LocalPosition);
+    }
+
     [Fact]
     public void A_piece_that_falls_again_during_its_bounce_starts_from_its_landing_spot()
     {
