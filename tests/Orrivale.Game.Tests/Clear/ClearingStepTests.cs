@@ -124,6 +124,41 @@ public class ClearingStepTests
         BoardInvariants.AssertSettled(b);
     }
 
+    [Theory]
+    // A goal that counts wherever it stands leaves as soon as its net breaks, counted, scoring nothing.
+    [InlineData("E411@401 1", 411, true)]
+    // A goal that must reach an exit only loses its net.
+    [InlineData("E410@401 1", 410, false)]
+    public void A_marked_goal_piece_is_hit_only_through_its_overlay(string text, int goal, bool leaves)
+    {
+        var b = BoardOf(text, (goal, 5), (401, 5), (Score, 1000));
+        b.Pm.m_comboRate = 0;
+        var piece = b.Piece(0, 0);
+        Assert.True(piece.IsOverImage());
+        b.Mark((0, 0));
+
+        Assert.Equal(0f, b.Pm.DeleteBlocks());
+        Advance(b, 0.02);
+
+        Assert.Equal(4, b.Target(401));
+        Assert.False(piece.m_obstacle.m_isInit);
+        if (leaves)
+        {
+            Assert.Null(b.At(0, 0));
+            Assert.True(piece.IsRemoved);
+            Assert.Equal(4, b.Target(goal));
+        }
+        else
+        {
+            Assert.Same(piece, b.At(0, 0));
+            Assert.Equal(5, b.Target(goal));
+        }
+        Advance(b, 1);
+        Assert.Equal(0, b.Pm.GameData.score);
+        Assert.Equal(1000, b.Target(Score));
+        BoardInvariants.AssertSettled(b);
+    }
+
     [Fact]
     public void A_marked_special_fires_and_the_swap_marks_go()
     {
