@@ -140,6 +140,32 @@ public class HintAndShuffleTests
     }
 
     [Fact]
+    public void The_pieces_move_at_a_fixed_speed_and_the_resolution_loop_starts_just_after_the_longest_move()
+    {
+        var b = MatchBoards.Load(Mixed, seed: 3);
+        var pm = b.Pm;
+        var clock = b.Context.Scheduler;
+        var before = Places(b);
+        pm.m_isDraging = true; // the turn holds the move lock while it shuffles
+        pm.ShuffleBlocks();
+        clock.Advance(PopupShuffling.ShowTime);
+
+        var after = Places(b);
+        var farthest = after.Keys.MaxBy(p => Vector2.Distance(before[p], after[p]))!;
+        float longest = 0.13f * Vector2.Distance(before[farthest], after[farthest]);
+        Assert.True(longest > 0f);
+        var target = pm.ExchangePos(after[farthest]);
+
+        clock.Advance(longest - 0.02);
+        Assert.True(Vector2.Distance(target, farthest.Node.LocalPosition) > 1e-3f, "still on its way");
+        clock.Advance(0.02 + 0.13 - 0.005);
+        Assert.True(Vector2.Distance(target, farthest.Node.LocalPosition) < 1e-4f);
+        Assert.False(pm.IsMovingBlockRunning);
+        clock.Advance(0.01);
+        Assert.True(pm.IsMovingBlockRunning);
+    }
+
+    [Fact]
     public void The_shuffle_stops_the_hint()
     {
         var b = MatchBoards.Load(OneMove);
