@@ -44,9 +44,29 @@ public partial class PuzzleManager
     /// else square 0 only.</summary>
     public (Vector2[] row, Vector2[] column, Vector2[] square) SameBlockCount(Block block, bool checkAllFly, IReadOnlyList<int>? flyChecker)
     {
-        var row = NewRunList();
-        var column = NewRunList();
-        var square = NewRunList();
+        var lists = (NewRunList(), NewRunList(), NewRunList());
+        FillRuns(block, checkAllFly, flyChecker, lists);
+        return lists;
+    }
+
+    // Run lists of the board-wide checks, reused from piece to piece (every piece of the board is looked at
+    // on each check of the resolution loop).
+    private (Vector2[] row, Vector2[] column, Vector2[] square) _runScratch;
+
+    private (Vector2[] row, Vector2[] column, Vector2[] square) ScratchRuns(Block block, bool checkAllFly, IReadOnlyList<int>? flyChecker)
+    {
+        if (_runScratch.row == null || _runScratch.row.Length != RunListLength) _runScratch = (NewRunList(), NewRunList(), NewRunList());
+        Array.Fill(_runScratch.row, NoPos);
+        Array.Fill(_runScratch.column, NoPos);
+        Array.Fill(_runScratch.square, NoPos);
+        FillRuns(block, checkAllFly, flyChecker, _runScratch);
+        return _runScratch;
+    }
+
+    // SameBlockCount into lists already filled with (−1, −1).
+    private void FillRuns(Block block, bool checkAllFly, IReadOnlyList<int>? flyChecker, (Vector2[] row, Vector2[] column, Vector2[] square) lists)
+    {
+        var (row, column, square) = lists;
         int bx = block.X, by = block.Y;
         int colour = block.m_blockIndex;
 
@@ -102,7 +122,6 @@ public partial class PuzzleManager
         {
             WalkSquare(block, 0, colour, square);
         }
-        return (row, column, square);
     }
 
     // One square of s_checkFly from the piece, appended from entry 1; true when it filled entries 1 to 3.
@@ -123,7 +142,15 @@ public partial class PuzzleManager
     }
 
     private static bool IsMatch((Vector2[] row, Vector2[] column, Vector2[] square) lists) =>
-        CheckBlockCount(lists.row) > 2 || CheckBlockCount(lists.column) > 2 || CheckBlockCount(lists.square) > 3;
+        RunLength(lists.row) > 2 || RunLength(lists.column) > 2 || RunLength(lists.square) > 3;
+
+    // CheckBlockCount on an array, without the interface calls.
+    private static int RunLength(Vector2[] list)
+    {
+        for (int i = 0; i < list.Length; i++)
+            if (list[i] == NoPos) return i;
+        return list.Length;
+    }
 
     private void ClearRunMarks()
     {
@@ -152,7 +179,7 @@ public partial class PuzzleManager
         foreach (var b in swapBlocks)
         {
             if (b.m_isMoving || b.IsShouldBreakSide()) continue;
-            if (IsMatch(SameBlockCount(b, true, flyChecker)))
+            if (IsMatch(ScratchRuns(b, true, flyChecker)))
             {
                 found = true;
                 break;
@@ -173,13 +200,13 @@ public partial class PuzzleManager
             if (!IsBlock(x, y)) continue;
             var b = m_blocks[y][x]!;
             if (b.m_starSwap || !b.IsShouldBreakMatch() || b.m_isFixed) continue;
-            var lists = SameBlockCount(b, false, null);
+            var lists = ScratchRuns(b, false, null);
             if (!IsMatch(lists)) continue;
             found = true;
             if (!isCheckReadyBreak) break;
-            if (CheckBlockCount(lists.row) > 2) MarkReadyBreak(lists.row);
-            if (CheckBlockCount(lists.column) > 2) MarkReadyBreak(lists.column);
-            if (CheckBlockCount(lists.square) > 3) MarkReadyBreak(lists.square);
+            if (RunLength(lists.row) > 2) MarkReadyBreak(lists.row);
+            if (RunLength(lists.column) > 2) MarkReadyBreak(lists.column);
+            if (RunLength(lists.square) > 3) MarkReadyBreak(lists.square);
         }
         ClearRunMarks();
         return found || AnyWillBreak();
@@ -235,12 +262,20 @@ public partial class PuzzleManager
     /// special was chosen.</summary>
     public bool CheckSameBlockV(Block block) => CheckSameBlockLine(block, horizontal: false);
 
+    // Work lists of the marking scan (SetChagneBlocks copies what it keeps).
+    private readonly List<Block> _run = new(), _cross = new();
+    private readonly List<Tile?> _runCells = new(), _crossCells = new();
+
     // The row and column forms are one walk with the axes exchanged.
     private bool CheckSameBlockLine(Block block, bool horizontal)
     {
         int colour = block.m_blockIndex;
-        var run = new List<Block> { block };
-        var runCells = new List<Tile?> { m_tiles[block.Y][block.X] };
+        var run = _run;
+        var runCells = _runCells;
+        run.Clear();
+        runCells.Clear();
+        run.Add(block);
+        runCells.Add(m_tiles[block.Y][block.X]);
 
         // The run goes right (up) from the piece.
         if (horizontal) WalkRun(block.X, block.Y, 1, 0, colour, run, runCells, markH: true);
@@ -268,10 +303,16 @@ public partial class PuzzleManager
         }
 
         bool chosen = false;
-        foreach (var q in run.ToArray())
+        var cross = _cross;
+        var crossCells = _crossCells;
+        // the loop never changes the run
+        for (int i = 0; i < n; i++)
         {
-            var cross = new List<Block> { q };
-            var crossCells = new List<Tile?> { m_tiles[q.Y][q.X] };
+            var q = run[i];
+            cross.Clear();
+            crossCells.Clear();
+            cross.Add(q);
+            crossCells.Add(m_tiles[q.Y][q.X]);
             if (horizontal)
             {
                 // Down first, then up; both walks start at q's own row.
@@ -347,8 +388,10 @@ public partial class PuzzleManager
     {
         int bx = block.X, by = block.Y;
         int colour = block.m_blockIndex;
-        var four = new List<Block>(4);
-        var cells = new List<Tile?>(4);
+        var four = _cross;
+        var cells = _crossCells;
+        four.Clear();
+        cells.Clear();
         foreach (var d in PosChecker.s_checkFly[0])
         {
             int x = bx + (int)d.X, y = by + (int)d.Y;

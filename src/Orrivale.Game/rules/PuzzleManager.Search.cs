@@ -229,8 +229,9 @@ public partial class PuzzleManager
             for (int i = 0; i < n; i++) d[(int)column[i].Y][(int)column[i].X] -= DumpColumnMark;
         }
 
-        foreach (var s in flyChecker)
+        for (int i = 0; i < flyChecker.Count; i++)
         {
+            int s = flyChecker[i];
             square[0] = origin;
             int n = 1;
             foreach (var off in PosChecker.s_checkFly[s])
