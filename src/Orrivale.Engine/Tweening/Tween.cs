@@ -15,6 +15,8 @@ public abstract class Tween
     internal TimerHandle? EventTimer;
     internal bool PendingSchedule;
     internal long Order;
+    /// <summary>Listed under its id and target for Kill (active root tweens only).</summary>
+    internal bool Indexed;
     internal double NextEvent;
     private bool _started;
     private bool _endFired;
@@ -40,8 +42,23 @@ public abstract class Tween
     public double TotalDuration => Loops < 0 ? double.PositiveInfinity : Delay + Duration * Loops;
 
     // ---- fluent settings (call right after creation) ----
-    public Tween SetId(object? id) { Id = id; return this; }
-    public Tween SetTarget(object? target) { Target = target; return this; }
+    public Tween SetId(object? id)
+    {
+        bool indexed = Indexed;
+        if (indexed) Manager.Unindex(this);
+        Id = id;
+        if (indexed) Manager.Index(this);
+        return this;
+    }
+
+    public Tween SetTarget(object? target)
+    {
+        bool indexed = Indexed;
+        if (indexed) Manager.Unindex(this);
+        Target = target;
+        if (indexed) Manager.Index(this);
+        return this;
+    }
     public Tween SetDelay(float seconds) { Delay = Math.Max(0, Seconds(seconds)); Changed(); return this; }
 
     /// <summary>A float duration as the decimal value it was written as (0.15f is 0.15 s, not 0.1500000059).</summary>
@@ -169,6 +186,7 @@ public abstract class Tween
     {
         if (!IsActive) return;
         IsActive = false;
+        if (Indexed) Manager.Unindex(this);
         EventTimer?.Cancel();
         EventTimer = null;
         if (!killed) { IsComplete = true; if (!silent) _onComplete?.Invoke(); }

@@ -30,8 +30,47 @@ public sealed class TweenManager
         t.StartTime = _s.Time;
         t.Order = _s.TakeSequence();
         _roots.Add(t);
+        Index(t);
         MarkPending(t);
         return t;
+    }
+
+    // ---- root tweens by id and by target ----
+    // Kill by id or target runs for every piece that leaves the board; these lists spare it a walk over
+    // every tween. Ids compare by value (as Equals), targets by identity.
+
+    private readonly Dictionary<object, List<Tween>> _byId = new();
+    private readonly Dictionary<object, List<Tween>> _byTarget = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Tween>> _freeLists = new();
+
+    internal void Index(Tween t)
+    {
+        t.Indexed = true;
+        if (t.Id != null) IndexUnder(_byId, t.Id, t);
+        if (t.Target != null) IndexUnder(_byTarget, t.Target, t);
+    }
+
+    internal void Unindex(Tween t)
+    {
+        t.Indexed = false;
+        if (t.Id != null) UnindexUnder(_byId, t.Id, t);
+        if (t.Target != null) UnindexUnder(_byTarget, t.Target, t);
+    }
+
+    private void IndexUnder(Dictionary<object, List<Tween>> index, object key, Tween t)
+    {
+        if (!index.TryGetValue(key, out var list))
+            index[key] = list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<Tween>();
+        list.Add(t);
+    }
+
+    private void UnindexUnder(Dictionary<object, List<Tween>> index, object key, Tween t)
+    {
+        if (!index.TryGetValue(key, out var list)) return;
+        list.Remove(t);
+        if (list.Count > 0) return;
+        index.Remove(key);
+        _freeLists.Push(list);
     }
 
     /// <summary>Timing changed: the event is placed once the fluent set-up is over (before the next event runs).</summary>
@@ -55,6 +94,8 @@ public sealed class TweenManager
 
     internal void Detach(Tween t)
     {
+        // a sequence's child is no root: Kill never takes it on its own
+        if (t.Indexed) Unindex(t);
         // dropped from the roots on the next Update: removing from the middle of a long list is slow
         t.EventTimer?.Cancel();
         t.EventTimer = null;
@@ -129,8 +170,11 @@ public sealed class TweenManager
     /// <summary>Kills the tweens whose id or target is <paramref name="idOrTarget"/>; returns how many.</summary>
     public int Kill(object idOrTarget, bool complete = false)
     {
+        // the root tweens with that id or target now, in the order they were made (a kill callback may
+        // start or kill other tweens meanwhile)
+        var doomed = idOrTarget == null ? _roots.ToArray() : Listed(idOrTarget);
         int n = 0;
-        foreach (var t in _roots.ToArray())
+        foreach (var t in doomed)
         {
             if (!t.IsActive || t.Parent != null) continue;
             if (Equals(t.Id, idOrTarget) || ReferenceEquals(t.Target, idOrTarget))
@@ -142,6 +186,26 @@ public sealed class TweenManager
         return n;
     }
 
+    private Tween[] Listed(object idOrTarget)
+    {
+        _byId.TryGetValue(idOrTarget, out var byId);
+        _byTarget.TryGetValue(idOrTarget, out var byTarget);
+        int ids = byId?.Count ?? 0, count = ids + (byTarget?.Count ?? 0);
+        if (count == 0) return Array.Empty<Tween>();
+        var all = new Tween[count];
+        byId?.CopyTo(all, 0);
+        byTarget?.CopyTo(all, ids);
+        if (count == 1) return all;
+        Array.Sort(all, ByOrder);
+        // one with that id and that target is listed twice
+        int kept = 1;
+        for (int i = 1; i < count; i++)
+            if (all[i] != all[kept - 1]) all[kept++] = all[i];
+        return kept == count ? all : all[..kept];
+    }
+
+    private static readonly Comparison<Tween> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
+
     public void KillAll(bool complete = false)
     {
         foreach (var t in _roots.ToArray()) t.Kill(complete);
@@ -149,6 +213,7 @@ public sealed class TweenManager
 
     public bool IsTweening(object idOrTarget)
     {
+        if (idOrTarget != null) return _byId.ContainsKey(idOrTarget) || _byTarget.ContainsKey(idOrTarget);
         foreach (var t in _roots)
             if (t.IsActive && t.Parent == null && (Equals(t.Id, idOrTarget) || ReferenceEquals(t.Target, idOrTarget))) return true;
         return false;

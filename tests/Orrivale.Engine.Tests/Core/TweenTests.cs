@@ -37,6 +37,39 @@ public class TweenTests
     }
 
     [Fact]
+    public void KillFindsTweensByCurrentIdOrTargetInCreationOrder()
+    {
+        var s = new Scheduler();
+        var a = new SceneNode("a");
+        var b = new SceneNode("b");
+        var killed = new List<string>();
+        var first = s.Tweens.LocalMove(a, new Vector2(1, 0), 1f).SetId(7).OnKill(() => killed.Add("first"));
+        // listed under its id and its target, killed once
+        s.Tweens.LocalMove(b, new Vector2(1, 0), 1f).SetId(b).OnKill(() => killed.Add("both"));
+        var renamed = s.Tweens.LocalMove(b, new Vector2(2, 0), 1f).SetId("old").OnKill(() => killed.Add("renamed"));
+        renamed.SetId(7);
+        var seq = s.Tweens.Sequence();
+        seq.Append(s.Tweens.LocalMove(a, new Vector2(3, 0), 1f).SetId(7).OnKill(() => killed.Add("child")));
+        var done = s.Tweens.DelayedCall(0.1f, () => { }).SetId(7).OnKill(() => killed.Add("done"));
+        s.Advance(0.2);
+        killed.Clear();
+
+        Assert.Equal(0, s.Tweens.Kill("old"));
+        Assert.Equal(2, s.Tweens.Kill(7));
+        Assert.Equal(new[] { "first", "renamed" }, killed);
+        Assert.False(first.IsActive || renamed.IsActive || done.IsActive);
+        Assert.True(seq.IsActive);
+
+        Assert.True(s.Tweens.IsTweening(b));
+        Assert.Equal(1, s.Tweens.Kill(b));
+        Assert.False(s.Tweens.IsTweening(b));
+        // a tween made by a kill callback is not part of that kill
+        s.Tweens.LocalMove(a, Vector2.Zero, 1f).SetId("x").OnKill(() => s.Tweens.LocalMove(a, Vector2.One, 1f).SetId("x"));
+        Assert.Equal(1, s.Tweens.Kill("x"));
+        Assert.True(s.Tweens.IsTweening("x"));
+    }
+
+    [Fact]
     public void SequenceInsertsAndCallbacksFireAtTheirTimes()
     {
         var s = new Scheduler();
