@@ -266,16 +266,6 @@ public partial class PuzzleManager
                 case BlockType.LineH:
                 case BlockType.Star:
                 case BlockType.Fly:
-                    b.m_isLastPang = true;
-                    b.m_score = 50;
-                    b.m_deleteDelay = 0.05f * firing.Count;
-                    if (b.m_blockType == BlockType.Star)
-                    {
-                        // Fires as if swapped with a plain piece of a random colour.
-                        b.m_isSwap = true;
-                        b.m_starIndex = LevelManager.GetRandomBlockNum();
-                        b.m_starBlockType = BlockType.None;
-                    }
                     firing.Add(b);
                     break;
             }
@@ -287,9 +277,25 @@ public partial class PuzzleManager
         if (stuck) Log.Warning("last-move bonus: specials keep coming back; ending the bonus");
         if ((convert == 0 && firing.Count == 0) || stuck)
         {
-            // Nothing to turn into a special and nothing to fire: the bonus is over.
+            // Nothing to turn into a special and nothing to fire: the bonus is over. Nothing has been marked
+            // yet, so the specials left behind carry no firing state into the finished board.
             ShowPopupComplete();
             return;
+        }
+
+        for (int i = 0; i < firing.Count; i++)
+        {
+            var b = firing[i];
+            b.m_isLastPang = true;
+            b.m_score = 50;
+            b.m_deleteDelay = 0.05f * i;
+            if (b.m_blockType == BlockType.Star)
+            {
+                // Fires as if swapped with a plain piece of a random colour.
+                b.m_isSwap = true;
+                b.m_starIndex = LevelManager.GetRandomBlockNum();
+                b.m_starBlockType = BlockType.None;
+            }
         }
 
         if (convert > 0) ShuffleList(plain);
