@@ -60,13 +60,7 @@ public partial class Block
 
         BreakBlockObstacle(particleParent);
         if (m_obstacle.m_obstacleHp < m_obstacle.m_missionCount) checkMission?.Invoke(m_obstacle.m_obstacleId);
-        ClearBreakFlags();
-        if (m_isChangedBlockType)
-        {
-            m_blockType = m_originBlockType;
-            m_isChangedBlockType = false;
-            m_flyBlockType = BlockType.None;
-        }
+        SurviveHit();
         if (IsRemoved) return;
         if (m_obstacle.m_obstacleHp <= 0)
         {
@@ -83,6 +77,19 @@ public partial class Block
         else if (m_obstacle.m_isOpenableBox)
         {
             m_obstacle.m_isOpen = true;
+        }
+    }
+
+    /// <summary>The piece outlives a hit: its break marks clear and a kind it was given for the hit (a fly's
+    /// load) returns to what it was.</summary>
+    public void SurviveHit()
+    {
+        ClearBreakFlags();
+        if (m_isChangedBlockType)
+        {
+            m_blockType = m_originBlockType;
+            m_isChangedBlockType = false;
+            m_flyBlockType = BlockType.None;
         }
     }
 

@@ -220,6 +220,7 @@ public partial class PuzzleManager
     {
         int x = (int)pos.X, y = (int)pos.Y;
         if (!IsInside(x, y) || m_blocks[y][x] is not { } piece) return;
+        var aimed = piece;
         if (BigBlockAnchor(piece) is { } anchor)
         {
             piece = anchor;
@@ -260,6 +261,17 @@ public partial class PuzzleManager
             },
             m_itemTween,
             () => ExpandTileOn(x, y));
+
+        if (aimed != piece)
+        {
+            // The big block takes the hit through its first cell. The cell aimed at is never broken itself,
+            // so what the caller put on it for this hit (a mark, a fly's reservation and load) goes when the
+            // group's hit lands; otherwise it would wait for a break that never comes, or break again later.
+            After(delayTime, () =>
+            {
+                if (!aimed.IsRemoved) aimed.SurviveHit();
+            });
+        }
 
         BreakSideBlock(at, delayTime, noCheckSidBlock);
     }
