@@ -43,15 +43,42 @@ public partial class PuzzleManager
             var tiles = m_tiles[y];
             var blocks = m_blocks[y];
             for (int x = 0; x < m_boardSizeH; x++)
-            {
-                if (tiles[x] is not { } t) continue;
-                // IsFixed(x, y), IsTileStart, IsTilePortalStart and IsTilePortalEnd on the row in hand
-                bool isFixed = !t.m_isPassable || blocks[x] is { m_isFixed: true };
-                if (isFixed || t.m_tileType == TileType.Start || t.IsPortalStart() || t.IsPortalEnd())
+                if (tiles[x] is { } t && IsFixedListCell(t, blocks[x]))
                     m_makeFixedBlockData[n++] = new Vector2(x, y);
-            }
         }
         m_makeFixedBlockCount = n;
+    }
+
+    // IsFixed, IsTileStart, IsTilePortalStart or IsTilePortalEnd of a cell, on the tile and piece in hand.
+    private static bool IsFixedListCell(Tile t, Block? b) =>
+        !t.m_isPassable || b is { m_isFixed: true } || t.m_tileType == TileType.Start || t.IsPortalStart() || t.IsPortalEnd();
+
+    // IsEmptyBlock, or IsGoalBlock and IsGoalTile, of a cell: without such a cell no PreCheckPlace says yes.
+    private static bool IsCellToMoveInto(Tile t, Block? b) =>
+        b == null ? t.m_isActive && t.m_isPassable : b.IsGoalBlock() && t.IsGoal();
+
+    /// <summary>Both snapshot lists in one pass over the board (the resolution loop rebuilds them every poll).
+    /// Returns whether a piece could move into some cell.</summary>
+    private bool FillSnapshotLists()
+    {
+        int fixedCount = 0, willBreakCount = 0;
+        bool room = false;
+        for (int y = 0; y < m_boardSizeV; y++)
+        {
+            var tiles = m_tiles[y];
+            var blocks = m_blocks[y];
+            for (int x = 0; x < m_boardSizeH; x++)
+            {
+                var b = blocks[x];
+                if (b is { m_willBreak: true }) m_makeWillBreakBlockData[willBreakCount++] = new Vector2(x, y);
+                if (tiles[x] is not { } t) continue;
+                if (IsFixedListCell(t, b)) m_makeFixedBlockData[fixedCount++] = new Vector2(x, y);
+                room |= IsCellToMoveInto(t, b);
+            }
+        }
+        m_makeFixedBlockCount = fixedCount;
+        m_makeWillBreakBlockCount = willBreakCount;
+        return room;
     }
 
     /// <summary>Cells whose piece breaks in the next clearing step.</summary>
@@ -193,6 +220,22 @@ public partial class PuzzleManager
 
     private readonly List<VectorGravity> _placePath = new();
 
+    /// <summary>The first step of a piece goes into an empty cell: the next one along its cell's gravity (or past
+    /// holes, so a hole there counts) or a diagonal one beside that. Without one, CheckPlace and PreCheckPlace
+    /// leave the piece where it is (a new piece still gets its entering step).</summary>
+    private bool HasRoomToMove(int px, int py)
+    {
+        var dirs = GravityDirs(GravityAt(px, py));
+        int nx = px + (int)dirs[0].X, ny = py + (int)dirs[0].Y;
+        if (IsInside(nx, ny) && (IsTileHole(nx, ny) || IsEmptyBlock(nx, ny))) return true;
+        for (int k = 1; k <= 2; k++)
+        {
+            int dx = nx + (int)dirs[k].X, dy = ny + (int)dirs[k].Y;
+            if (IsInside(dx, dy) && IsEmptyBlock(dx, dy)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Computes the move of the piece at the position. A piece that moves takes its final cell in
     /// the grid at once; one whose first step crosses a hole stays until its animation starts.</summary>
     public bool CheckPlace(Vector2 pos)
@@ -213,6 +256,8 @@ public partial class PuzzleManager
             DropGoalBlock(block, px, py);
             return true;
         }
+        // most pieces of a placement pass sit on full columns
+        if (!block.m_isNew && !HasRoomToMove(px, py)) return false;
 
         // SetMovePath copies the path, so one list serves every call
         var path = _placePath;
@@ -316,7 +361,7 @@ public partial class PuzzleManager
 
     /// <summary>Whether the piece at the position could move one step now.</summary>
     /// <remarks>Every yes ends on an empty cell (the next one, or a slide's target), except a goal piece
-    /// standing on its goal cell; <see cref="AnyCellToMoveInto"/> relies on that.</remarks>
+    /// standing on its goal cell; IsAddNewBlock and <see cref="HasRoomToMove"/> rely on that.</remarks>
     public bool PreCheckPlace(Vector2 pos)
     {
         int px = (int)pos.X, py = (int)pos.Y;
@@ -325,6 +370,7 @@ public partial class PuzzleManager
         if (block == null || IsFixed(px, py) || block.m_isMoving) return false;
         if (IsGoalBlock(px, py) && IsGoalTile(px, py)) return true;
         if (IsExistWillBreakBlock(new Vector2(px, py), GravityAt(px, py))) return false;
+        if (!HasRoomToMove(px, py)) return false;
 
         int vx = px, vy = py, nx, ny;
         bool hole = false;
@@ -373,39 +419,20 @@ public partial class PuzzleManager
     /// <summary>Whether anything must spawn or can move. Rebuilds the snapshot lists the placement uses.</summary>
     public bool IsAddNewBlock(List<Tile> startTiles)
     {
-        FillFixedBlockList();
-        FillWillBreakBlockList();
+        bool room = FillSnapshotLists();
         foreach (var s in startTiles)
             if (IsEmptyBlock(s.X, s.Y) || m_blocks[s.Y][s.X] is { m_isReadyFirstMove: true }) return true;
         foreach (var e in CurrentPortals(1))
             if (IsEmptyBlock(e.X, e.Y) || m_blocks[e.Y][e.X] is { m_isReadyFirstMove: true }) return true;
         // The resolution loop asks this every poll while pieces fall, mostly on a full board: skip the scan
         // when no piece could move (see PreCheckPlace).
-        if (!AnyCellToMoveInto()) return false;
+        if (!room) return false;
         for (int y = 0; y < m_boardSizeV; y++)
         for (int x = 0; x < m_boardSizeH; x++)
         {
             var b = m_blocks[y][x];
             if (b == null || b.m_isFixed || b.m_willBreak || b.m_isMoving) continue;
             if (PreCheckPlace(new Vector2(x, y))) return true;
-        }
-        return false;
-    }
-
-    /// <summary>An empty cell, or a goal piece on its goal cell: without either no PreCheckPlace says yes.</summary>
-    private bool AnyCellToMoveInto()
-    {
-        for (int y = 0; y < m_boardSizeV; y++)
-        {
-            var tiles = m_tiles[y];
-            var blocks = m_blocks[y];
-            for (int x = 0; x < m_boardSizeH; x++)
-            {
-                if (tiles[x] is not { } t) continue;
-                var b = blocks[x];
-                // IsEmptyBlock(x, y), or IsGoalBlock and IsGoalTile
-                if (b == null ? t.m_isActive && t.m_isPassable : b.IsGoalBlock() && t.IsGoal()) return true;
-            }
         }
         return false;
     }
