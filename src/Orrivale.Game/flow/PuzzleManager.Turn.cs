@@ -17,9 +17,11 @@ public partial class PuzzleManager
     /// <summary>Shuffles in a row without a move after which the level is lost.</summary>
     public const int MaxShuffleCount = 5;
 
-    /// <summary>Bonus rounds with no move left to convert after which the bonus ends even if specials remain
-    /// (a special that never leaves the board must not keep the level from ending).</summary>
-    public const int MaxLastPangRounds = 30;
+    /// <summary>Bonus rounds in a row that convert nothing and fire only specials that were fired in the
+    /// round before, after which the bonus ends even if they remain: a special that never leaves the board
+    /// must not keep the level from ending. Rounds that fire newly made specials never count, however many
+    /// a long cascade produces.</summary>
+    public const int MaxLastPangStaleRounds = 10;
 
     // ---- turn state ----
 
@@ -41,7 +43,8 @@ public partial class PuzzleManager
     /// <summary>A resolution loop is running.</summary>
     public bool m_isMovingBlock;
 
-    private int _lastPangRounds;
+    private int _lastPangStaleRounds;
+    private readonly HashSet<Block> _lastPangFired = new();
 
     /// <summary>The last-move bonus starts.</summary>
     public event Action? OnLastPangBegin;
@@ -188,8 +191,13 @@ public partial class PuzzleManager
             }
             else MoveNextMap();   // the same, without a level screen
             m_shuffleCount = 0;
-            // The moves found last belong to the map we left: look again, so the hint points at this one.
-            if (ShuffleCheck()) StartMatchingHint(Random.Range(0, m_matchedBlocks.Count));
+            // The moves found last belong to the map we left: look again on this one, and a map that came up
+            // without a move is shuffled rather than left unplayable.
+            if (!ShuffleCheck())
+            {
+                m_isDraging = true;
+                ShuffleBlocks();
+            }
         }
         else if (ShuffleCheck())
         {
@@ -220,7 +228,8 @@ public partial class PuzzleManager
         {
             m_resultMoveCount = LevelManager.userMovedCount;
             m_resultRemainMoveCount = RemainMoveCount;
-            _lastPangRounds = 0;
+            _lastPangStaleRounds = 0;
+            _lastPangFired.Clear();
             bool opened = gameScene != null && gameScene.ShowBonusTime(() =>
             {
                 m_isDoSomeBlocks = true;
@@ -272,11 +281,15 @@ public partial class PuzzleManager
         }
 
         int convert = remain > 0 ? Math.Min(remain, plain.Count) : 0;
-        if (remain <= 0) _lastPangRounds++;
-        bool stuck = _lastPangRounds > MaxLastPangRounds;
+        bool stale = convert == 0 && firing.Count > 0 && firing.TrueForAll(_lastPangFired.Contains);
+        _lastPangStaleRounds = stale ? _lastPangStaleRounds + 1 : 0;
+        _lastPangFired.Clear();
+        foreach (var b in firing) _lastPangFired.Add(b);
+        bool stuck = _lastPangStaleRounds > MaxLastPangStaleRounds;
         if (stuck) Log.Warning("last-move bonus: specials keep coming back; ending the bonus");
         if ((convert == 0 && firing.Count == 0) || stuck)
         {
+            _lastPangFired.Clear();
             // Nothing to turn into a special and nothing to fire: the bonus is over. Nothing has been marked
             // yet, so the specials left behind carry no firing state into the finished board.
             ShowPopupComplete();
@@ -298,7 +311,7 @@ public partial class PuzzleManager
             }
         }
 
-        if (convert > 0) ShuffleList(plain);
+        if (convert > 0) VxMisc.Shuffle(plain, Random);
         int before = firing.Count;
         int pending = convert;
         bool timeUp = convert == 0;
@@ -345,15 +358,6 @@ public partial class PuzzleManager
         Context.Scheduler.Delay(Tween.Seconds(longest + 0.1f), () => MovingBlock(false));
     }
 
-    private void ShuffleList<T>(List<T> list)
-    {
-        for (int i = list.Count - 1; i > 0; i--)
-        {
-            int j = Random.Range(0, i + 1);
-            (list[i], list[j]) = (list[j], list[i]);
-        }
-    }
-
     // ---- score ----
 
     /// <summary>Adds to the level score, refreshes the star bar and reports the gain to the score mission.</summary>
@@ -373,7 +377,8 @@ public partial class PuzzleManager
         m_isMovingBlock = false;
         m_resultMoveCount = 0;
         m_resultRemainMoveCount = 0;
-        _lastPangRounds = 0;
+        _lastPangStaleRounds = 0;
+        _lastPangFired.Clear();
         ResetInputState();
         Context.Scheduler.TimeScale = 1f;
     }
@@ -410,11 +415,7 @@ public partial class PuzzleManager
         SetBlockCollider(true);
         // A level lost to six fruitless shuffles still has no move: shuffle again rather than leave the
         // player a board that cannot be played.
-        if (ShuffleCheck())
-        {
-            StartMatchingHint(Random.Range(0, m_matchedBlocks.Count));
-        }
-        else
+        if (!ShuffleCheck())
         {
             m_isDraging = true;
             ShuffleBlocks();

@@ -180,6 +180,9 @@ public class TurnCycleTests
         Assert.True(s.Continue());
         Assert.Equal(6, s.MoveCount);
         Assert.False(s.Puzzle.m_isDraging);
+        // Play resumes as it was: no shuffle on a board with a move, and no hint before the next turn.
+        Assert.False(s.Puzzle.m_isShuffling);
+        Assert.False(s.Scheduler.IsRunning(s.Puzzle, PuzzleManager.MatchingHintRoutine));
         Assert.True(s.Puzzle.m_blocks[0][0]!.IsColliderEnabled);
         Assert.True(s.PlayAndSettle(5, 0, SwipeDirection.Right));
         Assert.Equal(2, s.Moved);
@@ -199,6 +202,8 @@ public class TurnCycleTests
         Assert.Equal(0, bonus);
         Assert.Equal(LevelResult.Playing, s.Result);
         Assert.Equal(0, s.Puzzle.m_shuffleCount);
+        // The turn that moved on ends without a hint; the next one on this map shows it again.
+        Assert.False(s.Scheduler.IsRunning(s.Puzzle, PuzzleManager.MatchingHintRoutine));
         s.Run(0.6);
         var target = s.Puzzle.m_mapPos[1];
         Assert.Equal(new Vector2(target.X, target.Y) + new Vector2(s.Puzzle.cameraPos.X, s.Puzzle.cameraPos.Y), s.Context.Camera.Position);
@@ -206,6 +211,25 @@ public class TurnCycleTests
         // The second map plays on.
         Assert.True(s.PlayAndSettle(OneStepX, OneStepY, OneStepDir));
         Assert.Equal(2, s.Moved);
+    }
+
+    [Fact]
+    public void A_next_map_that_comes_up_without_a_move_is_shuffled_instead_of_left_unplayable()
+    {
+        // Two pieces side by side: no swap, no shuffle and no re-roll can ever make a move on this map.
+        const string noMove = """
+            #n #n #n #n #n #n #n
+            #  #  #  #  #  #  #
+            0  1  #  #  #  #  #
+            """;
+        var s = Started(Level(20, (OneStep, new[] { (0, 3) }), (noMove, new[] { (1, 99) })));
+
+        s.PlayAndSettle(OneStepX, OneStepY, OneStepDir);
+
+        Assert.Equal(1, s.CurrentMap);
+        var audio = (SilentAudio)s.Context.Audio;
+        Assert.Equal(6, audio.HeardEffects.Count(e => e == PopupShuffling.OpenSound));
+        Assert.Equal(LevelResult.Failed, s.Result);
     }
 
     [Fact]
@@ -277,6 +301,42 @@ public class TurnCycleTests
 
         Assert.Equal(1, cleared);
         Assert.False(b.Pm.m_isLastPang);
+    }
+
+    [Fact]
+    public void The_bonus_gives_up_on_specials_that_keep_coming_back_but_not_on_a_long_run_of_new_ones()
+    {
+        // Five colours in diagonals (no ready match) and one line; every move already used.
+        var rows = Enumerable.Range(0, 5).Select(y =>
+            string.Join(" ", Enumerable.Range(0, 9).Select(x => x == 4 && y == 2 ? "H0n" : $"{(x + 2 * y) % 5}n")));
+        var b = TestBoard.FromLevel(Level(string.Join("\n", rows), 1));
+        var pm = b.Pm;
+        pm.LevelManager.userMovedCount = 1;
+        pm.m_isDraging = true;
+        int cleared = 0;
+        pm.OnStageClear += (_, _) => cleared++;
+        var plain = new List<Block>();
+        for (int y = 0; y < pm.m_boardSizeV; y++)
+        for (int x = 0; x < pm.m_boardSizeH; x++)
+            if (pm.m_blocks[y][x] is { m_blockType: BlockType.None } p) plain.Add(p);
+
+        // Time stands still, so nothing fired leaves the board. Rounds that each bring a special not fired
+        // before go on, however many there are (a long cascade keeps making new ones).
+        for (int i = 0; i < 40; i++)
+        {
+            plain[i].m_blockType = BlockType.Bomb;
+            pm.LastPang();
+        }
+        Assert.Equal(0, cleared);
+        Assert.True(pm.m_isLastPang);
+
+        // The same specials round after round: after so many such rounds the level ends anyway.
+        for (int i = 0; i < PuzzleManager.MaxLastPangStaleRounds; i++) pm.LastPang();
+        Assert.Equal(0, cleared);
+        pm.LastPang();
+        Assert.Equal(1, cleared);
+        Assert.False(pm.m_isLastPang);
+        Assert.Contains(b.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("keep coming back"));
     }
 
     [Fact]
