@@ -9,10 +9,10 @@ public class BonusEndTests
         ObstacleCatalog.Load(new FileTextResources(ContentFolder.Locate()), new MemoryLog()));
 
     [Fact]
-    public void A_bonus_ended_by_its_round_cap_leaves_no_star_marked_to_fire()
+    public void A_long_bonus_fires_until_no_special_is_left_and_leaves_none_marked_to_fire()
     {
         // Level 1 with this seed meets its missions on the third move; the 4-colour board then keeps making
-        // specials from cascades, stars among them, until the bonus stops at its round cap.
+        // specials from cascades, stars among them, for more than thirty rounds of firing.
         var text = File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Levels", "level_1.txt"));
         var log = new MemoryLog();
         var s = GameSession.FromText(text, 174, ShippedCatalog.Value, log);
@@ -26,9 +26,14 @@ public class BonusEndTests
         }
 
         Assert.Equal(LevelResult.Clear, s.Result);
-        Assert.True(log.Contains("specials keep coming back", LogLevel.Warning),
-            "the bonus ended on its own; this game no longer reaches the round cap");
+        // Every round fired specials made since the one before: the bonus is not given up on.
+        Assert.False(log.Contains("specials keep coming back", LogLevel.Warning));
+        var pm = s.Puzzle;
+        for (int y = 0; y < pm.m_boardSizeV; y++)
+        for (int x = 0; x < pm.m_boardSizeH; x++)
+            if (pm.m_blocks[y][x] is { } b)
+                Assert.True(b.m_blockType == BlockType.None, $"a {b.m_blockType} was left at ({x}, {y})");
         Assert.Empty(s.CheckBoard());
-        Assert.False(s.Puzzle.m_isLastPang);
+        Assert.False(pm.m_isLastPang);
     }
 }
