@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orrivale.Engine;
 using Orrivale.Engine.UI;
+using static Orrivale.Game.LevelScreenUi;
 
 namespace Orrivale.Game;
 
@@ -29,9 +30,10 @@ public sealed class ScoreStar
 }
 
 /// <summary>
-/// The level screen: level number, moves left, the mission panel's place, score and star bar, and the
-/// level-end state. It reacts to the board's events; its own popups come later, so for now the bonus,
-/// the five-moves warning and the level end are shown as plain banners and a panel.
+/// The level screen: level number, moves left, the mission panel, score and star bar around the board,
+/// floating score labels, the bonus and five-moves banners and the level-end panel. It reacts to the
+/// board's events, lays itself out for the window (<see cref="LevelLayout"/>) and places the camera so the
+/// board sits in the space the HUD leaves.
 /// </summary>
 public sealed class GameScene
 {
@@ -40,78 +42,100 @@ public sealed class GameScene
 
     public const float StarBarWidth = 500f;
     public const float StarBarHeight = 26f;
+    /// <summary>The goals frame (the mission panel's room) in the top card.</summary>
+    public static readonly Vector2 GoalFrameSize = new(510f, 180f);
+    /// <summary>Space the board's outline takes around its cells, in world units.</summary>
+    public const float BoardOutline = 0.08f;
 
     private readonly Color _moveCountColor = Color.White;
+    private readonly float _setCameraSize;
+    private readonly Image _topBg;
+    private readonly Image _levelPill;
+    private readonly Text _movesCaption;
+    private readonly Image _bottomBg;
+    private readonly Image _starBarGloss;
     private bool _enabled;
     private bool _isZooming;
+    private int _shownScore;
 
     public GameScene(PuzzleManager puzzle, Canvas canvas)
     {
         Puzzle = puzzle;
         this.canvas = canvas;
         Context = puzzle.Context;
+        _setCameraSize = puzzle.cameraSize;
 
         uiParent = Add(canvas, new UiNode("UiParent") { Size = canvas.Size });
-        uiTop = Add(uiParent, new UiNode("UiTop") { Size = new Vector2(720f, 200f), LocalPosition = new Vector2(0f, 540f) });
+        uiEffects = Add(canvas, new UiNode("UiEffects") { Size = canvas.Size, SortOrder = 50 });
         uiPopup = Add(canvas, new UiNode("UiPopup") { Size = canvas.Size, SortOrder = 100 });
 
-        txtLevel = Add(uiTop, new Text("TxtLevel", "") { Size = new Vector2(300f, 40f), LocalPosition = new Vector2(0f, 80f), FontSize = 28f });
+        // ---- top card: level, moves, goals ----
+        uiTop = Add(uiParent, new UiNode("UiTop") { Size = LevelLayout.StackedTop });
+        _topBg = Picture(uiTop, "TopBg", "panel", uiTop.Size, Vector2.Zero, BarColor, -1);
 
-        imgMovesFrame = Add(uiTop, new Image("ImgMovesFrame", "panel")
-        {
-            Size = new Vector2(150f, 150f), LocalPosition = new Vector2(-270f, -10f), RaycastTarget = false,
-            Color = new Color(0.25f, 0.28f, 0.5f, 0.9f),
-        });
-        Add(imgMovesFrame, new Text("TxtMovesLabel", "Moves") { Size = new Vector2(140f, 30f), LocalPosition = new Vector2(0f, 45f), FontSize = 24f });
-        txtMoveCount = Add(imgMovesFrame, new Text("TxtMoveCount", "0") { Size = new Vector2(140f, 80f), LocalPosition = new Vector2(0f, -12f), FontSize = 64f });
+        _levelPill = Picture(uiTop, "LevelPill", "button", new Vector2(200f, 58f), Vector2.Zero, LevelPillColor);
+        txtLevel = Label(_levelPill, "TxtLevel", "", new Vector2(200f, 50f), new Vector2(0f, 3f), 30f, LevelTextColor);
 
-        imgGoalFrame = Add(uiTop, new Image("ImgGoalFrame", "panel")
-        {
-            Size = new Vector2(400f, 150f), LocalPosition = new Vector2(90f, -10f), RaycastTarget = false,
-            Color = new Color(0.25f, 0.28f, 0.5f, 0.9f),
-        });
-        missionItemParent = Add(imgGoalFrame, new UiNode("MissionItemParent") { Size = imgGoalFrame.Size });
+        imgMovesFrame = Picture(uiTop, "ImgMovesFrame", "panel", new Vector2(170f, 180f), Vector2.Zero, MovesColor);
+        _movesCaption = Label(imgMovesFrame, "TxtMovesLabel", "Moves", new Vector2(160f, 34f), Vector2.Zero, 26f, CaptionColor);
+        txtMoveCount = Label(imgMovesFrame, "TxtMoveCount", "0", new Vector2(160f, 90f), Vector2.Zero, 76f, _moveCountColor);
+
+        imgGoalFrame = Picture(uiTop, "ImgGoalFrame", "panel", GoalFrameSize, Vector2.Zero, GoalsColor);
+        missionItemParent = Add(imgGoalFrame, new UiNode("MissionItemParent") { Size = GoalFrameSize - new Vector2(24f, 24f) });
         missionBoard = new MissionPanel(Context, missionItemParent) { txtLevel = txtLevel };
+        missionBoard.SetArea(missionItemParent.Size);
 
-        var bottom = Add(uiParent, new UiNode("UiBottom") { Size = new Vector2(720f, 160f), LocalPosition = new Vector2(0f, -530f) });
-        txtScore = Add(bottom, new Text("TxtScore", "0") { Size = new Vector2(400f, 50f), LocalPosition = new Vector2(0f, 45f), FontSize = 40f });
-        imgStarBarFrame = Add(bottom, new Image("ImgStarBarFrame", "panel")
-        {
-            Size = new Vector2(StarBarWidth + 24f, StarBarHeight + 22f), LocalPosition = new Vector2(0f, -10f), RaycastTarget = false,
-            Color = new Color(0.2f, 0.2f, 0.4f, 1f),
-        });
+        // ---- bottom card: score and star bar ----
+        uiBottom = Add(uiParent, new UiNode("UiBottom") { Size = LevelLayout.StackedBottom });
+        _bottomBg = Picture(uiBottom, "BottomBg", "panel", uiBottom.Size, Vector2.Zero, BarColor, -1);
+        Label(uiBottom, "TxtScoreLabel", "Score", new Vector2(160f, 30f), new Vector2(0f, 62f), 22f, CaptionColor);
+        txtScore = Label(uiBottom, "TxtScore", "0", new Vector2(300f, 56f), new Vector2(0f, 26f), 46f, Color.White);
+        var gain = Label(uiBottom, "TxtScoreGain", "", new Vector2(200f, 40f), new Vector2(190f, 28f), 32f, Gold, 1);
+
+        imgStarBarFrame = Picture(uiBottom, "ImgStarBarFrame", "panel", new Vector2(StarBarWidth + 30f, StarBarHeight + 30f),
+            new Vector2(0f, -40f), BarTrack);
         imgStarBar = Add(imgStarBarFrame, new Image("ImgStarBar", "white")
         {
             Size = new Vector2(StarBarWidth, StarBarHeight), FillMethod = FillMethod.Horizontal, FillAmount = 0f,
-            Color = new Color(1f, 0.8f, 0.3f, 1f), RaycastTarget = false, SortOrder = 1,
+            Color = BarFill, RaycastTarget = false, SortOrder = 1,
+        });
+        // A lighter band along the top of the fill gives the bar some roundness.
+        _starBarGloss = Add(imgStarBarFrame, new Image("ImgStarBarGloss", "white")
+        {
+            Size = new Vector2(StarBarWidth, StarBarHeight * 0.35f), LocalPosition = new Vector2(0f, StarBarHeight * 0.22f),
+            FillMethod = FillMethod.Horizontal, FillAmount = 0f, Color = new Color(1f, 1f, 0.85f, 0.45f),
+            RaycastTarget = false, SortOrder = 2,
         });
         scoreShine = Add(imgStarBarFrame, new Image("ScoreShine", "white")
         {
-            Size = new Vector2(StarBarWidth, StarBarHeight), RaycastTarget = false, SortOrder = 2,
+            Size = new Vector2(StarBarWidth, StarBarHeight), RaycastTarget = false, SortOrder = 3,
             Color = new Color(1f, 1f, 0.9f, 0f),
         });
         for (int i = 0; i < 3; i++)
         {
-            var node = Add(imgStarBar, new UiNode($"Star{i}") { Size = new Vector2(56f, 56f), SortOrder = 3 });
-            var off = Add(node, new Image("Off", "star_empty") { Size = node.Size, RaycastTarget = false });
-            var on = Add(node, new Image("On", "star_full") { Size = node.Size, RaycastTarget = false });
+            var node = Add(imgStarBar, new UiNode($"Star{i}") { Size = new Vector2(60f, 60f), SortOrder = 4 });
+            var off = Picture(node, "Off", "star_empty", node.Size, Vector2.Zero, Color.White);
+            var on = Picture(node, "On", "star_full", node.Size, Vector2.Zero, Color.White);
             stars[i] = new ScoreStar(node, on, off);
         }
 
-        banner = Add(uiPopup, new Text("Banner", "") { Size = new Vector2(700f, 120f), FontSize = 64f, Color = new Color(1f, 0.84f, 0.37f, 1f) });
-        banner.Active = false;
+        scoreLabels = new ScoreLabels(Context, canvas, uiEffects, puzzle, gain);
 
-        resultPanel = Add(uiPopup, new Image("ResultPanel", "panel")
-        {
-            Size = new Vector2(560f, 380f), Color = new Color(0.18f, 0.2f, 0.42f, 0.96f), RaycastTarget = true,
-        });
-        txtResult = Add(resultPanel, new Text("TxtResult", "") { Size = new Vector2(520f, 90f), LocalPosition = new Vector2(0f, 110f), FontSize = 64f });
-        txtResultDetail = Add(resultPanel, new Text("TxtResultDetail", "") { Size = new Vector2(520f, 60f), LocalPosition = new Vector2(0f, 20f), FontSize = 34f });
-        btnRetry = AddButton(resultPanel, "BtnRetry", "Retry", new Vector2(-130f, -110f));
-        btnContinue = AddButton(resultPanel, "BtnContinue", "+5 Moves", new Vector2(130f, -110f));
+        // ---- popups ----
+        bannerView = new LevelBanner(Context, uiPopup);
+        banner = bannerView.Label;
+        endPanel = new LevelEndPanel(Context, uiPopup);
+        resultPanel = endPanel.Panel;
+        txtResult = endPanel.Title;
+        txtResultDetail = endPanel.Detail;
+        btnRetry = endPanel.Retry;
+        btnContinue = endPanel.Continue;
+        btnNext = endPanel.Next;
         btnRetry.OnClick.AddListener(() => OnRetry?.Invoke());
         btnContinue.OnClick.AddListener(Continue);
-        resultPanel.Active = false;
+        btnNext.OnClick.AddListener(() => OnNext?.Invoke());
+
+        Layout();
     }
 
     public PuzzleManager Puzzle { get; }
@@ -120,6 +144,9 @@ public sealed class GameScene
 
     public UiNode uiParent;
     public UiNode uiTop;
+    public UiNode uiBottom;
+    /// <summary>Score labels over the board: above the HUD, below the popups.</summary>
+    public UiNode uiEffects;
     /// <summary>Popup layer, also handed to the board.</summary>
     public UiNode uiPopup;
     public Text txtLevel;
@@ -137,24 +164,37 @@ public sealed class GameScene
     public ScoreStar[] stars = new ScoreStar[3];
     public int maxScore;
     public float[] scorePercentages = new float[3];
+    public ScoreLabels scoreLabels;
 
-    /// <summary>Plain stand-in for the bonus-time and five-moves popups.</summary>
+    /// <summary>The bonus-time and five-moves banners.</summary>
+    public LevelBanner bannerView;
+    /// <summary>The banner's words (active while a banner shows).</summary>
     public Text banner;
-    /// <summary>Plain stand-in for the level-end popups.</summary>
+    /// <summary>The level-end panel.</summary>
+    public LevelEndPanel endPanel;
+    /// <summary>The level-end panel's frame (active while it shows).</summary>
     public Image resultPanel;
     public Text txtResult;
     public Text txtResultDetail;
     public Button btnRetry;
     public Button btnContinue;
+    public Button btnNext;
 
     /// <summary>Seconds the bonus banner shows before the bonus starts.</summary>
     public float bonusBannerTime = 1.2f;
 
     /// <summary>The player asked to play the level again.</summary>
     public event Action? OnRetry;
+    /// <summary>The player asked for the next level (offered only when <see cref="HasNextLevel"/> says there is one).</summary>
+    public event Action? OnNext;
+    /// <summary>Whether a level after the current one can be played; null: none is offered.</summary>
+    public Func<int, bool>? HasNextLevel;
 
     /// <summary>How the level ended: null while it is being played.</summary>
     public bool? IsClear { get; private set; }
+
+    /// <summary>The layout of the last <see cref="Layout"/>.</summary>
+    public LevelScreenLayout CurrentLayout { get; private set; }
 
     // ---- life cycle ----
 
@@ -174,6 +214,7 @@ public sealed class GameScene
         Puzzle.OnStageFailed += OnStageFailed;
         Puzzle.OnScoreChanged += SetStarBar;
         missionBoard.Attach(Puzzle);
+        scoreLabels.Attach();
     }
 
     public void Disable()
@@ -191,24 +232,177 @@ public sealed class GameScene
         Puzzle.OnStageFailed -= OnStageFailed;
         Puzzle.OnScoreChanged -= SetStarBar;
         missionBoard.Detach();
+        scoreLabels.Detach();
     }
 
-    /// <summary>The window changed size: the screen follows the canvas.</summary>
+    // ---- layout ----
+
+    /// <summary>The window changed size (or a level started): the HUD follows the canvas and the camera
+    /// puts the board in the space left.</summary>
     public void Layout()
     {
-        uiParent.SetSize(canvas.Size);
-        uiPopup.SetSize(canvas.Size);
-        // The top and bottom bars keep to the edges of a tall window.
-        uiTop.LocalPosition = new Vector2(0f, canvas.Size.Y / 2f - 100f);
-        uiParent.Find("UiBottom")!.LocalPosition = new Vector2(0f, -canvas.Size.Y / 2f + 110f);
+        var size = canvas.Size;
+        uiParent.SetSize(size);
+        uiEffects.SetSize(size);
+        uiPopup.SetSize(size);
+        var l = LevelLayout.Compute(canvas.WindowWidth, canvas.WindowHeight, LargestBoardSize(),
+            PuzzleManager.CameraSizeForScreen(canvas.WindowWidth, canvas.WindowHeight, _setCameraSize));
+        CurrentLayout = l;
+
+        ArrangeTopCard(l.Arrangement);
+        uiBottom.SetSize(l.Arrangement == HudArrangement.Sides ? LevelLayout.SideBottom : LevelLayout.StackedBottom);
+        PlaceCard(uiTop, _topBg, l.TopHud, l, top: true);
+        PlaceCard(uiBottom, _bottomBg, l.BottomHud, l, top: false);
+        bannerView.ScreenWidth = size.X;
+        endPanel.SetScreenSize(size);
+        PlaceCamera();
     }
+
+    /// <summary>A row (level above moves and goals) in the top bar; a column (level, moves, goals) in the
+    /// left card.</summary>
+    private void ArrangeTopCard(HudArrangement arrangement)
+    {
+        if (arrangement == HudArrangement.Sides)
+        {
+            uiTop.SetSize(LevelLayout.SideTop);
+            float h = LevelLayout.SideTop.Y / 2f;
+            _levelPill.LocalPosition = new Vector2(0f, h - 42f);
+            imgMovesFrame.SetSize(new Vector2(GoalFrameSize.X, 140f));
+            imgMovesFrame.LocalPosition = new Vector2(0f, h - 158f);
+            _movesCaption.LocalPosition = new Vector2(-130f, 0f);
+            _movesCaption.FontSize = 34f;
+            txtMoveCount.LocalPosition = new Vector2(110f, -2f);
+            imgGoalFrame.LocalPosition = new Vector2(0f, -h + 14f + GoalFrameSize.Y / 2f);
+        }
+        else
+        {
+            uiTop.SetSize(LevelLayout.StackedTop);
+            _levelPill.LocalPosition = new Vector2(0f, 98f);
+            imgMovesFrame.SetSize(new Vector2(170f, 180f));
+            imgMovesFrame.LocalPosition = new Vector2(-262f, -28f);
+            _movesCaption.LocalPosition = new Vector2(0f, 56f);
+            _movesCaption.FontSize = 26f;
+            txtMoveCount.LocalPosition = new Vector2(0f, -16f);
+            imgGoalFrame.LocalPosition = new Vector2(95f, -28f);
+        }
+    }
+
+    private static void PlaceCard(UiNode card, Image bg, RectF rect, LevelScreenLayout l, bool top)
+    {
+        float s = l.HudScale;
+        card.LocalScale = new Vector2(s, s);
+        card.LocalPosition = rect.Center;
+        var content = card.Size;
+        if (l.Arrangement == HudArrangement.Stacked)
+        {
+            // A bar across the whole width whose outer edge runs off the screen: only its inner corners round.
+            const float over = 40f;
+            bg.SetSize(new Vector2(rect.Width / s + 2f * over, content.Y + over));
+            bg.LocalPosition = new Vector2(0f, top ? over / 2f : -over / 2f);
+        }
+        else
+        {
+            bg.SetSize(content);
+            bg.LocalPosition = Vector2.Zero;
+        }
+    }
+
+    /// <summary>World rectangle (centre, size) of a built map's cells, outline included; null for a map
+    /// without cells.</summary>
+    public (Vector2 centre, Vector2 size)? MapRect(int k)
+    {
+        var pm = Puzzle;
+        if (k < 0 || k >= pm.m_mapTiles.Count || k >= pm.m_mapObjects.Length) return null;
+        var tiles = pm.m_mapTiles[k];
+        var parent = pm.m_mapObjects[k].m_tileParent;
+        float half = pm.m_viewSize / 2f + BoardOutline;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        bool any = false;
+        for (int y = 0; y < tiles.Length; y++)
+        for (int x = 0; x < tiles[y].Length; x++)
+        {
+            var t = tiles[y][x];
+            if (t == null || !t.m_isActive) continue;
+            var p = parent.TransformPoint(pm.ExchangePos(x, y));
+            min = Vector2.Min(min, p - new Vector2(half));
+            max = Vector2.Max(max, p + new Vector2(half));
+            any = true;
+        }
+        return any ? ((min + max) / 2f, max - min) : null;
+    }
+
+    /// <summary>The largest map of the level, so the camera keeps one size from map to map; the whole
+    /// grid before a level is built.</summary>
+    private Vector2 LargestBoardSize()
+    {
+        var pm = Puzzle;
+        var size = Vector2.Zero;
+        if (pm.IsStarted)
+            foreach (var k in pm.Static.s_selectedMapIds)
+                if (MapRect(k) is { } r) size = Vector2.Max(size, r.size);
+        if (size == Vector2.Zero)
+            size = new Vector2(pm.m_boardSizeH, pm.m_boardSizeV) * pm.m_viewSize + new Vector2(2f * BoardOutline);
+        return size;
+    }
+
+    /// <summary>Where the camera looks for a map: its cells centred in the board area.</summary>
+    public Vector2 CameraTarget(int k)
+    {
+        var pm = Puzzle;
+        Vector2 centre = MapRect(k)?.centre
+            ?? (k >= 0 && k < pm.m_mapPos.Count ? new Vector2(pm.m_mapPos[k].X, pm.m_mapPos[k].Y) : Vector2.Zero);
+        return CurrentLayout.CameraPositionFor(centre, pm.m_mainCamera.ViewHeight);
+    }
+
+    /// <summary>Puts the camera on the current map at once (not in the editor, which frames maps itself).</summary>
+    private void PlaceCamera()
+    {
+        var pm = Puzzle;
+        if (!pm.IsStarted || pm.IsEditMode) return;
+        var cam = pm.m_mainCamera;
+        int k = Math.Max(0, pm.CurrentMapIndex);
+        Context.Tweens.Kill(cam);
+        cam.Size = CurrentLayout.CameraSize;
+        pm.cameraSize = cam.Size;
+        cam.Position = CameraTarget(k);
+        SyncCameraOffset(k, cam.Position);
+    }
+
+    /// <summary>Keeps the board's own camera offset in step, so its camera moves land where ours do.</summary>
+    private void SyncCameraOffset(int k, Vector2 target)
+    {
+        var pm = Puzzle;
+        if (k < 0 || k >= pm.m_mapPos.Count) return;
+        var p = pm.m_mapPos[k];
+        pm.cameraPos = new Vector3(target.X - p.X, target.Y - p.Y, 0f);
+    }
+
+    /// <summary>Only the map in play draws (a wide window would show its neighbours); the map being
+    /// left stays until the camera has moved off it.</summary>
+    private void ShowMaps(int current, int? leaving = null)
+    {
+        var pm = Puzzle;
+        if (pm.IsEditMode) return;
+        for (int k = 0; k < pm.m_mapObjects.Length; k++)
+        {
+            var map = pm.m_mapObjects[k];
+            bool show = k == current || k == leaving;
+            map.m_tileParent.Active = show;
+            map.m_blockParent.Active = show;
+        }
+    }
+
+    // ---- level start ----
 
     private void OnGameStarting()
     {
         Puzzle.ResetTurnState();
         IsClear = null;
-        resultPanel.Active = false;
-        banner.Active = false;
+        endPanel.Hide();
+        bannerView.Close();
+        scoreLabels.Clear();
+        Context.Tweens.Kill(Puzzle.m_mainCamera);
         SetLevelText(Puzzle.LevelManager.currentLevel);
         RefreshMoveCount(false);
     }
@@ -217,6 +411,8 @@ public sealed class GameScene
     {
         ResetStarBar();
         InitStarBar(Puzzle.LevelManager.levelData.scores);
+        ShowMaps(Math.Max(0, Puzzle.CurrentMapIndex));
+        Layout();
     }
 
     public void SetLevelText(int level) => txtLevel.Value = $"Lv. {level}";
@@ -246,12 +442,14 @@ public sealed class GameScene
         // A level without stars must not keep the bar of the level before it.
         maxScore = 0;
         Array.Clear(scorePercentages);
+        foreach (var s in stars) s.Node.Active = false;
         if (scores == null || scores.Count != 3) return;
         maxScore = (int)(scores[2] * 1.5f);
         for (int i = 0; i < 3; i++)
         {
             scorePercentages[i] = maxScore > 0 ? (float)scores[i] / maxScore : 0f;
             var star = stars[i].Node;
+            star.Active = true;
             switch (imgStarBar.FillMethod)
             {
                 case FillMethod.Radial360:
@@ -272,13 +470,20 @@ public sealed class GameScene
     public void SetStarBar(int score)
     {
         txtScore.Value = string.Format("{0}", score);
+        if (score > _shownScore) scoreLabels.AddGain(score - _shownScore);
+        _shownScore = score;
         if (maxScore <= 0) return;
         float fraction = (float)score / maxScore;
         imgStarBar.FillAmount = fraction;
+        _starBarGloss.FillAmount = fraction;
         for (int i = 0; i < 3; i++)
         {
             if (stars[i].isStarOn || fraction < scorePercentages[i]) continue;
             stars[i].SetOn(true);
+            var star = stars[i].Node;
+            Context.Tweens.Kill(star, complete: true);
+            star.LocalScale = Vector2.One;
+            Context.Tweens.PunchScale(star, new Vector2(0.6f, 0.6f), 0.45f, 8);
             Context.Tweens.Kill(scoreShine);
             var seq = Context.Tweens.Sequence();
             seq.Append(Context.Tweens.Fade(scoreShine, 0.8f, 0.2f));
@@ -291,8 +496,10 @@ public sealed class GameScene
     public void ResetStarBar()
     {
         imgStarBar.FillAmount = 0f;
+        _starBarGloss.FillAmount = 0f;
         foreach (var s in stars) s.SetOn(false);
         txtScore.Value = "0";
+        _shownScore = 0;
     }
 
     /// <summary>Stars on: the level's star result.</summary>
@@ -306,11 +513,23 @@ public sealed class GameScene
 
     // ---- camera ----
 
-    /// <summary>Moves the camera to the next map's target over 0.5 s.</summary>
+    /// <summary>Moves the camera to the next map over 0.5 s; the map left behind hides once it is off screen.</summary>
     public void MoveCameraNextMap(Vector3 position)
     {
-        var offset = Puzzle.cameraPos;
-        Context.Tweens.CameraMove(Puzzle.m_mainCamera, new Vector2(position.X + offset.X, position.Y + offset.Y), 0.5f);
+        var pm = Puzzle;
+        int k = pm.CurrentMapIndex;
+        int? leaving = k > 0 ? k - 1 : null;
+        ShowMaps(k, leaving);
+        var cam = pm.m_mainCamera;
+        // The new map may be of another shape: its own centre, in the same board area.
+        var target = pm.IsEditMode
+            ? new Vector2(position.X + pm.cameraPos.X, position.Y + pm.cameraPos.Y)
+            : CameraTarget(k);
+        if (!pm.IsEditMode) SyncCameraOffset(k, target);
+        Context.Tweens.CameraMove(cam, target, 0.5f).OnComplete(() =>
+        {
+            if (pm.CurrentMapIndex == k) ShowMaps(k);
+        });
     }
 
     /// <summary>Zooms onto a position over 0.3 s (nothing while a zoom runs).</summary>
@@ -338,27 +557,29 @@ public sealed class GameScene
         done?.Invoke();
     }
 
-    // ---- banners standing in for popups ----
+    // ---- banners ----
 
     /// <summary>The bonus-time banner; the bonus starts when it has shown. Returns whether it opened.</summary>
     public bool ShowBonusTime(Action onClose)
     {
-        ShowBanner("Bonus time!", bonusBannerTime + 2f);
+        Context.Audio.PlayEffect("Popup - LastPang");
+        bannerView.Show(LevelBanner.Style.Ribbon, "Bonus time!", "Every move left fires a line", CurrentLayout.BoardCentre, bonusBannerTime);
         Context.Scheduler.Delay(Tween.Seconds(bonusBannerTime), onClose);
         return true;
     }
 
-    /// <summary>The five-moves warning.</summary>
-    public void ShowMove5Popup() => ShowBanner("5 moves left", 1.5f);
-
-    private void ShowBanner(string text, float seconds)
+    /// <summary>The five-moves warning, over the board; the moves frame pulses with it.</summary>
+    public void ShowMove5Popup()
     {
-        banner.Value = text;
-        banner.Active = true;
-        banner.LocalScale = Vector2.One;
-        Context.Tweens.Kill(banner, complete: false);
-        Context.Tweens.PunchScale(banner, new Vector2(0.2f, 0.2f), 0.4f);
-        Context.Tweens.DelayedCall(seconds, () => banner.Active = false).SetTarget(banner);
+        Context.Audio.PlayEffect("Popup - 5Move");
+        bannerView.Show(LevelBanner.Style.Warning, "5 moves left", "", CurrentLayout.BoardCentre, 1.3f);
+        Context.Tweens.Kill(imgMovesFrame, complete: true);
+        imgMovesFrame.LocalScale = Vector2.One;
+        Context.Tweens.PunchScale(imgMovesFrame, new Vector2(0.12f, 0.12f), 0.5f, 6);
+        var seq = Context.Tweens.Sequence();
+        seq.Append(Context.Tweens.Tint(imgMovesFrame, WarningFlash, 0.2f));
+        seq.Append(Context.Tweens.Tint(imgMovesFrame, MovesColor, 0.6f));
+        seq.SetTarget(imgMovesFrame);
     }
 
     // ---- level events ----
@@ -368,22 +589,17 @@ public sealed class GameScene
     public void OnStageClear(int moved, int remainMove)
     {
         IsClear = true;
-        banner.Active = false;
-        int starCount = GetStarCount();
-        txtResult.Value = "Level clear";
-        txtResultDetail.Value = $"Score {Puzzle.GameData.score}   Stars {starCount}";
-        btnContinue.Active = false;
-        resultPanel.Active = true;
+        bannerView.Close();
+        int level = Puzzle.LevelManager.currentLevel;
+        bool hasNext = level < Define.LEVEL_MAX && HasNextLevel?.Invoke(level + 1) == true;
+        endPanel.ShowClear(Puzzle.GameData.score, GetStarCount(), remainMove, hasNext);
     }
 
     public void OnStageFailed()
     {
         IsClear = false;
-        banner.Active = false;
-        txtResult.Value = "Level failed";
-        txtResultDetail.Value = $"Score {Puzzle.GameData.score}";
-        btnContinue.Active = true;
-        resultPanel.Active = true;
+        bannerView.Close();
+        endPanel.ShowFailed(Puzzle.GameData.score, missionBoard.m_missionObjects.Where(e => !e.IsDone));
     }
 
     /// <summary>Five more moves and play on (until the continue popup and coins exist, it is free).</summary>
@@ -391,23 +607,9 @@ public sealed class GameScene
     {
         if (IsClear != false) return;
         IsClear = null;
-        resultPanel.Active = false;
+        endPanel.Hide();
         Puzzle.LevelManager.levelData.moveCount += 5;
         Puzzle.SetContinue();
-    }
-
-    // ---- building ----
-
-    private static T Add<T>(SceneNode parent, T node) where T : SceneNode
-    {
-        parent.AddChild(node);
-        return node;
-    }
-
-    private static Button AddButton(SceneNode parent, string name, string label, Vector2 pos)
-    {
-        var b = Add(parent, new Button(name, "button") { Size = new Vector2(220f, 90f), LocalPosition = pos });
-        Add(b, new Text("Label", label) { Size = b.Size, FontSize = 34f });
-        return b;
+        RefreshMoveCount(true);
     }
 }

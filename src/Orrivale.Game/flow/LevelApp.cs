@@ -45,6 +45,8 @@ public sealed class LevelApp : IApp
         Scene.Enable();
         Scene.Layout();
         Scene.OnRetry += StartLevel;
+        Scene.OnNext += NextLevel;
+        Scene.HasNextLevel = n => text.Exists(LevelManager.LevelResourceName(n));
 
         _input = new PointerInput(new PointerRouter(Canvas, World, Camera), dpi);
         Puzzle.AttachInput(_input.Gestures);
@@ -79,6 +81,14 @@ public sealed class LevelApp : IApp
         _started = Report.Success;
     }
 
+    /// <summary>Goes on to the level after this one.</summary>
+    public void NextLevel()
+    {
+        if (Puzzle.LevelManager.currentLevel >= Define.LEVEL_MAX) return;
+        Puzzle.LevelManager.currentLevel++;
+        StartLevel();
+    }
+
     public void Update(double dt) => Scheduler.Advance(dt);
 
     public void Resize(int width, int height)
@@ -86,10 +96,8 @@ public sealed class LevelApp : IApp
         Camera.ViewWidth = width;
         Camera.ViewHeight = height;
         Canvas.SetWindowSize(width, height);
+        // The screen also sets the camera: its size follows the screen ratio, its place the HUD.
         Scene.Layout();
-        if (!_started) return;
-        Puzzle.cameraSize = PuzzleManager.CameraSizeForScreen(width, height, Puzzle.cameraSize);
-        Puzzle.ZoomCameraOnCurrentMap();
     }
 
     public void PointerDown(Vector2 screen) => _input.PointerDown(screen, Scheduler.RealTime);

@@ -29,13 +29,16 @@ public sealed class MissionObject
 /// <summary>
 /// The level screen's mission panel: one entry per mission, in a row. The level screen hosts it (its
 /// <see cref="Node"/> goes on the screen's canvas) and attaches it to the board, which then fills it when a
-/// level starts and flies mission items to its icons.
+/// level starts and flies mission items to its icons. The row always fits the panel's rectangle: a few
+/// entries spread out a little, many entries shrink together.
 /// </summary>
 public sealed class MissionPanel
 {
     public const float EntryWidth = 110f;
     public const float EntryHeight = 120f;
     public const float IconSize = 76f;
+    /// <summary>Entries never stand further apart than this, however wide the panel.</summary>
+    public const float MaxEntrySpacing = EntryWidth * 1.35f;
 
     private readonly GameContext _context;
     private PuzzleManager? _puzzle;
@@ -43,7 +46,9 @@ public sealed class MissionPanel
     public MissionPanel(GameContext context, SceneNode? parent = null)
     {
         _context = context;
-        Node = new UiNode("MissionBoard") { Size = new Vector2(EntryWidth * 3, EntryHeight) };
+        // In a frame the panel fills it; elsewhere it has room for three entries until told otherwise.
+        var size = parent is UiNode frame ? frame.Size : new Vector2(EntryWidth * 3, EntryHeight);
+        Node = new UiNode("MissionBoard") { Size = size };
         Entries = new UiNode("Missions") { Size = Node.Size };
         Node.AddChild(Entries);
         parent?.AddChild(Node);
@@ -100,6 +105,15 @@ public sealed class MissionPanel
         if (txtLevel != null && _puzzle != null) txtLevel.Value = $"Lv. {_puzzle.LevelManager.currentLevel}";
         var pool = _context.SpritePool;
         var node = new UiNode($"Mission_{mission.id}") { Size = new Vector2(EntryWidth, EntryHeight) };
+        // A soft round slot behind the icon, so icons of every shape read as one row.
+        var slot = new Image("Slot", "circle")
+        {
+            Size = new Vector2(IconSize + 10f, IconSize + 10f),
+            LocalPosition = new Vector2(0f, 16f),
+            RaycastTarget = false,
+            Color = new Color(0.55f, 0.6f, 1f, 0.22f),
+        };
+        node.AddChild(slot);
         var icon = new Image("Icon", pool.GetSprite(mission.spMission))
         {
             Size = new Vector2(IconSize, IconSize),
@@ -114,8 +128,8 @@ public sealed class MissionPanel
         };
         var checker = new Image("Checker", pool.GetSprite(pool.spMissionChecker))
         {
-            Size = new Vector2(40f, 40f),
-            LocalPosition = new Vector2(30f, -10f),
+            Size = new Vector2(44f, 44f),
+            LocalPosition = new Vector2(32f, -8f),
             RaycastTarget = false,
             SortOrder = 1,
         };
@@ -177,16 +191,34 @@ public sealed class MissionPanel
         return point;
     }
 
-    private void Layout()
+    /// <summary>Gives the panel a new rectangle (canvas units) and fits the entries into it again.</summary>
+    public void SetArea(Vector2 size)
+    {
+        Node.SetSize(size);
+        Layout();
+    }
+
+    /// <summary>The scale the entries are drawn at for a count of entries in a panel of that size: 1 while
+    /// they fit side by side, smaller when they would not.</summary>
+    public static float FitScale(int count, Vector2 panel)
+    {
+        if (count <= 0) return 1f;
+        float s = MathF.Min(1f, panel.X / (count * EntryWidth));
+        return MathF.Max(0f, MathF.Min(s, panel.Y / EntryHeight));
+    }
+
+    /// <summary>Lays the row out: centred, evenly spaced, all entries inside the panel.</summary>
+    public void Layout()
     {
         int n = m_missionObjects.Count;
-        float width = Math.Max(n, 1) * EntryWidth;
-        Entries.SetSize(new Vector2(width, EntryHeight));
+        var panel = Node.Size;
+        float scale = FitScale(n, panel);
+        // The entries keep their own scale (their punch works on it); the row scales as a whole.
+        Entries.LocalScale = new Vector2(scale, scale);
+        float spacing = n > 0 && scale > 0f ? MathF.Min(MaxEntrySpacing, panel.X / scale / n) : EntryWidth;
+        spacing = MathF.Max(spacing, EntryWidth);
+        Entries.SetSize(new Vector2(Math.Max(n, 1) * spacing, EntryHeight));
         for (int i = 0; i < n; i++)
-            m_missionObjects[i].Node.LocalPosition = new Vector2((i - (n - 1) / 2f) * EntryWidth, 0f);
-        // More missions than the frame holds side by side: the row shrinks to fit instead of spilling out.
-        float room = Node.Parent is UiNode frame ? frame.Size.X : width;
-        float fit = Math.Min(1f, room / width);
-        Entries.LocalScale = new Vector2(fit, fit);
+            m_missionObjects[i].Node.LocalPosition = new Vector2((i - (n - 1) / 2f) * spacing, 0f);
     }
 }
