@@ -276,6 +276,7 @@ public partial class PuzzleManager
             // Scan forward, over any holes.
             int vx = cx, vy = cy, nx, ny;
             bool hole = false, edge = false;
+            int holeSteps = m_boardSizeH * m_boardSizeV;
             while (true)
             {
                 var m = GravityDirs(GravityAt(vx, vy))[0];
@@ -284,6 +285,8 @@ public partial class PuzzleManager
                 if (!IsTileHole(nx, ny)) break;
                 hole = true;
                 vx = nx; vy = ny;
+                // Holes whose gravities lead round in a ring have no way out.
+                if (--holeSteps < 0) { edge = true; break; }
             }
             // A piece never comes to rest in a hole.
             if (edge) { (fx, fy) = hole ? (cx, cy) : (vx, vy); break; }
@@ -374,6 +377,7 @@ public partial class PuzzleManager
 
         int vx = px, vy = py, nx, ny;
         bool hole = false;
+        int holeSteps = m_boardSizeH * m_boardSizeV;
         while (true)
         {
             var m = GravityDirs(GravityAt(vx, vy))[0];
@@ -382,6 +386,7 @@ public partial class PuzzleManager
             if (!IsTileHole(nx, ny)) break;
             hole = true;
             vx = nx; vy = ny;
+            if (--holeSteps < 0) return false;
         }
         bool nEmpty = IsEmptyBlock(nx, ny);
         if (hole && !nEmpty) return false;

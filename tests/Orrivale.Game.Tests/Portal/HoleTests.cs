@@ -69,6 +69,30 @@ public class HoleTests
     }
 
     [Fact]
+    public void Holes_whose_gravities_lead_round_in_a_ring_are_no_way_through()
+    {
+        // The upper hole leads down into the lower one, which leads back up. Run off the test thread so that
+        // a scan going round for ever fails the test instead of stalling the run.
+        var run = Task.Run(() =>
+        {
+            var b = TestBoard.FromText("""
+                3n X
+                #_ X
+                #^ X
+                .  X
+                """);
+            var pm = b.Pm;
+            var piece = b.At(0, 3)!;
+            Assert.False(pm.PreCheckPlace(new System.Numerics.Vector2(0, 3)));
+            Settle(b);
+            Assert.Same(piece, b.At(0, 3));
+            Assert.Null(b.At(0, 0));
+        });
+        Assert.True(run.Wait(TimeSpan.FromSeconds(30)), "the refill went round the ring of holes");
+        run.GetAwaiter().GetResult();
+    }
+
+    [Fact]
     public void A_crossing_whose_landing_was_taken_meanwhile_is_recomputed_not_forced()
     {
         var b = TestBoard.FromText(OverHole);
