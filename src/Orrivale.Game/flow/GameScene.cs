@@ -121,6 +121,13 @@ public sealed class GameScene
 
         scoreLabels = new ScoreLabels(Context, canvas, uiEffects, puzzle, gain);
 
+        // A soft light behind the board lifts it off the background.
+        boardGlow = new SceneNode("BoardGlow")
+        {
+            Sprite = "circle", Tint = new Color(0.5f, 0.42f, 1f, 0.28f), SortOrder = SortOrders.Tile - 20, Active = false,
+        };
+        Context.World.AddChild(boardGlow);
+
         // ---- popups ----
         bannerView = new LevelBanner(Context, uiPopup);
         banner = bannerView.Label;
@@ -165,6 +172,8 @@ public sealed class GameScene
     public int maxScore;
     public float[] scorePercentages = new float[3];
     public ScoreLabels scoreLabels;
+    /// <summary>The glow behind the map in play (a world node, under the board).</summary>
+    public SceneNode boardGlow;
 
     /// <summary>The bonus-time and five-moves banners.</summary>
     public LevelBanner bannerView;
@@ -367,6 +376,27 @@ public sealed class GameScene
         pm.cameraSize = cam.Size;
         cam.Position = CameraTarget(k);
         SyncCameraOffset(k, cam.Position);
+        PlaceGlow(k, animate: false);
+    }
+
+    private void PlaceGlow(int k, bool animate)
+    {
+        Context.Tweens.Kill(boardGlow);
+        if (MapRect(k) is not { } r || Puzzle.IsEditMode)
+        {
+            boardGlow.Active = false;
+            return;
+        }
+        boardGlow.Active = true;
+        float d = MathF.Max(r.size.X, r.size.Y) * 1.7f;
+        if (!animate)
+        {
+            boardGlow.WorldPosition = r.centre;
+            boardGlow.Size = new Vector2(d, d);
+            return;
+        }
+        Context.Tweens.Move(boardGlow, r.centre, 0.5f);
+        Context.Tweens.To(() => boardGlow.Size, v => boardGlow.Size = v, new Vector2(d, d), 0.5f).SetTarget(boardGlow);
     }
 
     /// <summary>Keeps the board's own camera offset in step, so its camera moves land where ours do.</summary>
@@ -379,15 +409,14 @@ public sealed class GameScene
     }
 
     /// <summary>Only the map in play draws (a wide window would show its neighbours); the map being
-    /// left stays until the camera has moved off it.</summary>
+    /// left stays until the camera has moved off it. The editor shows every map.</summary>
     private void ShowMaps(int current, int? leaving = null)
     {
         var pm = Puzzle;
-        if (pm.IsEditMode) return;
         for (int k = 0; k < pm.m_mapObjects.Length; k++)
         {
             var map = pm.m_mapObjects[k];
-            bool show = k == current || k == leaving;
+            bool show = pm.IsEditMode || k == current || k == leaving;
             map.m_tileParent.Active = show;
             map.m_blockParent.Active = show;
         }
@@ -526,6 +555,7 @@ public sealed class GameScene
             ? new Vector2(position.X + pm.cameraPos.X, position.Y + pm.cameraPos.Y)
             : CameraTarget(k);
         if (!pm.IsEditMode) SyncCameraOffset(k, target);
+        PlaceGlow(k, animate: true);
         Context.Tweens.CameraMove(cam, target, 0.5f).OnComplete(() =>
         {
             if (pm.CurrentMapIndex == k) ShowMaps(k);

@@ -136,6 +136,8 @@ public class LevelScreenLayoutTests
         Assert.False(Shown(0));
         Assert.True(Shown(1));
         Assert.Equal(app.Scene.CameraTarget(1), app.Camera.Position);
+        // The light behind the board went along.
+        Assert.True(Vector2.Distance(app.Scene.MapRect(1)!.Value.centre, app.Scene.boardGlow.WorldPosition) < 1e-3f);
     }
 
     [Fact]
