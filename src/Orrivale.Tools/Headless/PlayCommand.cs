@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.Diagnostics;
 using Orrivale.Game;
 
@@ -22,13 +23,15 @@ public static class PlayCommand
         var texts = new Dictionary<int, string>();
         for (int l = from; l <= to; l++) texts[l] = Content.ReadLevel(content.LevelPath(l));
 
+        // levels interleaved and handed out one game at a time: a few long games (a long last-move bonus)
+        // must not all land on one core
         var work = new List<(int level, int seed)>();
-        for (int l = from; l <= to; l++)
-            for (int g = 0; g < games; g++) work.Add((l, seed + g));
+        for (int g = 0; g < games; g++)
+            for (int l = from; l <= to; l++) work.Add((l, seed + g));
 
         var results = new ConcurrentBag<GameOutcome>();
         var sw = Stopwatch.StartNew();
-        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs },
+        Parallel.ForEach(Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = jobs },
             w => results.Add(BotGame.Play(content.Catalog, texts[w.level], w.level, w.seed, kind, check, frame)));
         sw.Stop();
 
