@@ -109,7 +109,8 @@ public partial class PuzzleManager
         item.LocalPosition = ExchangePos(position);
         item.LocalScale = Vector2.One;
         item.Sprite = image ?? LevelManager.GetMission(CurrentMapIndex, missionId)?.spMission ?? MissionSprite(missionId);
-        item.Size = new Vector2(MissionItemPixels / 100f, MissionItemPixels / 100f);
+        // pictures are 100 pixels to the unit on a board of unit cells; ours are m_viewSize wide
+        item.Size = new Vector2(MissionItemPixels / 100f, MissionItemPixels / 100f) * m_viewSize;
         item.Alpha = 0f;
 
         var end = panel?.IconWorldPosition(missionId, m_mainCamera) ?? TopOfView();
