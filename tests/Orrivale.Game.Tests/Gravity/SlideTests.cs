@@ -86,6 +86,9 @@ public class SlideTests
     [InlineData("X\n2@402\n.", true)]    // only a fixed piece between
     [InlineData("X\n2\n.", false)]       // a loose piece between: it will refill the cell
     [InlineData(".s\n.\n.", false)]      // a spawn cell upstream feeds it
+    [InlineData("2@402s\n.\n.", true)]   // a spawn cell held by a fixed piece feeds nothing
+    [InlineData("X\n.%301\n.", false)]  // a free portal exit upstream feeds it
+    [InlineData("X\n2@402%301\n.", true)] // an exit held by a fixed piece feeds nothing
     [InlineData(".n\n.\n.", false)]      // nothing upstream at all
     public void A_cell_cannot_be_refilled_when_the_first_blocker_upstream_is_no_feeder(string column, bool cannot)
     {

@@ -74,7 +74,7 @@ public static class FallHarness
     }
 
     /// <summary>The shared still-board check, plus what refill must not leave behind: no path, no schedule
-    /// or hole mark, nothing hidden, and every piece drawn on its cell.</summary>
+    /// or hole mark, nothing hidden, every piece drawn on its cell at its size, and no piece drawn that is on no cell.</summary>
     public static void AssertStill(PuzzleManager pm)
     {
         BoardInvariants.AssertSettled(pm);
@@ -88,7 +88,13 @@ public static class FallHarness
             Assert.Empty(b.m_movePath);
             Assert.False(b.IsHidden, $"{where} was never shown");
             AssertNear(pm.ExchangePos(x, y), b.Node.LocalPosition);
+            AssertNear(Vector2.One, b.Node.LocalScale);
         }
+        // Pieces that left through a portal, a hole or a belt's end are gone, not drawn off the grid.
+        var inGrid = pm.m_blocks.SelectMany(r => r).Where(p => p != null).ToHashSet();
+        foreach (var n in pm.m_blockParent.Children)
+            if (!n.IsDestroyed && n.UserData is Block p)
+                Assert.True(inGrid.Contains(p), $"a piece drawn at {n.LocalPosition} is on no cell");
     }
 
     /// <summary>The colours of column x, bottom row first (−1 for no piece).</summary>
