@@ -70,6 +70,29 @@ public class SpawnTests
     }
 
     [Fact]
+    public void A_waiting_piece_on_a_spawn_cell_counts_for_the_delays_of_the_pieces_spawned_after_it()
+    {
+        var b = TestBoard.FromText("""
+            2 X
+            . X
+            . X
+            """);
+        var pm = b.Pm;
+        var waiting = b.At(0, 2)!;
+        // Still flagged from an earlier wait, but free to fall now.
+        waiting.m_isReadyFirstMove = true;
+        var starts = pm.MakeStartTileList();
+
+        pm.IsAddNewBlock(starts);
+        pm.AddNewBlocks(starts);
+        Assert.Same(waiting, b.At(0, 0));
+        Assert.Equal(0f, waiting.m_addDelay);
+        // The spawn cell's counter already stood at 1 when the first new piece came.
+        Assert.Equal(0.15f, b.At(0, 1)!.m_addDelay, 4);
+        Assert.Equal(0.30f, b.At(0, 2)!.m_addDelay, 4);
+    }
+
+    [Fact]
     public void Escape_pieces_come_in_about_half_the_calls_one_at_most_never_twice_running_in_a_column()
     {
         const int calls = 200;
