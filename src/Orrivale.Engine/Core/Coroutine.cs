@@ -24,7 +24,11 @@ public sealed class Coroutine
         Owner = owner;
         Name = name;
         _stack.Push(routine);
+        _resume = Resume;
     }
+
+    // one delegate for every wait of this coroutine
+    private readonly Action _resume;
 
     public object Owner { get; }
     public string Name { get; }
@@ -93,9 +97,9 @@ public sealed class Coroutine
                 case null:
                     _framesLeft = 1; _s.WaitFrame(this); return;
                 case WaitForSeconds w:
-                    _timer = _s.Delay(w.Seconds, Resume); return;
+                    _timer = _s.Delay(w.Seconds, _resume); return;
                 case WaitForRealSeconds w:
-                    _timer = _s.Delay(w.Seconds, Resume, realTime: true); return;
+                    _timer = _s.Delay(w.Seconds, _resume, realTime: true); return;
                 case WaitFrames f:
                     if (f.Frames <= 0) continue;
                     _framesLeft = f.Frames; _s.WaitFrame(this); return;
@@ -106,10 +110,10 @@ public sealed class Coroutine
                     _stack.Push(nested); continue;
                 case Coroutine other:
                     if (!other.IsRunning) continue;
-                    other.WhenDone(Resume); return;
+                    other.WhenDone(_resume); return;
                 case Tween t:
                     if (!t.IsActive) continue;
-                    t.WhenFinished(Resume); return;
+                    t.WhenFinished(_resume); return;
                 default:
                     _framesLeft = 1; _s.WaitFrame(this); return;
             }

@@ -4,10 +4,11 @@ namespace Orrivale.Engine;
 public sealed class Sequence : Tween
 {
     private readonly List<Tween> _children = new();
-    private readonly List<(double time, Action action)> _callbacks = new();
+    // most sequences have no callbacks: the list is made by the first one
+    private List<(double time, Action action)>? _callbacks;
     private double _lastAppendStart;
     private double _end;
-    private List<double>? _eventsCache;
+    private double[]? _eventsCache;
 
     internal Sequence()
     {
@@ -37,7 +38,8 @@ public sealed class Sequence : Tween
     public Sequence PrependInterval(double seconds)
     {
         foreach (var c in _children) c.InsertTime += seconds;
-        for (int i = 0; i < _callbacks.Count; i++) _callbacks[i] = (_callbacks[i].time + seconds, _callbacks[i].action);
+        if (_callbacks != null)
+            for (int i = 0; i < _callbacks.Count; i++) _callbacks[i] = (_callbacks[i].time + seconds, _callbacks[i].action);
         _end += seconds;
         Duration = _end;
         ChildChanged();
@@ -46,6 +48,7 @@ public sealed class Sequence : Tween
     public Sequence AppendCallback(Action a) => InsertCallback(_end, a);
     public Sequence InsertCallback(double at, Action a)
     {
+        _callbacks ??= new List<(double time, Action action)>();
         _callbacks.Add((at, a));
         _callbacks.Sort((x, y) => x.time.CompareTo(y.time));
         if (at > _end) { _end = at; Duration = _end; }
@@ -61,14 +64,17 @@ public sealed class Sequence : Tween
 
     internal void ChildFinished(Tween t) { }
 
-    private List<double> OneLoopEvents()
+    private double[] OneLoopEvents()
     {
         if (_eventsCache != null) return _eventsCache;
-        var list = new List<double>();
+        var list = Manager.EventScratch();
         foreach (var c in _children) c.CollectEvents(list, c.InsertTime);
-        foreach (var cb in _callbacks) list.Add(cb.time);
+        if (_callbacks != null)
+            foreach (var cb in _callbacks) list.Add(cb.time);
         list.Sort();
-        return _eventsCache = list;
+        _eventsCache = list.ToArray();
+        Manager.ReturnEventScratch(list);
+        return _eventsCache;
     }
 
     internal override void CollectEvents(List<double> into, double offset)
@@ -118,7 +124,7 @@ public sealed class Sequence : Tween
 
     protected override void Advanced(double prev, double cur)
     {
-        if (_callbacks.Count == 0 || Duration <= 0) return;
+        if (_callbacks == null || Duration <= 0) return;
         long kFrom = prev < 0 ? 0 : (long)Math.Floor(prev / Duration);
         long kTo = (long)Math.Floor(cur / Duration);
         if (Loops >= 0) kTo = Math.Min(kTo, Loops - 1);

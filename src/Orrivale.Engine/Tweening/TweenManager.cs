@@ -8,6 +8,16 @@ public sealed class TweenManager
     private readonly Scheduler _s;
     private readonly List<Tween> _roots = new();
     private readonly List<double> _scratch = new();
+    // work lists for sequences' event times (a nested sequence takes its own)
+    private readonly Stack<List<double>> _eventLists = new();
+
+    internal List<double> EventScratch() => _eventLists.Count > 0 ? _eventLists.Pop() : new List<double>();
+
+    internal void ReturnEventScratch(List<double> list)
+    {
+        list.Clear();
+        _eventLists.Push(list);
+    }
     private bool _updating;
 
     internal TweenManager(Scheduler s) { _s = s; }

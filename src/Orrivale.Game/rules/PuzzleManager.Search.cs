@@ -144,12 +144,12 @@ public partial class PuzzleManager
         var square = _searchSquare!;
         SearchSameBlockCount((int)position.X, (int)position.Y, originPos, flyChecker, row, column, square);
         bool added = false;
-        int n = CheckBlockCount(row);
-        if (n > 2) { m_matchedBlocks.Add(new List<Vector2>(row.Take(n))); added = true; }
-        n = CheckBlockCount(column);
-        if (n > 2) { m_matchedBlocks.Add(new List<Vector2>(column.Take(n))); added = true; }
-        n = CheckBlockCount(square);
-        if (n == 4) { m_matchedBlocks.Add(new List<Vector2>(square.Take(4))); added = true; }
+        int n = RunLength(row);
+        if (n > 2) { m_matchedBlocks.Add(new List<Vector2>(row[..n])); added = true; }
+        n = RunLength(column);
+        if (n > 2) { m_matchedBlocks.Add(new List<Vector2>(column[..n])); added = true; }
+        n = RunLength(square);
+        if (n == 4) { m_matchedBlocks.Add(new List<Vector2>(square[..4])); added = true; }
         return added;
     }
 
@@ -229,9 +229,10 @@ public partial class PuzzleManager
             for (int i = 0; i < n; i++) d[(int)column[i].Y][(int)column[i].X] -= DumpColumnMark;
         }
 
-        for (int i = 0; i < flyChecker.Count; i++)
+        // the search passes the arrays of s_flyChecker: walk them as arrays, not through the interface
+        var squares = flyChecker as int[] ?? flyChecker.ToArray();
+        foreach (int s in squares)
         {
-            int s = flyChecker[i];
             square[0] = origin;
             int n = 1;
             foreach (var off in PosChecker.s_checkFly[s])
