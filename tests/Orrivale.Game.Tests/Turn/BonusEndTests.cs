@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orrivale.Engine.Services;
 
 namespace Orrivale.Game.Tests.Turn;
@@ -8,12 +9,15 @@ public class BonusEndTests
     private static readonly Lazy<ObstacleCatalog> ShippedCatalog = new(() =>
         ObstacleCatalog.Load(new FileTextResources(ContentFolder.Locate()), new MemoryLog()));
 
+    private static string Fixture([CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "FourColourLevel.txt");
+
     [Fact]
     public void A_long_bonus_fires_until_no_special_is_left_and_leaves_none_marked_to_fire()
     {
-        // Level 1 with this seed meets its missions on the third move; the 4-colour board then keeps making
-        // specials from cascades, stars among them, for more than thirty rounds of firing.
-        var text = File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Levels", "level_1.txt"));
+        // A plain 4-colour level (once our level 1) that with this seed meets its missions on the third move;
+        // the board then keeps making specials from cascades, stars among them, for over thirty rounds of firing.
+        var text = File.ReadAllText(Fixture());
         var log = new MemoryLog();
         var s = GameSession.FromText(text, 174, ShippedCatalog.Value, log);
         Assert.True(s.Start().Success);
