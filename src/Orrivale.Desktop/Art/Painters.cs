@@ -72,7 +72,7 @@ internal static class Painters
         float slope = form.Tilt * (1f - s);
         var n = Vector3.Normalize(new Vector3(g.X * slope, g.Y * slope, 1f));
         float diffuse = Vector3.Dot(n, Light);
-        float spec = MathF.Pow(MathF.Max(Vector3.Dot(n, Half), 0f), 48f);
+        float specular = MathF.Pow(MathF.Max(Vector3.Dot(n, Half), 0f), 48f);
 
         float vy = Rgba.Clamp01((p.Y + 0.85f) / 1.7f);
         var col = Rgba.MixRgb(pal.Light, pal.Base, Rgba.Smooth(-0.1f, 0.55f, vy));
@@ -83,7 +83,7 @@ internal static class Painters
         col = Rgba.MixRgb(col, pal.Dark, rim * 0.55f);
         float bounce = Rgba.Smooth(0.16f, 0.04f, t) * Rgba.Clamp01(g.Y) * Rgba.Smooth(0f, 0.04f, t);
         col = Rgba.MixRgb(col, pal.Light, bounce * 0.45f);
-        col += new Vector4(spec * 0.55f, spec * 0.55f, spec * 0.55f, 0f);
+        col += new Vector4(specular * 0.55f, specular * 0.55f, specular * 0.55f, 0f);
         col.W = 1f;
         return col;
     }

@@ -47,7 +47,7 @@ public sealed class SeededRandom : IRandom
         NextUInt();
     }
 
-    /// <summary>Seeded from the clock, for real play; the seed is kept so a game can be replayed.</summary>
+    /// <summary>Seeded from the clock, for real play; its seed is kept so a game can be replayed.</summary>
     public static SeededRandom FromClock() => new((ulong)DateTime.UtcNow.Ticks);
 
     public ulong Seed { get; }
