@@ -63,17 +63,20 @@ public partial class PuzzleManager
     {
         int fixedCount = 0, willBreakCount = 0;
         bool room = false;
-        for (int y = 0; y < m_boardSizeV; y++)
+        var fixedList = m_makeFixedBlockData;
+        var willBreakList = m_makeWillBreakBlockData;
+        int H = m_boardSizeH, V = m_boardSizeV;
+        for (int y = 0; y < V; y++)
         {
             var tiles = m_tiles[y];
             var blocks = m_blocks[y];
-            for (int x = 0; x < m_boardSizeH; x++)
+            for (int x = 0; x < H; x++)
             {
                 var b = blocks[x];
-                if (b is { m_willBreak: true }) m_makeWillBreakBlockData[willBreakCount++] = new Vector2(x, y);
+                if (b is { m_willBreak: true }) willBreakList[willBreakCount++] = new Vector2(x, y);
                 if (tiles[x] is not { } t) continue;
-                if (IsFixedListCell(t, b)) m_makeFixedBlockData[fixedCount++] = new Vector2(x, y);
-                room |= IsCellToMoveInto(t, b);
+                if (IsFixedListCell(t, b)) fixedList[fixedCount++] = new Vector2(x, y);
+                if (!room) room = IsCellToMoveInto(t, b);
             }
         }
         m_makeFixedBlockCount = fixedCount;
@@ -225,16 +228,21 @@ public partial class PuzzleManager
     /// leave the piece where it is (a new piece still gets its entering step).</summary>
     private bool HasRoomToMove(int px, int py)
     {
-        var dirs = GravityDirs(GravityAt(px, py));
-        int nx = px + (int)dirs[0].X, ny = py + (int)dirs[0].Y;
+        var steps = GravitySteps[(int)GravityAt(px, py) is var g and >= 0 and < 4 ? g : 0];
+        var (mx, my) = steps[0];
+        int nx = px + mx, ny = py + my;
         if (IsInside(nx, ny) && (IsTileHole(nx, ny) || IsEmptyBlock(nx, ny))) return true;
         for (int k = 1; k <= 2; k++)
         {
-            int dx = nx + (int)dirs[k].X, dy = ny + (int)dirs[k].Y;
+            int dx = nx + steps[k].x, dy = ny + steps[k].y;
             if (IsInside(dx, dy) && IsEmptyBlock(dx, dy)) return true;
         }
         return false;
     }
+
+    // GravityDirs as whole cell steps, for the checks that run on every piece of every placement pass.
+    private static readonly (int x, int y)[][] GravitySteps =
+        PosChecker.s_gravityCheck.Select(d => d.Select(v => ((int)v.X, (int)v.Y)).ToArray()).ToArray();
 
     /// <summary>Computes the move of the piece at the position. A piece that moves takes its final cell in
     /// the grid at once; one whose first step crosses a hole stays until its animation starts.</summary>
