@@ -44,19 +44,15 @@ public abstract class Tween
     // ---- fluent settings (call right after creation) ----
     public Tween SetId(object? id)
     {
-        bool indexed = Indexed;
-        if (indexed) Manager.Unindex(this);
+        if (Indexed) Manager.Reindex(this, Id, id, byTarget: false);
         Id = id;
-        if (indexed) Manager.Index(this);
         return this;
     }
 
     public Tween SetTarget(object? target)
     {
-        bool indexed = Indexed;
-        if (indexed) Manager.Unindex(this);
+        if (Indexed) Manager.Reindex(this, Target, target, byTarget: true);
         Target = target;
-        if (indexed) Manager.Index(this);
         return this;
     }
     public Tween SetDelay(float seconds) { Delay = Math.Max(0, Seconds(seconds)); Changed(); return this; }
@@ -121,6 +117,9 @@ public abstract class Tween
     }
 
     internal bool TargetGone => Target is SceneNode n && n.IsDestroyed;
+
+    /// <summary>Whether CollectEvents lists more than the end: step completions.</summary>
+    internal bool HasStepEvents => _onStepComplete != null && Duration > 0;
 
     /// <summary>Moves the tween to elapsed seconds since its start (delay included).</summary>
     internal void GotoElapsed(double elapsed, bool forceEnd = false)

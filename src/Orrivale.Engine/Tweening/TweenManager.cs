@@ -60,6 +60,13 @@ public sealed class TweenManager
         if (t.Target != null) IndexUnder(_byTarget, t.Target, t);
     }
 
+    internal void Reindex(Tween t, object? oldKey, object? newKey, bool byTarget)
+    {
+        var index = byTarget ? _byTarget : _byId;
+        if (oldKey != null) UnindexUnder(index, oldKey, t);
+        if (newKey != null) IndexUnder(index, newKey, t);
+    }
+
     internal void Unindex(Tween t)
     {
         t.Indexed = false;
@@ -111,7 +118,8 @@ public sealed class TweenManager
         t.EventTimer = null;
     }
 
-    internal void Schedule(Tween t)
+    /// <param name="fired">The tween's event that has just run and left the queue: it is queued again.</param>
+    internal void Schedule(Tween t, TweenEvent? fired = null)
     {
         t.EventTimer?.Cancel();
         t.EventTimer = null;
@@ -120,7 +128,8 @@ public sealed class TweenManager
         double next = NextEventElapsed(t, elapsed);
         if (double.IsInfinity(next)) return;
         t.NextEvent = next;
-        var h = new TweenEvent(t);
+        var h = fired ?? new TweenEvent(t);
+        h.Done = false;
         t.EventTimer = h;
         _s.Enqueue(h, t.StartTime + next, t.RealTime, t.Order);
     }
@@ -132,6 +141,8 @@ public sealed class TweenManager
             double n = seq.Delay + seq.NextLocalEvent(elapsed - seq.Delay);
             return Math.Min(n, t.TotalDuration);
         }
+        // most tweens have one event, their end
+        if (!t.HasStepEvents) return t.Loops < 0 ? double.PositiveInfinity : elapsed < t.TotalDuration ? t.TotalDuration : elapsed;
         _scratch.Clear();
         t.CollectEvents(_scratch, 0);
         double best = double.PositiveInfinity;
@@ -142,14 +153,14 @@ public sealed class TweenManager
         return best;
     }
 
-    private sealed class TweenEvent(Tween t) : TimerHandle
+    internal sealed class TweenEvent(Tween t) : TimerHandle
     {
         internal override void Run()
         {
             if (t.EventTimer != this) return;
             t.EventTimer = null;
             t.GotoElapsed(t.NextEvent);
-            if (t.IsActive) t.Manager.Schedule(t);
+            if (t.IsActive) t.Manager.Schedule(t, this);
         }
     }
 
