@@ -142,14 +142,11 @@ public partial class PuzzleManager
         var row = _searchRow;
         var column = _searchColumn!;
         var square = _searchSquare!;
-        SearchSameBlockCount((int)position.X, (int)position.Y, originPos, flyChecker, row, column, square);
+        var found = SearchSameBlockCount((int)position.X, (int)position.Y, originPos, flyChecker, row, column, square);
         bool added = false;
-        int n = RunLength(row);
-        if (n > 2) { m_matchedBlocks.Add(new List<Vector2>(row[..n])); added = true; }
-        n = RunLength(column);
-        if (n > 2) { m_matchedBlocks.Add(new List<Vector2>(column[..n])); added = true; }
-        n = RunLength(square);
-        if (n == 4) { m_matchedBlocks.Add(new List<Vector2>(square[..4])); added = true; }
+        if (found.row > 2) { m_matchedBlocks.Add(new List<Vector2>(row[..found.row])); added = true; }
+        if (found.column > 2) { m_matchedBlocks.Add(new List<Vector2>(column[..found.column])); added = true; }
+        if (found.square == 4) { m_matchedBlocks.Add(new List<Vector2>(square[..4])); added = true; }
         return added;
     }
 
@@ -165,12 +162,12 @@ public partial class PuzzleManager
         return (row, column, square);
     }
 
-    private void SearchSameBlockCount(int px, int py, Vector2 origin, IReadOnlyList<int> flyChecker,
+    // Writes the runs into the lists from their start and returns how many entries each run took (square:
+    // 4 when a square was found). Lists padded with (−1, −1) beforehand come out as SameBlockCount's.
+    private (int row, int column, int square) SearchSameBlockCount(int px, int py, Vector2 origin, IReadOnlyList<int> flyChecker,
         Vector2[] row, Vector2[] column, Vector2[] square)
     {
-        Array.Fill(row, NoPos);
-        Array.Fill(column, NoPos);
-        Array.Fill(square, NoPos);
+        int rowCount = 0, columnCount = 0;
         var d = m_dumpBlocks;
         int code = d[py][px];
         var p = new Vector2(px, py);
@@ -197,9 +194,10 @@ public partial class PuzzleManager
             if (n > 2)
             {
                 row[0] = origin;
-                return;
+                return (n, 0, 0);
             }
             for (int i = 0; i < n; i++) d[(int)row[i].Y][(int)row[i].X] -= DumpRowMark;
+            rowCount = n;
         }
 
         if (code < DumpColumnMark)
@@ -224,9 +222,10 @@ public partial class PuzzleManager
             if (n > 2)
             {
                 column[0] = origin;
-                return;
+                return (rowCount, n, 0);
             }
             for (int i = 0; i < n; i++) d[(int)column[i].Y][(int)column[i].X] -= DumpColumnMark;
+            columnCount = n;
         }
 
         // the search passes the arrays of s_flyChecker: walk them as arrays, not through the interface
@@ -245,8 +244,9 @@ public partial class PuzzleManager
                 if (!IsSameDumpColour(c, code)) break;
                 square[n++] = new Vector2(x, y);
             }
-            if (n >= 4) break;
+            if (n >= 4) return (rowCount, columnCount, 4);
         }
+        return (rowCount, columnCount, 0);
     }
 
     // ---- hint ----
