@@ -50,25 +50,29 @@ public partial class PuzzleManager
     }
 
     // Run lists of the board-wide checks, reused from piece to piece (every piece of the board is looked at
-    // on each check of the resolution loop).
+    // on each check of the resolution loop); only the entries counted are this piece's.
     private (Vector2[] row, Vector2[] column, Vector2[] square) _runScratch;
 
-    private (Vector2[] row, Vector2[] column, Vector2[] square) ScratchRuns(Block block, bool checkAllFly, IReadOnlyList<int>? flyChecker)
+    private ((Vector2[] row, Vector2[] column, Vector2[] square) lists, RunCounts counts) ScratchRuns(Block block, bool checkAllFly, IReadOnlyList<int>? flyChecker)
     {
         if (_runScratch.row == null || _runScratch.row.Length != RunListLength) _runScratch = (NewRunList(), NewRunList(), NewRunList());
-        Array.Fill(_runScratch.row, NoPos);
-        Array.Fill(_runScratch.column, NoPos);
-        Array.Fill(_runScratch.square, NoPos);
-        FillRuns(block, checkAllFly, flyChecker, _runScratch);
-        return _runScratch;
+        return (_runScratch, FillRuns(block, checkAllFly, flyChecker, _runScratch));
     }
 
-    // SameBlockCount into lists already filled with (−1, −1).
-    private void FillRuns(Block block, bool checkAllFly, IReadOnlyList<int>? flyChecker, (Vector2[] row, Vector2[] column, Vector2[] square) lists)
+    /// <summary>Entries of the row, column and square lists a piece filled (square: 4 when a square was found).</summary>
+    private readonly record struct RunCounts(int Row, int Column, int Square)
+    {
+        public bool IsMatch => Row > 2 || Column > 2 || Square > 3;
+    }
+
+    // SameBlockCount into the lists from their start; lists filled with (−1, −1) come out as its result.
+    private RunCounts FillRuns(Block block, bool checkAllFly, IReadOnlyList<int>? flyChecker, (Vector2[] row, Vector2[] column, Vector2[] square) lists)
     {
         var (row, column, square) = lists;
         int bx = block.X, by = block.Y;
         int colour = block.m_blockIndex;
+        int rowCount = 0, columnCount = 0;
+        bool squareFound = false;
 
         if (!block.m_isCheckedH)
         {
@@ -89,6 +93,7 @@ public partial class PuzzleManager
                 row[n++] = new Vector2(x, by);
                 m_blocks[by][x]!.m_isCheckedH = true;
             }
+            rowCount = n;
         }
 
         if (!block.m_isCheckedV)
@@ -110,18 +115,20 @@ public partial class PuzzleManager
                 column[n++] = new Vector2(bx, y);
                 m_blocks[y][bx]!.m_isCheckedV = true;
             }
+            columnCount = n;
         }
 
         square[0] = block.m_curPos;
         if (checkAllFly && flyChecker != null)
         {
             foreach (var s in flyChecker)
-                if (WalkSquare(block, s, colour, square)) break;
+                if (squareFound = WalkSquare(block, s, colour, square)) break;
         }
         else if (!checkAllFly)
         {
-            WalkSquare(block, 0, colour, square);
+            squareFound = WalkSquare(block, 0, colour, square);
         }
+        return new RunCounts(rowCount, columnCount, squareFound ? 4 : 1);
     }
 
     // One square of s_checkFly from the piece, appended from entry 1; true when it filled entries 1 to 3.
@@ -139,17 +146,6 @@ public partial class PuzzleManager
             square[n++] = new Vector2(x, y);
         }
         return n >= 4;
-    }
-
-    private static bool IsMatch((Vector2[] row, Vector2[] column, Vector2[] square) lists) =>
-        RunLength(lists.row) > 2 || RunLength(lists.column) > 2 || RunLength(lists.square) > 3;
-
-    // CheckBlockCount on an array, without the interface calls.
-    private static int RunLength(Vector2[] list)
-    {
-        for (int i = 0; i < list.Length; i++)
-            if (list[i] == NoPos) return i;
-        return list.Length;
     }
 
     private void ClearRunMarks()
@@ -179,7 +175,7 @@ public partial class PuzzleManager
         foreach (var b in swapBlocks)
         {
             if (b.m_isMoving || b.IsShouldBreakSide()) continue;
-            if (IsMatch(ScratchRuns(b, true, flyChecker)))
+            if (ScratchRuns(b, true, flyChecker).counts.IsMatch)
             {
                 found = true;
                 break;
@@ -200,23 +196,23 @@ public partial class PuzzleManager
             if (!IsBlock(x, y)) continue;
             var b = m_blocks[y][x]!;
             if (b.m_starSwap || !b.IsShouldBreakMatch() || b.m_isFixed) continue;
-            var lists = ScratchRuns(b, false, null);
-            if (!IsMatch(lists)) continue;
+            var (lists, counts) = ScratchRuns(b, false, null);
+            if (!counts.IsMatch) continue;
             found = true;
             if (!isCheckReadyBreak) break;
-            if (RunLength(lists.row) > 2) MarkReadyBreak(lists.row);
-            if (RunLength(lists.column) > 2) MarkReadyBreak(lists.column);
-            if (RunLength(lists.square) > 3) MarkReadyBreak(lists.square);
+            if (counts.Row > 2) MarkReadyBreak(lists.row, counts.Row);
+            if (counts.Column > 2) MarkReadyBreak(lists.column, counts.Column);
+            if (counts.Square > 3) MarkReadyBreak(lists.square, counts.Square);
         }
         ClearRunMarks();
         return found || AnyWillBreak();
     }
 
-    private void MarkReadyBreak(Vector2[] list)
+    private void MarkReadyBreak(Vector2[] list, int count)
     {
-        foreach (var p in list)
+        for (int i = 0; i < count; i++)
         {
-            if (p == NoPos) break;
+            var p = list[i];
             if (m_blocks[(int)p.Y][(int)p.X] is { } b) b.m_readyBreak = true;
         }
     }
