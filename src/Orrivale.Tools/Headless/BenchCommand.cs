@@ -5,6 +5,8 @@ namespace Orrivale.Tools.Headless;
 /// <summary>Player moves per second on one core: every shipped level, fixed seeds, the greedy bot.</summary>
 public static class BenchCommand
 {
+    private const double WarmUpSeconds = 1.5;
+
     public static int Run(string[] argv)
     {
         var args = new Args(argv, new[] { "--runs", "--games", "--frame" }, Array.Empty<string>());
@@ -16,8 +18,11 @@ public static class BenchCommand
             .Select(p => (n: int.Parse(Path.GetFileNameWithoutExtension(p)["level_".Length..]), text: File.ReadAllText(p)))
             .OrderBy(l => l.n).ToList();
 
-        // one untimed pass lets the JIT settle
-        Pass(content, levels, 1, frame);
+        // untimed passes let the JIT settle: optimising the hot code takes about a second of play, more
+        // than one pass of one game a level
+        var warmUp = Stopwatch.StartNew();
+        do Pass(content, levels, 1, frame);
+        while (warmUp.Elapsed.TotalSeconds < WarmUpSeconds);
         var rates = new List<double>();
         for (int r = 0; r < runs; r++)
         {
