@@ -10,8 +10,11 @@ public static class BoardChecks
     public static List<string> Check(PuzzleManager pm)
     {
         var faults = new List<string>();
-        foreach (var k in pm.Static.s_selectedMapIds)
+        // a board built without starting play lists no maps yet: its first map is the one there is
+        var maps = pm.Static.s_selectedMapIds.Count > 0 ? pm.Static.s_selectedMapIds : new List<int> { 0 };
+        foreach (var k in maps)
         {
+            if (k < 0 || k >= pm.m_mapBlocks.Count) continue;
             var blocks = pm.m_mapBlocks[k];
             var tiles = pm.m_mapTiles[k];
             for (int y = 0; y < pm.m_boardSizeV; y++)
