@@ -64,7 +64,10 @@ public static class BotGame
         return string.Join(", ", parts.Take(8));
     }
 
-    public static GameOutcome Play(ObstacleCatalog catalog, string levelText, int level, int seed, BotKind kind, bool check, double frameStep)
+    /// <param name="trace">When given, gets one line per tried move: the move, whether it counted, the virtual
+    /// time, score and moves made once it settled, and a digest of the board; replays compare by it.</param>
+    public static GameOutcome Play(ObstacleCatalog catalog, string levelText, int level, int seed, BotKind kind, bool check, double frameStep,
+        TextWriter? trace = null)
     {
         var o = new GameOutcome { Level = level, Seed = seed };
         try
@@ -87,9 +90,11 @@ public static class BotGame
                     if (session.TryMove(m.X, m.Y, m.Direction)) { counted = true; break; }
                     // a refused or swapped-back move: the board must be as it was
                     if (!session.RunUntilSettled(TurnLimit)) { o.Failure = $"a swapped-back move {m} did not settle"; return o; }
+                    if (trace != null) Trace(trace, session, m, false);
                 }
                 if (!counted) { o.Failure = "no move the search found was accepted"; break; }
                 bool settled = Settle(session);
+                if (trace != null) Trace(trace, session, o.Moves[^1], true);
                 o.TurnSeconds += session.VirtualTime - before;
                 o.PlayerMoves++;
                 if (check)
@@ -110,6 +115,15 @@ public static class BotGame
         {
             o.Failure = $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}";
         }
+        trace?.WriteLine($"end {GameSession.ResultName(o.Result)} {o.Failure}".TrimEnd());
         return o;
+    }
+
+    private static void Trace(TextWriter w, GameSession s, PlayerMove m, bool counted)
+    {
+        var board = System.Text.Encoding.UTF8.GetBytes(s.Board().ToJson(false));
+        var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(board), 0, 8);
+        w.WriteLine(FormattableString.Invariant(
+            $"{m}{(counted ? '+' : '-')} t={s.VirtualTime:R} score={s.Score} moved={s.Moved} map={s.CurrentMap} board={digest}"));
     }
 }

@@ -1,0 +1,53 @@
+using System.Runtime.CompilerServices;
+using Orrivale.Engine.Services;
+using Orrivale.Tools.Headless;
+
+namespace Orrivale.Tools.Tests;
+
+/// <summary>
+/// Bot games on every shipped level, move by move, against a recorded trace: the same moves must give the
+/// same boards, scores and virtual times whatever is done to make the engine faster, and whatever the
+/// clock step. A rule changed on purpose changes the trace: run the tests once with
+/// ORRIVALE_UPDATE_GOLDEN=1 to write it anew, and read the diff of Golden/bot-games.txt before committing.
+/// </summary>
+public class GoldenReplayTests
+{
+    private static readonly int[] Seeds = { 1, 2, 3 };
+
+    private static string GoldenPath([CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "Golden", "bot-games.txt");
+
+    private static string Trace(double frameStep)
+    {
+        var content = Content.Load(NullLog.Instance);
+        var w = new StringWriter { NewLine = "\n" };
+        for (int level = 1; level <= 12; level++)
+        {
+            var text = File.ReadAllText(content.LevelPath(level));
+            foreach (var seed in Seeds)
+            {
+                w.WriteLine($"level {level} seed {seed}");
+                BotGame.Play(content.Catalog, text, level, seed, BotKind.Greedy, true, frameStep, w);
+            }
+        }
+        return w.ToString();
+    }
+
+    [Theory]
+    [InlineData(0.25)]        // the bot tools' step
+    [InlineData(1.0 / 60.0)]  // a window's frame
+    public void BotGamesReplayTheRecordedTrace(double frameStep)
+    {
+        var actual = Trace(frameStep);
+        if (Environment.GetEnvironmentVariable("ORRIVALE_UPDATE_GOLDEN") == "1" && frameStep == 0.25)
+            File.WriteAllText(GoldenPath(), actual);
+        var expected = File.ReadAllText(GoldenPath()).Replace("\r\n", "\n");
+        if (expected == actual) return;
+
+        var (e, a) = (expected.Split('\n'), actual.Split('\n'));
+        int i = 0;
+        while (i < e.Length && i < a.Length && e[i] == a[i]) i++;
+        string game = e.Take(i + 1).LastOrDefault(l => l.StartsWith("level ")) ?? "";
+        Assert.Fail($"trace differs at line {i + 1} ({game}):\n  expected: {(i < e.Length ? e[i] : "<end>")}\n  actual:   {(i < a.Length ? a[i] : "<end>")}");
+    }
+}
