@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Orrivale.Desktop.Host;
 using Orrivale.Engine;
 using Orrivale.Engine.Services;
@@ -5,51 +6,87 @@ using Orrivale.Game;
 
 namespace Orrivale.Desktop;
 
+/// <summary>What the command line asked of the window.</summary>
+public sealed record WindowStart(WindowOptions Window, int Level, int? Seed, string? DataDir);
+
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        var opt = new WindowOptions();
-        int level = 0;
-        int? seed = null;
-        string? dataDir = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--smoke-screenshot": opt.ScreenshotPath = Next(); break;
-                    case "--frames": opt.Frames = Math.Max(1, int.Parse(Next())); break;
-                    case "--level": level = int.Parse(Next()); break;
-                    case "--seed": seed = int.Parse(Next()); break;
-                    case "--smoke-drag": opt.SmokeDrag = SmokeDrag.Parse(Next()); break;
-                    case "--data-dir": dataDir = Next(); break;
-                    case "--size":
-                        var parts = Next().Split('x');
-                        opt.Width = int.Parse(parts[0]); opt.Height = int.Parse(parts[1]);
-                        break;
-                    default: throw new ArgumentException($"unknown option '{args[i]}'");
-                }
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException)
-            {
-                Console.Error.WriteLine($"orrivale: {e.Message} (options: --level N, --seed S, --smoke-screenshot PATH, --frames N, --smoke-drag X,Y,DIR, --data-dir DIR, --size WxH)");
-                return 2;
-            }
-        }
+    public const string Name = "orrivale";
 
-        var folder = DataFolder.Resolve(dataDir);
-        using var log = Log.InFolder(folder);
-        Log.Default = log;
-        if (opt.SmokeDrag != null && level <= 0)
+    /// <summary>Largest window side the command line accepts; the window stays resizable beyond it.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Smallest window side: below it the level screen has no room for a board.</summary>
+    public const int MinSide = 64;
+
+    /// <summary>Every option of the window, in one place; <paramref name="run"/> gets what they asked for.</summary>
+    internal static RootCommand Options(Func<WindowStart, int> run)
+    {
+        var level = Cli.Int("--level", "open this level directly", 0, min: 1);
+        var seed = Cli.OptionalInt("--seed", "play the level with a fixed random seed");
+        var screenshot = Cli.Text("--smoke-screenshot", "render --frames frames, write a PNG of the window there and exit");
+        var frames = Cli.Int("--frames", "frames rendered before the screenshot", 60, min: 1, max: 100_000);
+        var drag = Cli.Parsed<SmokeDrag?>("--smoke-drag", "drag a piece by itself before the screenshot: X,Y,DIR or auto (the first move found)",
+            SmokeDrag.TryParse, "X,Y,DIR with DIR up, down, left or right, or auto", null, helpName: "X,Y,DIR|auto");
+        var dataDir = Cli.Text("--data-dir", "keep settings and the log here (default $XDG_DATA_HOME/orrivale, else ~/.local/share/orrivale)");
+        var size = Cli.Parsed<(int w, int h)>("--size", $"window size in pixels, each side {MinSide} to {MaxSide}", TryParseSize, $"WxH with sides from {MinSide} to {MaxSide}", (540, 960), helpName: "WxH");
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, dataDir, size };
+        root.Validators.Add(r =>
         {
-            Console.Error.WriteLine("orrivale: --smoke-drag needs --level");
-            return 2;
-        }
-        return Window.Run((atlas, audio) => level > 0
-            ? new LevelApp(level, log, opt.Width, opt.Height, seed, audio: audio, sprites: null)
+            if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
+            if (r.GetResult(screenshot)?.Tokens is [{ Value: var path }] && path.Length > 0)
+            {
+                if (Directory.Exists(path)) r.AddError($"--smoke-screenshot '{path}' is a folder, not a file");
+                else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--smoke-screenshot writes a PNG: the path must end in .png, not '{path}'");
+            }
+        });
+        root.SetAction(r =>
+        {
+            var (w, h) = r.GetValue(size);
+            var opt = new WindowOptions
+            {
+                ScreenshotPath = r.GetValue(screenshot), Frames = r.GetValue(frames), SmokeDrag = r.GetValue(drag), Width = w, Height = h,
+            };
+            return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)));
+        });
+        return root;
+    }
+
+    public static int Main(string[] args) => Cli.Run(Options(Start), args, Name);
+
+    private static int Start(WindowStart start)
+    {
+        using var log = OpenLog(start.DataDir);
+        Log.Default = log;
+        var opt = start.Window;
+        return Window.Run((atlas, audio) => start.Level > 0
+            ? new LevelApp(start.Level, log, opt.Width, opt.Height, start.Seed, audio: audio, sprites: null)
             : new DemoApp(), opt, log);
+    }
+
+    /// <summary>The log in the data folder; a folder that cannot be used is said once and the game goes on with
+    /// defaults, logging to stderr only.</summary>
+    private static Log OpenLog(string? dataDir)
+    {
+        try
+        {
+            return Log.InFolder(DataFolder.Resolve(dataDir));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"{Name}: the data folder {(dataDir != null ? $"'{dataDir}' " : "")}cannot be used ({e.Message}); " +
+                                    "going on with default settings, nothing is kept and the log goes to stderr only");
+            return new Log(null);
+        }
+    }
+
+    internal static bool TryParseSize(string text, out (int w, int h) size)
+    {
+        size = default;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h)) return false;
+        if (w is < MinSide or > MaxSide || h is < MinSide or > MaxSide) return false;
+        size = (w, h);
+        return true;
     }
 }

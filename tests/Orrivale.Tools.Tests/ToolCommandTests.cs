@@ -22,19 +22,57 @@ public class ToolCommandTests
     [Theory]
     [InlineData(new[] { "fly" }, "unknown command")]
     [InlineData(new string[0], "no command")]
-    [InlineData(new[] { "replay", "--seed", "1", "--out", "x.json" }, "--level-file is required")]
+    [InlineData(new[] { "replay", "--seed", "1", "--out", "x.json" }, "'--level-file' is required")]
     [InlineData(new[] { "replay", "--level-file", "nowhere.txt", "--seed", "1", "--out", "x.json" }, "cannot read the level file")]
     [InlineData(new[] { "replay", "--level-file", "a", "--seed", "one", "--out", "x" }, "--seed needs an integer")]
     [InlineData(new[] { "play", "--levels", "3-1" }, "--levels needs a range")]
-    [InlineData(new[] { "play", "--levels", "1", "--bot", "clever" }, "--bot is greedy or random")]
+    [InlineData(new[] { "play", "--levels", "1", "--bot", "clever" }, "--bot needs greedy or random")]
     [InlineData(new[] { "play", "--levels", "1", "--jobs", "0" }, "--jobs must be at least 1")]
     [InlineData(new[] { "play", "--levels", "1", "--what" }, "unknown option")]
+    [InlineData(new[] { "play", "--levels", "1", "--seed", "99999999999" }, "--seed needs an integer that fits in 32 bits")]
+    [InlineData(new[] { "play", "--levels", "1", "--games", "2147483647" }, "--games must be at least 1 and at most 100000")]
+    [InlineData(new[] { "play", "--levels", "1-1000", "--games", "5000" }, "more than the 1000000 one run plays")]
+    [InlineData(new[] { "play", "--levels", "1", "--frame", "1e-300" }, "--frame needs a number from 0.001 to 1")]
+    [InlineData(new[] { "play", "--levels", "1", "--frame", "NaN" }, "--frame needs a number")]
+    [InlineData(new[] { "play", "--levels", "99999999999" }, "--levels needs a range")]
+    [InlineData(new[] { "play", "--levels" }, "--levels")]
+    [InlineData(new[] { "tween-bench", "--tweens", "2147483647" }, "--tweens must be at least 1 and at most 200000")]
+    [InlineData(new[] { "replay", "--level-file", "", "--seed", "1", "--out", "x" }, "--level-file needs a value")]
+    [InlineData(new[] { "replay", "--level-file", "a", "--seed", "1", "--seed", "2", "--out", "x" }, "--seed")]
+    [InlineData(new[] { "replay", "--level-file", "@/dev/zero", "--seed", "1", "--out", "x" }, "cannot read the level file")]
     public void BadArgumentsPrintOneLineAndExit2(string[] args, string message)
     {
         var (code, _, err) = Run(args);
         Assert.Equal(2, code);
         Assert.Contains(message, err);
         Assert.Single(err.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndExits0()
+    {
+        var (code, stdout, err) = Run("play", "--help");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        foreach (var o in new[] { "--levels", "--games", "--seed", "--bot", "--jobs", "--frame", "--check" }) Assert.Contains(o, stdout);
+    }
+
+    [Fact]
+    public void AnOutThatCannotBeWrittenExits2AndLeavesNoFile()
+    {
+        var dir = Directory.CreateTempSubdirectory("orrivale-out").FullName;
+        var blocker = Path.Combine(dir, "file");
+        File.WriteAllText(blocker, "kept");
+        foreach (var (outPath, why) in new[] { (Path.Combine(dir, "missing", "x.json"), "does not exist"), (dir, "is a folder"), (Path.Combine(blocker, "x.json"), "") })
+        {
+            var (code, _, err) = Run("replay", "--level-file", Level(1), "--seed", "1", "--out", outPath);
+            Assert.Equal(2, code);
+            Assert.Contains("cannot write --out", err);
+            Assert.Contains(why, err);
+            Assert.Single(err.Trim().Split('\n'));
+        }
+        Assert.Equal(new[] { blocker }, Directory.GetFileSystemEntries(dir));
+        Assert.Equal("kept", File.ReadAllText(blocker));
     }
 
     [Fact]

@@ -27,19 +27,20 @@ public sealed record SmokeDrag(int X, int Y, int Dx, int Dy)
     /// <summary>Frame at which the finger goes down; it moves over the next frames and lifts.</summary>
     public const int StartFrame = 40;
 
-    public static SmokeDrag Parse(string text)
+    public static bool TryParse(string text, out SmokeDrag? drag)
     {
-        if (text.Trim().Equals("auto", StringComparison.OrdinalIgnoreCase)) return new SmokeDrag(0, 0, 0, 0) { Auto = true };
+        drag = null;
+        if (text.Trim().Equals("auto", StringComparison.OrdinalIgnoreCase)) drag = new SmokeDrag(0, 0, 0, 0) { Auto = true };
         var p = text.Split(',');
-        if (p.Length == 3 && int.TryParse(p[0], out var x) && int.TryParse(p[1], out var y))
+        if (drag == null && p.Length == 3 && int.TryParse(p[0], out var x) && int.TryParse(p[1], out var y))
         {
             (int dx, int dy)? d = p[2].Trim().ToLowerInvariant() switch
             {
                 "up" => (0, 1), "down" => (0, -1), "left" => (-1, 0), "right" => (1, 0), _ => null,
             };
-            if (d is { } v) return new SmokeDrag(x, y, v.dx, v.dy);
+            if (d is { } v) drag = new SmokeDrag(x, y, v.dx, v.dy);
         }
-        throw new ArgumentException($"--smoke-drag needs X,Y,DIR with DIR up, down, left or right, not '{text}'");
+        return drag != null;
     }
 
     /// <summary>The pointer at a frame of the drag, or null when the drag is not under way.</summary>
@@ -176,10 +177,19 @@ public static class Window
             if (opt.ScreenshotPath != null && frame >= opt.Frames)
             {
                 var img = Raylib.LoadImageFromScreen();
-                var dir = Path.GetDirectoryName(Path.GetFullPath(opt.ScreenshotPath));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                bool ok = Raylib.ExportImage(img, opt.ScreenshotPath);
-                Raylib.UnloadImage(img);
+                bool ok;
+                try
+                {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(opt.ScreenshotPath));
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    ok = Raylib.ExportImage(img, opt.ScreenshotPath);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    log.Error($"the screenshot folder cannot be made: {e.Message}");
+                    ok = false;
+                }
+                finally { Raylib.UnloadImage(img); }
                 if (!ok) { log.Error($"could not write the screenshot '{opt.ScreenshotPath}'"); return 1; }
                 log.Info($"screenshot written to {opt.ScreenshotPath} after {frame} frames");
                 if (app is LevelApp played) log.Info($"moves made: {played.Puzzle.LevelManager.userMovedCount}");

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Orrivale.Engine;
 using Orrivale.Engine.Services;
@@ -11,10 +12,13 @@ namespace Orrivale.Tools.Bench;
 public static class SearchBench
 {
     /// <summary>search-bench [--searches N] [--seed S]: N searches × 5 runs on each level's first map.</summary>
-    public static int Run(string[] argv)
+    public static Command Command()
     {
-        var a = new Args(argv, new[] { "--searches", "--seed" }, Array.Empty<string>());
-        return Run(a.Int("--searches", 20000, min: 1), a.Int("--seed", 1));
+        var searches = Cli.Int("--searches", "searches per run (5 runs a level)", 20000, min: 1, max: 10_000_000);
+        var seed = Cli.Int("--seed", "random seed of the boards", 1);
+        var c = new Command("search-bench", "Move searches per second on the started boards of the shipped levels") { searches, seed };
+        c.SetAction(r => Run(r.GetValue(searches), r.GetValue(seed)));
+        return c;
     }
 
     public static int Run(int searches, int seed)

@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Diagnostics;
+using Orrivale.Engine.Services;
 using System.Numerics;
 using Orrivale.Engine;
 
@@ -7,6 +9,18 @@ namespace Orrivale.Tools.Bench;
 /// <summary>Cost of one frame of the scheduler with many tweens running (moves, scales, fades, sequences).</summary>
 public static class TweenBench
 {
+    /// <summary>Most tweens a run keeps: each has its own scene node.</summary>
+    public const int MaxTweens = 200_000;
+
+    public static Command Command()
+    {
+        var tweens = Cli.Int("--tweens", "tweens running at once", 5000, min: 1, max: MaxTweens);
+        var frames = Cli.Int("--frames", "timed frames per run (5 runs)", 600, min: 1, max: 100_000);
+        var c = new Command("tween-bench", "Cost of one scheduler frame with many tweens running") { tweens, frames };
+        c.SetAction(r => Run(r.GetValue(tweens), r.GetValue(frames)));
+        return c;
+    }
+
     public static int Run(int tweens, int frames)
     {
         var samples = new List<double>();

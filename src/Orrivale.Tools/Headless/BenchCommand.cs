@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Diagnostics;
+using Orrivale.Engine.Services;
 
 namespace Orrivale.Tools.Headless;
 
@@ -7,12 +9,19 @@ public static class BenchCommand
 {
     private const double WarmUpSeconds = 1.5;
 
-    public static int Run(string[] argv)
+    /// <summary>bench [--runs N] [--games N] [--frame S]</summary>
+    public static Command Command()
     {
-        var args = new Args(argv, new[] { "--runs", "--games", "--frame" }, Array.Empty<string>());
-        int runs = args.Int("--runs", 5, min: 1);
-        int games = args.Int("--games", 4, min: 1);
-        double frame = PlayCommand.ParseFrame(args.Optional("--frame"));
+        var runs = Cli.Int("--runs", "timed passes over all levels", 5, min: 1, max: 1000);
+        var games = Cli.Int("--games", "games per level in a pass", 4, min: 1, max: 10_000);
+        var frame = PlayCommand.FrameOption();
+        var c = new Command("bench", "Player moves per second on one core: every shipped level, fixed seeds, the greedy bot") { runs, games, frame };
+        c.SetAction(r => Run(r.GetValue(runs), r.GetValue(games), r.GetValue(frame)));
+        return c;
+    }
+
+    public static int Run(int runs, int games, double frame)
+    {
         var content = Content.Load(NullLog.Instance);
         var levels = Directory.GetFiles(Path.Combine(content.Root, "Levels"), "level_*.txt")
             .Select(p => (n: int.Parse(Path.GetFileNameWithoutExtension(p)["level_".Length..]), text: File.ReadAllText(p)))

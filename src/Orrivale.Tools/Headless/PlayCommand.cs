@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.CommandLine;
 using System.Diagnostics;
+using Orrivale.Engine.Services;
 using Orrivale.Game;
 
 namespace Orrivale.Tools.Headless;
@@ -8,17 +10,36 @@ namespace Orrivale.Tools.Headless;
 /// <summary>Bot play over a range of levels, in parallel, with optional checks after every turn.</summary>
 public static class PlayCommand
 {
-    public static int Run(string[] argv)
-    {
-        var args = new Args(argv, new[] { "--levels", "--games", "--seed", "--bot", "--jobs", "--frame" }, new[] { "--check" });
-        var (from, to) = Args.Range("--levels", args.Required("--levels"));
-        int games = args.Int("--games", 1, min: 1);
-        int seed = args.Int("--seed", 1);
-        int jobs = args.Int("--jobs", Environment.ProcessorCount, min: 1);
-        var kind = ParseBot(args.Optional("--bot"));
-        bool check = args.Has("--check");
-        double frame = ParseFrame(args.Optional("--frame"));
+    /// <summary>Most games one run plays (levels × games): each keeps its outcome until the table is printed.</summary>
+    public const int MaxGames = 1_000_000;
 
+    /// <summary>Smallest step at which the session looks whether a turn is decided: smaller steps only cost time.</summary>
+    public const double MinFrame = 0.001;
+
+    public static Option<double> FrameOption() =>
+        Cli.Number("--frame", "how often (virtual seconds) the session looks whether a turn is decided", 0.25, MinFrame, 1);
+
+    /// <summary>play --levels A-B [--games N] [--seed S] [--bot greedy|random] [--jobs J] [--frame S] [--check]</summary>
+    public static Command Command()
+    {
+        var levels = Cli.Parsed<(int from, int to)>("--levels", "levels to play, a range like 1-12 or one level", TryParseRange, "a range like 1-12", default, required: true, helpName: "A-B");
+        var games = Cli.Int("--games", "games per level", 1, min: 1, max: 100_000);
+        var seed = Cli.Int("--seed", "seed of each level's first game; later games count up", 1);
+        var bot = Cli.Parsed("--bot", "greedy or random", TryParseBot, "greedy or random", BotKind.Greedy, helpName: "greedy|random");
+        var jobs = Cli.Int("--jobs", "games played at once", Environment.ProcessorCount, min: 1, max: 1024);
+        var frame = FrameOption();
+        var check = new Option<bool>("--check") { Description = "check the board after every turn; failures exit 1 with a replay line each" };
+        var c = new Command("play", "Bot play over a range of levels, in parallel") { levels, games, seed, bot, jobs, frame, check };
+        c.SetAction(r => Run(r.GetValue(levels), r.GetValue(games), r.GetValue(seed), r.GetValue(bot), r.GetValue(jobs), r.GetValue(check), r.GetValue(frame)));
+        return c;
+    }
+
+    public static int Run((int from, int to) levels, int games, int seed, BotKind kind, int jobs, bool check, double frame)
+    {
+        var (from, to) = levels;
+        long total = (long)(to - from + 1) * games;
+        if (total > MaxGames)
+            throw new UsageException($"--levels {from}-{to} with --games {games} is {total} games, more than the {MaxGames} one run plays");
         var content = Content.Load(NullLog.Instance);
         var texts = new Dictionary<int, string>();
         for (int l = from; l <= to; l++) texts[l] = Content.ReadLevel(content.LevelPath(l));
@@ -54,19 +75,27 @@ public static class PlayCommand
         return check && failures.Count > 0 ? 1 : 0;
     }
 
-    internal static BotKind ParseBot(string? text) => text switch
+    internal static bool TryParseBot(string text, out BotKind kind)
     {
-        null or "greedy" => BotKind.Greedy,
-        "random" => BotKind.Random,
-        _ => throw new UsageException($"--bot is greedy or random, not '{text}'"),
-    };
+        (bool ok, kind) = text switch
+        {
+            "greedy" => (true, BotKind.Greedy),
+            "random" => (true, BotKind.Random),
+            _ => (false, BotKind.Greedy),
+        };
+        return ok;
+    }
 
-    /// <summary>How often the session looks whether a turn is decided; timers keep their own times.</summary>
-    internal static double ParseFrame(string? text)
+    /// <summary>"A-B" or "A": an inclusive range of level numbers from 1.</summary>
+    internal static bool TryParseRange(string text, out (int from, int to) range)
     {
-        if (text == null) return 0.25;
-        if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 && v <= 1)
-            return v;
-        throw new UsageException($"--frame needs seconds between 0 and 1, not '{text}'");
+        range = default;
+        var parts = text.Split('-');
+        if (parts.Length is not (1 or 2) || !int.TryParse(parts[0], out var a)) return false;
+        int b = a;
+        if (parts.Length == 2 && !int.TryParse(parts[1], out b)) return false;
+        if (a < 1 || b < a) return false;
+        range = (a, b);
+        return true;
     }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text;
 using System.Text.Json;
 using Orrivale.Engine.Services;
@@ -8,14 +9,20 @@ namespace Orrivale.Tools.Headless;
 /// <summary>Plays given moves on a level document with a seed and writes the outcome as JSON.</summary>
 public static class Replay
 {
-    public static int Run(string[] argv)
+    /// <summary>replay --level-file F --seed S [--move X,Y,DIR]... --out F</summary>
+    public static Command Command()
     {
-        var args = new Args(argv, new[] { "--level-file", "--seed", "--move", "--out" }, Array.Empty<string>());
-        var path = args.Required("--level-file");
-        int seed = args.Int("--seed");
-        var outPath = args.Required("--out");
-        var moves = args.All("--move").Select(ParseMove).ToList();
+        var levelFile = Cli.Text("--level-file", "level document to play", required: true);
+        var seed = Cli.Int("--seed", "random seed of the level", fallback: null);
+        var move = Cli.Many<PlayerMove>("--move", "a swap X,Y,DIR (DIR up, down, left or right); repeat for more", TryParseMove, "X,Y,DIR with DIR up, down, left or right", helpName: "X,Y,DIR");
+        var outPath = Cli.Text("--out", "where the outcome document (JSON) goes", required: true);
+        var c = new Command("replay", "Play given moves on a level document with a seed and write the outcome as JSON") { levelFile, seed, move, outPath };
+        c.SetAction(r => Run(r.GetValue(levelFile)!, r.GetValue(seed), r.GetValue(move)!, r.GetValue(outPath)!));
+        return c;
+    }
 
+    public static int Run(string path, int seed, IReadOnlyList<PlayerMove> moves, string outPath)
+    {
         var content = Content.Load(NullLog.Instance);
         var text = Content.ReadLevel(path);
         var session = GameSession.FromText(text, seed, content.Catalog, NullLog.Instance, Path.GetFileName(path));
@@ -32,17 +39,47 @@ public static class Replay
             accepted.Add(ok);
         }
 
-        File.WriteAllText(outPath, Write(session, accepted), new UTF8Encoding(false));
+        WriteOut(outPath, Write(session, accepted));
         return 0;
     }
 
-    public static PlayerMove ParseMove(string text)
+    /// <summary>Writes beside the target and moves over it, so a failed write (a full disk) leaves no half
+    /// document; any failure is a usage error naming the path.</summary>
+    internal static void WriteOut(string path, string text)
+    {
+        string? temp = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full) ?? ".";
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            if (!Directory.Exists(folder)) throw new IOException($"the folder '{folder}' does not exist");
+            temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+            File.WriteAllText(temp, text, new UTF8Encoding(false));
+            File.Move(temp, full, overwrite: true);
+            temp = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"cannot write --out '{path}': {e.Message}");
+        }
+        finally
+        {
+            if (temp != null) try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    public static bool TryParseMove(string text, out PlayerMove move)
     {
         var parts = text.Split(',');
         if (parts.Length == 3 && int.TryParse(parts[0], out var x) && int.TryParse(parts[1], out var y) &&
             GameSession.ParseDirection(parts[2]) is { } dir)
-            return new PlayerMove(x, y, dir);
-        throw new UsageException($"--move needs X,Y,DIR with DIR up, down, left or right, not '{text}'");
+        {
+            move = new PlayerMove(x, y, dir);
+            return true;
+        }
+        move = default;
+        return false;
     }
 
     public static string Write(GameSession session, IReadOnlyList<bool> accepted)

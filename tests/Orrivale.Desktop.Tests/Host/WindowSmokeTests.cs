@@ -24,9 +24,11 @@ public class WindowSmokeTests
         if (!haveDisplay)
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(DesktopDll());
-        var data = Directory.CreateTempSubdirectory("orrivale-smoke-data");
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(data.FullName);
+        if (!args.Contains("--data-dir"))
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(Directory.CreateTempSubdirectory("orrivale-smoke-data").FullName);
+        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the window");
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -83,6 +85,17 @@ public class WindowSmokeTests
     {
         var (code, output) = RunWindow("--frames");
         Assert.Equal(2, code);
-        Assert.Contains("needs a value", output);
+        Assert.Contains("--frames", output);
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeUsedIsSaidAndTheGameGoesOn()
+    {
+        var file = Path.GetTempFileName();
+        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-nodata-{Guid.NewGuid():N}.png");
+        var (code, output) = RunWindow("--data-dir", Path.Combine(file, "sub"), "--smoke-screenshot", png, "--frames", "3");
+        Assert.True(code == 0, output);
+        Assert.Contains("cannot be used", output);
+        Assert.True(File.Exists(png));
     }
 }

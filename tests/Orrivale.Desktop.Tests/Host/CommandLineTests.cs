@@ -1,0 +1,55 @@
+using Orrivale.Engine.Services;
+
+namespace Orrivale.Desktop.Tests.Host;
+
+/// <summary>The window's command line, parsed without opening a window.</summary>
+public class CommandLineTests
+{
+    private static (int code, string err, WindowStart? start) Parse(params string[] args)
+    {
+        WindowStart? seen = null;
+        var e = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(e);
+        try { return (Cli.Run(Program.Options(s => { seen = s; return 0; }), args, Program.Name), e.ToString(), seen); }
+        finally { Console.SetError(old); }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--level", "99999999999" }, "--level")]
+    [InlineData(new[] { "--level", "0" }, "--level must be at least 1")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1")]
+    [InlineData(new[] { "--size", "99999999999x960" }, "--size")]
+    [InlineData(new[] { "--size", "-540x-960" }, "--size")]
+    [InlineData(new[] { "--size", "100000x100000" }, "--size")]
+    [InlineData(new[] { "--size", "540" }, "--size")]
+    [InlineData(new[] { "--smoke-screenshot", "" }, "--smoke-screenshot needs a value")]
+    [InlineData(new[] { "--smoke-screenshot", "/" }, "is a folder")]
+    [InlineData(new[] { "--smoke-screenshot", "shot.bmp" }, "must end in .png")]
+    [InlineData(new[] { "--smoke-drag", "1,2,up" }, "--smoke-drag needs --level")]
+    [InlineData(new[] { "--level", "1", "--smoke-drag", "1,2,sideways" }, "--smoke-drag needs X,Y,DIR")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--levle", "3" }, "unknown option '--levle'")]
+    public void BadOptionsNameTheOptionOnOneLineAndExit2(string[] args, string message)
+    {
+        var (code, err, start) = Parse(args);
+        Assert.Equal(2, code);
+        Assert.Null(start);
+        Assert.Contains(message, err);
+        Assert.Single(err.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void GoodOptionsReachTheWindow()
+    {
+        var (code, err, start) = Parse("--level", "3", "--seed", "-7", "--size", "800x600", "--frames", "5", "--smoke-drag", "auto", "--smoke-screenshot", "x.png", "--data-dir=d");
+        Assert.True(code == 0, err);
+        Assert.Equal((3, -7, 800, 600, 5, "x.png", "d"), (start!.Level, start.Seed, start.Window.Width, start.Window.Height, start.Window.Frames, start.Window.ScreenshotPath, start.DataDir));
+        Assert.True(start.Window.SmokeDrag!.Auto);
+
+        var (_, _, plain) = Parse();
+        Assert.Equal((0, null, 540, 960, 60), (plain!.Level, plain.Seed, plain.Window.Width, plain.Window.Height, plain.Window.Frames));
+    }
+}
