@@ -3,8 +3,10 @@ using Microsoft.Data.Sqlite;
 
 namespace Orrivale.Engine.Services;
 
-/// <summary>Settings in one SQLite file. Values are cached in memory and each write is committed on its own,
-/// so a crash loses at most the write in flight. A damaged file is moved aside and the store starts empty.</summary>
+/// <summary>Settings in one SQLite file. Values are cached in memory and each write is committed on its own
+/// in WAL mode with full syncing, so a crash or a power cut loses at most the write in flight. A damaged file
+/// is moved aside and the store starts empty; a good file that cannot be written (a read-only folder, a full
+/// disk) is read, and the store says once that changes last for this run only.</summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
     public const string DefaultFileName = "settings.db";
@@ -12,6 +14,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // SQLite result codes we treat as "someone else has it open" rather than "the file is bad".
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
+
+    // Written on every open: a probe that the file really takes writes, and the layout's version.
+    private const int SchemaVersion = 1;
 
     private readonly object _gate = new();
     private readonly ValueTable _table = new();
@@ -41,15 +46,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>Where a damaged file was moved on opening, or null if it opened cleanly.</summary>
     public string? MovedAsideTo { get; private set; }
 
-    /// <summary>False when even a fresh file could not be made: values then last for this run only.</summary>
+    /// <summary>False when writes are not being kept: the file could not be opened for writing (even a fresh
+    /// one), or the last write failed. Values then last for this run only.</summary>
     public bool IsPersistent
     {
         get
         {
             lock (_gate)
-                return _connection != null;
+                return _connection != null && !_writeFailing;
         }
     }
+
+    /// <summary>True when the values were read from a good file that cannot be written.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    private bool _writeFailing;
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -147,11 +158,30 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             bind?.Invoke(cmd);
             cmd.ExecuteNonQuery();
             tx.Commit();
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                _log.Info($"Settings writes to {FilePath} work again");
+            }
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
         {
             // The value stays in memory for this run; losing the write is better than losing the game.
-            _log.Error($"Settings write failed in {FilePath}: {e.Message}");
+            // Said once per failing spell, not once per write: a full disk would flood the log.
+            if (!_writeFailing)
+                _log.Error($"Settings write failed in {FilePath}: {OneLine(e.Message)}; changes last for this run only until writes work again");
+            _writeFailing = true;
+        }
+    }
+
+    /// <summary>Caps the file's size in pages on the open connection: a full disk, for tests.</summary>
+    internal void LimitPages(int pages)
+    {
+        lock (_gate)
+        {
+            using var cmd = _connection!.CreateCommand();
+            cmd.CommandText = $"PRAGMA max_page_count = {pages}";
+            cmd.ExecuteNonQuery();
         }
     }
 
@@ -179,6 +209,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             return;
         }
         if (failure == null)
+            return;
+
+        // A good file we may not write (read-only folder or file) is read and left where it is.
+        if (TryLoadReadOnly(failure))
             return;
 
         var aside = MoveAside();
@@ -228,32 +262,31 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                     return "integrity check: " + OneLine(verdict ?? "no answer");
             }
 
+            // WAL: a commit is one append to the log, so a kill mid-write leaves the last commit whole.
+            // FULL: every commit is synced to the disk before it returns, so it also survives a power cut.
+            using (var mode = connection.CreateCommand())
+            {
+                mode.CommandText = "PRAGMA journal_mode = WAL";
+                var journal = mode.ExecuteScalar() as string;
+                if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
+                    return $"cannot switch to write-ahead logging (journal mode stays '{journal}')";
+                mode.CommandText = "PRAGMA synchronous = FULL";
+                mode.ExecuteNonQuery();
+            }
+
             using (var create = connection.CreateCommand())
             {
                 create.CommandText = "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value)";
                 create.ExecuteNonQuery();
             }
 
-            using (var read = connection.CreateCommand())
+            ReadRows(connection);
+
+            // A file can open and read yet refuse writes; find out now rather than on the first lost value.
+            using (var probe = connection.CreateCommand())
             {
-                read.CommandText = "SELECT key, kind, value FROM kv";
-                using var reader = read.ExecuteReader();
-                while (reader.Read())
-                {
-                    var key = reader.GetString(0);
-                    var kind = StoredValue.ParseKind(reader.GetString(1));
-                    object? value = kind switch
-                    {
-                        ValueKind.Int when reader.GetFieldType(2) == typeof(long) => (int)reader.GetInt64(2),
-                        ValueKind.Float when !reader.IsDBNull(2) => (float)reader.GetDouble(2),
-                        ValueKind.String when !reader.IsDBNull(2) => reader.GetString(2),
-                        _ => null,
-                    };
-                    if (kind is { } k && value != null)
-                        _table.Set(key, new StoredValue(k, value));
-                    else
-                        _log.Once(LogLevel.Warning, $"Skipping unreadable setting '{key}' in {FilePath}");
-                }
+                probe.CommandText = $"PRAGMA user_version = {SchemaVersion}";
+                probe.ExecuteNonQuery();
             }
 
             _connection = connection;
@@ -269,6 +302,74 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             connection?.Dispose();
         }
+    }
+
+    private void ReadRows(SqliteConnection connection)
+    {
+        using var read = connection.CreateCommand();
+        read.CommandText = "SELECT key, kind, value FROM kv";
+        using var reader = read.ExecuteReader();
+        while (reader.Read())
+        {
+            // A table made elsewhere may lack the NOT NULL rules: such a row holds no setting.
+            if (reader.IsDBNull(0) || reader.IsDBNull(1))
+            {
+                _log.Once(LogLevel.Warning, $"Skipping a setting without a key or kind in {FilePath}");
+                continue;
+            }
+            var key = reader.GetValue(0).ToString() ?? "";
+            var kind = StoredValue.ParseKind(reader.GetValue(1).ToString() ?? "");
+            object? value = kind switch
+            {
+                ValueKind.Int when reader.GetValue(2) is long l && l is >= int.MinValue and <= int.MaxValue => (int)l,
+                ValueKind.Float when reader.GetValue(2) is double or long => (float)reader.GetDouble(2),
+                ValueKind.String when reader.GetValue(2) is string text => text,
+                _ => null,
+            };
+            if (kind is { } k && value != null)
+                _table.Set(key, new StoredValue(k, value));
+            else
+                _log.Once(LogLevel.Warning, $"Skipping unreadable setting '{OneLine(key)}' in {FilePath}");
+        }
+    }
+
+    /// <summary>Reads a file that opens only for reading (the folder or the file is read-only). True when the
+    /// file is good: its values are then loaded and writes last for this run only.</summary>
+    private bool TryLoadReadOnly(string whyNotWritable)
+    {
+        if (!File.Exists(FilePath))
+            return false;
+        // Plain read-only first; a WAL file in a folder where the shared-memory file cannot be made opens
+        // only as immutable (nothing else may change it while we read, which holds for a read-only folder).
+        var sources = new[]
+        {
+            new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = _busySeconds }.ToString(),
+            new SqliteConnectionStringBuilder { DataSource = new Uri(FilePath).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString(),
+        };
+        foreach (var source in sources)
+        {
+            _table.Clear();
+            try
+            {
+                using var connection = new SqliteConnection(source);
+                connection.Open();
+                using (var check = connection.CreateCommand())
+                {
+                    check.CommandText = "PRAGMA integrity_check(1)";
+                    if (!string.Equals(check.ExecuteScalar() as string, "ok", StringComparison.Ordinal))
+                        continue;
+                }
+                ReadRows(connection);
+                IsReadOnly = true;
+                _log.Error($"Settings file {FilePath} cannot be written ({OneLine(whyNotWritable)}); read its values, changes last for this run only");
+                return true;
+            }
+            catch (SqliteException)
+            {
+            }
+        }
+        _table.Clear();
+        return false;
     }
 
     private static string OneLine(string text)

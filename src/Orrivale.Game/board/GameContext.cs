@@ -11,7 +11,7 @@ public sealed class GameContext
 {
     public GameContext(Scheduler scheduler, IRandom random, ILog log, ITextResources textResources,
         ObstacleCatalog catalog, IAudio? audio = null, SceneNode? world = null, Camera? camera = null,
-        SpritePool? spritePool = null, TemplatePool? templatePool = null)
+        SpritePool? spritePool = null, TemplatePool? templatePool = null, GameData? gameData = null)
     {
         Scheduler = scheduler;
         Random = random;
@@ -23,6 +23,7 @@ public sealed class GameContext
         Camera = camera ?? new Camera();
         SpritePool = spritePool ?? new SpritePool();
         TemplatePool = templatePool ?? new TemplatePool();
+        GameData = gameData ?? new GameData();
     }
 
     public Scheduler Scheduler { get; }
@@ -37,8 +38,8 @@ public sealed class GameContext
     public Camera Camera { get; }
     public SpritePool SpritePool { get; }
     public TemplatePool TemplatePool { get; }
-    /// <summary>The player's state; holds the running level score.</summary>
-    public GameData GameData { get; } = new();
+    /// <summary>The player's state: the run's stored one in the game, one in memory for bot games.</summary>
+    public GameData GameData { get; }
 
     /// <summary>A context with no window: silent audio, a fresh scheduler, a seeded random source.
     /// Text resources default to none (levels are then given as documents).</summary>

@@ -175,3 +175,188 @@ public sealed class KeyValueStoreTests : IDisposable
         file.Write(Enumerable.Repeat((byte)0xA5, 2 * pageSize).ToArray());
     }
 }
+
+/// <summary>The store on files it cannot fully trust: foreign tables, read-only places, a disk that fills up.</summary>
+public sealed class KeyValueStoreDurabilityTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly MemoryLog _log = new();
+
+    private string DbPath => _dir.File("settings.db");
+
+    public void Dispose() => _dir.Dispose();
+
+    private static void Sql(string path, string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static string Scalar(string path, string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToString(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+    }
+
+    [Fact]
+    public void FileRunsInWriteAheadModeWithFullSync()
+    {
+        using var store = new SqliteKeyValueStore(DbPath, _log);
+        store.SetInt("LEVEL", 4);
+        Assert.Equal("wal", Scalar(DbPath, "PRAGMA journal_mode"));
+        Assert.True(store.IsPersistent);
+        Assert.Equal("4", Scalar(DbPath, "SELECT value FROM kv WHERE key = 'LEVEL'"));
+    }
+
+    [Fact]
+    public void RowsWithoutKeyOrKindAreSkippedAndTheRestIsRead()
+    {
+        // SQLite lets a non-integer primary key hold NULL unless the column says NOT NULL.
+        Sql(DbPath, "CREATE TABLE kv (key TEXT PRIMARY KEY, kind TEXT, value);" +
+            "INSERT INTO kv VALUES (NULL, 'int', 5), ('no kind', NULL, 1), ('COIN', 'int', 77)," +
+            " ('huge', 'int', 99999999999), ('text as int', 'int', 'abc'), ('NAME', 'string', 'Ann')");
+
+        using (var store = new SqliteKeyValueStore(DbPath, _log))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Null(store.MovedAsideTo);
+            Assert.Equal(77, store.GetInt("COIN"));
+            Assert.Equal("Ann", store.GetString("NAME"));
+            Assert.False(store.HasKey("no kind"));
+            Assert.False(store.HasKey("huge"));
+            Assert.Equal(-1, store.GetInt("text as int", -1));
+            store.SetInt("COIN", 78);
+        }
+        Assert.True(_log.Contains("without a key or kind", LogLevel.Warning));
+        using var reopened = new SqliteKeyValueStore(DbPath, _log);
+        Assert.Equal(78, reopened.GetInt("COIN"));
+    }
+
+    [Fact]
+    public void GoodFileInReadOnlyFolderIsReadAndSaysOnceThatWritesAreNotKept()
+    {
+        using (var store = new SqliteKeyValueStore(DbPath, _log))
+        {
+            store.SetInt("COIN", 1234);
+            store.SetString("UserStage", "{\"scores\":[1],\"stars\":[2]}");
+        }
+        _log.Clear();
+
+        using (var readOnly = ReadOnlyFolder.Make(_dir.Path))
+        {
+            if (readOnly == null)
+                return; // no way to make a folder read-only for this user here
+            using var store = new SqliteKeyValueStore(DbPath, _log);
+            Assert.False(store.IsPersistent);
+            Assert.True(store.IsReadOnly);
+            Assert.Null(store.MovedAsideTo);
+            Assert.Equal(1234, store.GetInt("COIN"));
+            Assert.Equal("{\"scores\":[1],\"stars\":[2]}", store.GetString("UserStage"));
+            for (int i = 0; i < 5; i++)
+                store.SetInt("COIN", 10 + i);
+            Assert.Equal(14, store.GetInt("COIN"));
+            Assert.Single(_log.Entries, e => e.Level >= LogLevel.Warning);
+            Assert.True(_log.Contains("cannot be written", LogLevel.Error));
+        }
+
+        using var later = new SqliteKeyValueStore(DbPath, _log);
+        Assert.Equal(1234, later.GetInt("COIN"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void FullDiskIsReportedOnceAndTheStoreRecoversWhenWritesWorkAgain()
+    {
+        using var store = new SqliteKeyValueStore(DbPath, _log);
+        store.SetInt("COIN", 1);
+        store.LimitPages(int.Parse(Scalar(DbPath, "PRAGMA page_count")));
+        var big = new string('x', 20_000);
+        for (int i = 0; i < 6; i++)
+            store.SetString("big" + i, big);
+
+        Assert.False(store.IsPersistent);
+        Assert.Equal(big, store.GetString("big5"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("write failed"));
+
+        store.LimitPages(100_000);
+        store.SetInt("COIN", 2);
+        Assert.True(store.IsPersistent);
+        Assert.True(_log.Contains("work again"));
+        Assert.Equal("2", Scalar(DbPath, "SELECT value FROM kv WHERE key = 'COIN'"));
+    }
+}
+
+#pragma warning disable CA1416 // the tests run on Linux
+/// <summary>Makes a folder read-only for this process: by its mode bits, or (for root, whom the mode bits do
+/// not stop) by a read-only bind mount of the folder onto itself. Null when neither works here.</summary>
+internal sealed class ReadOnlyFolder : IDisposable
+{
+    private readonly string _path;
+    private readonly bool _mounted;
+
+    private ReadOnlyFolder(string path, bool mounted)
+    {
+        _path = path;
+        _mounted = mounted;
+    }
+
+    public static ReadOnlyFolder? Make(string path)
+    {
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        if (!CanWrite(path))
+            return new ReadOnlyFolder(path, false);
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (Run("mount", "--bind", path, path) && Run("mount", "-o", "remount,bind,ro", path, path))
+        {
+            if (!CanWrite(path))
+                return new ReadOnlyFolder(path, true);
+            Run("umount", path);
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_mounted)
+            Run("umount", _path);
+        else
+            File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private static bool CanWrite(string path)
+    {
+        var probe = Path.Combine(path, ".probe");
+        try
+        {
+            File.WriteAllText(probe, "x");
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Run(string file, params string[] args)
+    {
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(info)!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+}
