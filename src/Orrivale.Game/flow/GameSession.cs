@@ -135,6 +135,29 @@ public sealed class GameSession
         return _counted;
     }
 
+    /// <summary>Arms a booster and taps the piece at (x, y), as the booster button and a finger would. True
+    /// when the piece took the booster (its stock is spent); false when the board was busy, the stock empty,
+    /// or the piece refused it. Call <see cref="RunUntilSettled"/> to let the strike and the move resolve.</summary>
+    public bool TryItem(ItemType type, int x, int y)
+    {
+        if (!IsStarted || Result != LevelResult.Playing || !IsSettled) return false;
+        if (!Puzzle.IsInside(x, y) || Puzzle.m_blocks[y][x] is not { } block) return false;
+        Puzzle.SelectItem(type);
+        if (Puzzle.m_selectedItem != type) return false;
+        bool used = false;
+        void Used(Block b, ItemType t) => used = true;
+        Puzzle.OnItemUsed += Used;
+        try
+        {
+            Puzzle.OnTouchUp(new Gesture { Kind = GestureKind.TouchUp, Picked = block.Node, Current = block.Node });
+        }
+        finally
+        {
+            Puzzle.OnItemUsed -= Used;
+        }
+        return used;
+    }
+
     /// <summary>A move given as "up", "down", "left" or "right".</summary>
     public bool TryMove(int x, int y, string direction) =>
         ParseDirection(direction) is { } d && TryMove(x, y, d);
