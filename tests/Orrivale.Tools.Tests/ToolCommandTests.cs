@@ -40,6 +40,8 @@ public class ToolCommandTests
     [InlineData(new[] { "replay", "--level-file", "", "--seed", "1", "--out", "x" }, "--level-file needs a value")]
     [InlineData(new[] { "replay", "--level-file", "a", "--seed", "1", "--seed", "2", "--out", "x" }, "--seed")]
     [InlineData(new[] { "replay", "--level-file", "@/dev/zero", "--seed", "1", "--out", "x" }, "cannot read the level file")]
+    [InlineData(new[] { "replay", "--level-file", "a", "--seed", "1", "--booster", "saw,1,1", "--out", "x" }, "--booster needs KIND,X,Y")]
+    [InlineData(new[] { "replay", "--level-file", "a", "--seed", "1", "--booster", "hammer,1", "--out", "x" }, "--booster needs KIND,X,Y")]
     public void BadArgumentsPrintOneLineAndExit2(string[] args, string message)
     {
         var (code, _, err) = Run(args);
@@ -115,6 +117,47 @@ public class ToolCommandTests
         Assert.Equal(accepted.Count(x => x), doc.GetProperty("moved").GetInt32());
         foreach (var map in doc.GetProperty("missions").EnumerateArray())
             foreach (var m in map.EnumerateArray()) Assert.True(m.GetProperty("target").GetInt32() >= 0);
+    }
+
+    [Fact]
+    public void ReplayPlaysBoostersInOrderWithTheMovesOnTheStockOfTheDataFolder()
+    {
+        JsonElement Play(string? dataDir, params string[] steps)
+        {
+            var outFile = Path.GetTempFileName();
+            var args = new List<string> { "replay", "--level-file", Level(2), "--seed", "11", "--out", outFile };
+            if (dataDir != null) args.AddRange(new[] { "--data-dir", dataDir });
+            args.AddRange(steps);
+            var (code, _, err) = Run(args.ToArray());
+            Assert.True(code == 0, err);
+            return JsonDocument.Parse(File.ReadAllText(outFile)).RootElement;
+        }
+        string[] steps = { "--booster", "hammer,4,4", "--move", "0,0,left", "--booster", "rainbow,3,3", "--booster", "bomb,-1,0" };
+
+        var fresh = Play(null, steps);
+        var moves = fresh.GetProperty("moves").EnumerateArray().ToList();
+        Assert.Equal(4, moves.Count);
+        Assert.Equal("hammer", moves[0].GetProperty("booster").GetString());
+        Assert.Equal(4, moves[0].GetProperty("x").GetInt32());
+        Assert.True(moves[0].GetProperty("accepted").GetBoolean());
+        Assert.False(moves[1].TryGetProperty("booster", out _));
+        Assert.False(moves[1].GetProperty("accepted").GetBoolean());
+        Assert.Equal("rainbow", moves[2].GetProperty("booster").GetString());
+        Assert.True(moves[2].GetProperty("accepted").GetBoolean());
+        Assert.False(moves[3].GetProperty("accepted").GetBoolean());
+        // Boosters are not moves.
+        Assert.Equal(0, fresh.GetProperty("moved").GetInt32());
+        Assert.True(fresh.GetProperty("score").GetInt32() > 0);
+
+        // A saved player without hammers: the hammer is not used (there is no shop to buy in), the rest plays.
+        var dir = Directory.CreateTempSubdirectory("orrivale-data").FullName;
+        using (var store = Orrivale.Engine.Services.SqliteKeyValueStore.InFolder(dir))
+            new Orrivale.Game.GameData(store).ItemHammer = 0;
+        var saved = Play(dir, steps);
+        var used = saved.GetProperty("moves").EnumerateArray().Select(m => m.GetProperty("accepted").GetBoolean()).ToList();
+        Assert.Equal(new[] { false, false, true, false }, used);
+        using (var store = Orrivale.Engine.Services.SqliteKeyValueStore.InFolder(dir))
+            Assert.Equal(3, new Orrivale.Game.GameData(store).ItemRainbow);
     }
 
     [Fact]

@@ -4,12 +4,12 @@ namespace Orrivale.Game;
 /// Ties the player to an account on the game server and mirrors coin changes there. Without an account
 /// everything stays on the device: coin changes apply locally at once and report success.
 /// </summary>
-public partial class FBManager
+public partial class FBManager : VxSingleton
 {
-    public FBManager(IPlayerWallet wallet) => Wallet = wallet;
+    public FBManager(GameData gameData) => GameData = gameData;
 
-    /// <summary>Where the coins live on the device.</summary>
-    public IPlayerWallet Wallet { get; }
+    /// <summary>The player state whose coins the sync changes.</summary>
+    public GameData GameData { get; }
 
     /// <summary>Logged in to the social network and to the game server.</summary>
     public virtual bool IsLoggedIn() => false;
@@ -23,7 +23,7 @@ public partial class FBManager
     {
         if (SyncUserWithAccount(coin, hammer, cross, rainbow, isForce, callback)) return;
         // Playing without an account.
-        Wallet.Coin += coin;
+        GameData.Coin += coin;
         callback?.Invoke(true);
     }
 

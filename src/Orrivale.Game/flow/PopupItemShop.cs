@@ -131,8 +131,7 @@ public sealed class PopupItemShop
     public void OnClickBuy()
     {
         if (_closing || networkIndicator.Active || price <= 0) return;
-        var wallet = _puzzle.Wallet;
-        if (wallet.Coin < price) return;
+        if (_puzzle.GameData.Coin < price) return;
         var tab = currentTab;
         int cost = price;
         ShowNetwork();
@@ -182,7 +181,7 @@ public sealed class PopupItemShop
         onClose?.Invoke();
     }
 
-    public void RefreshCoin() => txtCoin.Value = Number(_puzzle.Wallet.Coin);
+    public void RefreshCoin() => txtCoin.Value = Number(_puzzle.GameData.Coin);
 
     private void ShowNetwork()
     {

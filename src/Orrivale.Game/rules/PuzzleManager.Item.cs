@@ -14,21 +14,14 @@ public partial class PuzzleManager
     /// <summary>Seconds from the tap to the hammer's strike, when the piece breaks or fires.</summary>
     public const float ItemHitDelay = NamedAnimations.HammerHitTime;
 
-    private IPlayerWallet? _wallet;
     private FBManager? _fbManager;
     private NamedAnimations? _animations;
 
-    /// <summary>Coins and booster stocks (a fresh install's, in memory, unless the game hands its own).</summary>
-    public IPlayerWallet Wallet
-    {
-        get => _wallet ??= StoredWallet.Fresh();
-        set => _wallet = value;
-    }
-
-    /// <summary>Mirrors booster use and purchases to the player's account.</summary>
+    /// <summary>Mirrors booster use and purchases to the player's account (the run's, when the game hands
+    /// it over; else one that plays without an account on this game's player state).</summary>
     public FBManager FBManager
     {
-        get => _fbManager ??= new FBManager(Wallet);
+        get => _fbManager ??= new FBManager(GameData);
         set => _fbManager = value;
     }
 
@@ -60,9 +53,9 @@ public partial class PuzzleManager
     /// <summary>The stock of a booster that has one; null for the kinds without stock.</summary>
     public int? GetItemCount(ItemType type) => type switch
     {
-        ItemType.Hammer => Wallet.ItemHammer,
-        ItemType.Line => Wallet.ItemCross,
-        ItemType.Star => Wallet.ItemRainbow,
+        ItemType.Hammer => GameData.ItemHammer,
+        ItemType.Line => GameData.ItemCross,
+        ItemType.Star => GameData.ItemRainbow,
         _ => null,
     };
 
@@ -71,9 +64,9 @@ public partial class PuzzleManager
     {
         switch (type)
         {
-            case ItemType.Hammer: Wallet.ItemHammer += amount; break;
-            case ItemType.Line: Wallet.ItemCross += amount; break;
-            case ItemType.Star: Wallet.ItemRainbow += amount; break;
+            case ItemType.Hammer: GameData.ItemHammer += amount; break;
+            case ItemType.Line: GameData.ItemCross += amount; break;
+            case ItemType.Star: GameData.ItemRainbow += amount; break;
             default: return;
         }
         RefreshItemCount();

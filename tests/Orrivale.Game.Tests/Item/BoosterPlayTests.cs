@@ -48,7 +48,7 @@ public class BoosterPlayTests
         var piece = pm.m_blocks[0][0]!;
 
         Assert.True(s.TryItem(ItemType.Hammer, 0, 0));
-        Assert.Equal(2, pm.Wallet.ItemHammer);
+        Assert.Equal(2, pm.GameData.ItemHammer);
         Assert.NotNull(pm.m_hammer);
         Assert.False(s.IsSettled);
 
@@ -79,7 +79,7 @@ public class BoosterPlayTests
 
         Assert.False(piece.IsRemoved);
         Assert.Equal(2, piece.m_obstacle.m_obstacleHp);
-        Assert.Equal(2, s.Puzzle.Wallet.ItemHammer);
+        Assert.Equal(2, s.Puzzle.GameData.ItemHammer);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class BoosterPlayTests
         Assert.False(s.TryItem(ItemType.Hammer, 0, 0));
 
         Assert.True(s.IsSettled);
-        Assert.Equal(3, s.Puzzle.Wallet.ItemHammer);
+        Assert.Equal(3, s.Puzzle.GameData.ItemHammer);
         Assert.Equal(ItemType.None, s.Puzzle.m_selectedItem);
         s.Run(3);
         Assert.Equal(before, s.Board().ToJson(false));
@@ -106,7 +106,7 @@ public class BoosterPlayTests
         Assert.Equal(5, blue);
 
         Assert.True(s.TryItem(ItemType.Star, 0, 0));
-        Assert.Equal(2, s.Puzzle.Wallet.ItemRainbow);
+        Assert.Equal(2, s.Puzzle.GameData.ItemRainbow);
         Assert.True(s.RunUntilSettled());
 
         Assert.Equal(0, Count(s, b => b.m_blockIndex == 3));
@@ -167,8 +167,8 @@ public class BoosterPlayTests
         Assert.NotEqual(ItemType.Line, pm.m_selectedItem);
         Assert.True(s.RunUntilSettled());
         Assert.False(piece.IsRemoved);
-        Assert.Equal(3, pm.Wallet.ItemHammer);
-        Assert.Equal(3, pm.Wallet.ItemCross);
+        Assert.Equal(3, pm.GameData.ItemHammer);
+        Assert.Equal(3, pm.GameData.ItemCross);
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public class BoosterPlayTests
         var s = Started(Board);
         var pm = s.Puzzle;
         var layer = PopupLayer(s);
-        pm.Wallet.ItemHammer = 0;
+        pm.GameData.ItemHammer = 0;
         int refreshed = 0;
         pm.OnItemCountChanged += () => refreshed++;
 
@@ -191,8 +191,8 @@ public class BoosterPlayTests
         Assert.Equal("1 000", shop.txtCoin.Value);
 
         shop.btnBuy.Click();
-        Assert.Equal(700, pm.Wallet.Coin);
-        Assert.Equal(3, pm.Wallet.ItemHammer);
+        Assert.Equal(700, pm.GameData.Coin);
+        Assert.Equal(3, pm.GameData.ItemHammer);
         s.Run(0.5);
 
         Assert.True(shop.IsClosed);
@@ -207,7 +207,7 @@ public class BoosterPlayTests
         var piece = pm.m_blocks[0][0]!;
         pm.OnTouchUp(new Gesture { Kind = GestureKind.TouchUp, Picked = piece.Node, Current = piece.Node });
         Assert.True(piece.m_willBreak);
-        Assert.Equal(2, pm.Wallet.ItemHammer);
+        Assert.Equal(2, pm.GameData.ItemHammer);
         Assert.Null(pm.popupItem);
         Assert.True(s.RunUntilSettled());
         Assert.True(banner.IsClosed);
@@ -225,13 +225,13 @@ public class BoosterPlayTests
         shop.SetTab(tab);
         Assert.Equal(price, shop.price);
         Assert.True(shop.itemHammer.Active == false && (tab == ItemType.Line ? shop.itemLine : shop.itemRainbow).Active);
-        pm.Wallet.Coin = price;
+        pm.GameData.Coin = price;
 
         shop.OnClickBuy();
 
-        Assert.Equal(0, pm.Wallet.Coin);
+        Assert.Equal(0, pm.GameData.Coin);
         Assert.Equal(6, pm.GetItemCount(tab));
-        Assert.Equal(3, pm.Wallet.ItemHammer);
+        Assert.Equal(3, pm.GameData.ItemHammer);
     }
 
     [Fact]
@@ -240,8 +240,8 @@ public class BoosterPlayTests
         var s = Started(Board);
         PopupLayer(s);
         var pm = s.Puzzle;
-        pm.Wallet.Coin = 299;
-        pm.Wallet.ItemHammer = 0;
+        pm.GameData.Coin = 299;
+        pm.GameData.ItemHammer = 0;
         pm.SelectItem(ItemType.Hammer);
         var shop = pm.itemShop!;
 
@@ -249,8 +249,8 @@ public class BoosterPlayTests
         s.Run(1);
 
         Assert.False(shop.IsClosed);
-        Assert.Equal(299, pm.Wallet.Coin);
-        Assert.Equal(0, pm.Wallet.ItemHammer);
+        Assert.Equal(299, pm.GameData.Coin);
+        Assert.Equal(0, pm.GameData.ItemHammer);
 
         // Closing it without stock arms nothing.
         shop.OnClickClose();
@@ -260,7 +260,7 @@ public class BoosterPlayTests
         Assert.Null(pm.popupItem);
     }
 
-    private sealed class RefusingAccount(IPlayerWallet wallet) : FBManager(wallet)
+    private sealed class RefusingAccount(GameData gameData) : FBManager(gameData)
     {
         public readonly List<(int coin, int hammer, bool isForce)> Calls = new();
         public Action<bool>? Pending;
@@ -280,7 +280,7 @@ public class BoosterPlayTests
         var s = Started(Board);
         PopupLayer(s);
         var pm = s.Puzzle;
-        var account = new RefusingAccount(pm.Wallet);
+        var account = new RefusingAccount(pm.GameData);
         pm.FBManager = account;
         var shop = pm.OpenItemShop(ItemType.Hammer)!;
 
@@ -297,8 +297,8 @@ public class BoosterPlayTests
         Assert.False(shop.networkIndicator.Active);
         Assert.NotNull(shop.popupInternet);
         Assert.False(shop.IsClosed);
-        Assert.Equal(1000, pm.Wallet.Coin);
-        Assert.Equal(3, pm.Wallet.ItemHammer);
+        Assert.Equal(1000, pm.GameData.Coin);
+        Assert.Equal(3, pm.GameData.ItemHammer);
     }
 
     [Fact]
@@ -306,7 +306,7 @@ public class BoosterPlayTests
     {
         var s = Started(Board);
         var pm = s.Puzzle;
-        var account = new RefusingAccount(pm.Wallet);
+        var account = new RefusingAccount(pm.GameData);
         pm.FBManager = account;
 
         Assert.True(s.TryItem(ItemType.Hammer, 0, 0));
@@ -316,7 +316,7 @@ public class BoosterPlayTests
 
         Assert.Equal(new[] { (0, -1, false) }, account.Calls);
         Assert.Null(account.Pending);
-        Assert.Equal(2, pm.Wallet.ItemHammer);
+        Assert.Equal(2, pm.GameData.ItemHammer);
     }
 
     [Fact]
@@ -333,7 +333,7 @@ public class BoosterPlayTests
 
         Assert.Equal(ItemType.None, pm.m_selectedItem);
         Assert.Same(banner, pm.popupItem);
-        Assert.Equal(3, pm.Wallet.ItemCross);
+        Assert.Equal(3, pm.GameData.ItemCross);
 
         pm.SelectItem(ItemType.Line);
         banner = Assert.IsType<PopupItem>(pm.popupItem);

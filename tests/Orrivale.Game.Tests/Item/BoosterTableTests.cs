@@ -130,9 +130,9 @@ public class BoosterTableTests
         Assert.False(piece.m_willBreak);
         Assert.False(b.Pm.IsUsingItem());
         Assert.False(b.Pm.m_isDraging);
-        Assert.Equal(3, b.Pm.Wallet.ItemHammer);
-        Assert.Equal(3, b.Pm.Wallet.ItemCross);
-        Assert.Equal(3, b.Pm.Wallet.ItemRainbow);
+        Assert.Equal(3, b.Pm.GameData.ItemHammer);
+        Assert.Equal(3, b.Pm.GameData.ItemCross);
+        Assert.Equal(3, b.Pm.GameData.ItemRainbow);
     }
 
     [Fact]
