@@ -155,6 +155,8 @@ public sealed class GameSession
         {
             Puzzle.OnItemUsed -= Used;
         }
+        // A tap that applied nothing leaves nothing armed for the next one.
+        if (!used) Puzzle.SelectItem(ItemType.None);
         return used;
     }
 
