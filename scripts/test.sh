@@ -4,6 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh
 dotnet build Orrivale.sln -c Release --nologo -v q
+# a throwaway PostgreSQL for the server's store tests, gone when this script ends
+source scripts/pg-test.sh
 if [ -n "${DISPLAY:-}" ]; then
   dotnet test Orrivale.sln -c Release --no-build --nologo "$@"
 else
