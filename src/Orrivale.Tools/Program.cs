@@ -17,6 +17,7 @@ public static class Program
         BenchCommand.Command(),
         TweenBench.Command(),
         SearchBench.Command(),
+        Levels.GenerateLevelsCommand.Command(),
     };
 
     public static int Main(string[] args)

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Orrivale.Engine.Services;
+using Orrivale.Game;
 using Orrivale.Tools.Headless;
 
 namespace Orrivale.Tools.Tests;

@@ -26,7 +26,7 @@ public class ToolCommandTests
     [InlineData(new[] { "replay", "--level-file", "nowhere.txt", "--seed", "1", "--out", "x.json" }, "cannot read the level file")]
     [InlineData(new[] { "replay", "--level-file", "a", "--seed", "one", "--out", "x" }, "--seed needs an integer")]
     [InlineData(new[] { "play", "--levels", "3-1" }, "--levels needs a range")]
-    [InlineData(new[] { "play", "--levels", "1", "--bot", "clever" }, "--bot needs greedy or random")]
+    [InlineData(new[] { "play", "--levels", "1", "--bot", "clever" }, "--bot needs greedy, lookahead or random")]
     [InlineData(new[] { "play", "--levels", "1", "--jobs", "0" }, "--jobs must be at least 1")]
     [InlineData(new[] { "play", "--levels", "1", "--what" }, "unknown option")]
     [InlineData(new[] { "play", "--levels", "1", "--seed", "99999999999" }, "--seed needs an integer that fits in 32 bits")]
@@ -42,6 +42,9 @@ public class ToolCommandTests
     [InlineData(new[] { "replay", "--level-file", "@/dev/zero", "--seed", "1", "--out", "x" }, "cannot read the level file")]
     [InlineData(new[] { "replay", "--level-file", "a", "--seed", "1", "--booster", "saw,1,1", "--out", "x" }, "--booster needs KIND,X,Y")]
     [InlineData(new[] { "replay", "--level-file", "a", "--seed", "1", "--booster", "hammer,1", "--out", "x" }, "--booster needs KIND,X,Y")]
+    [InlineData(new[] { "generate-levels", "--from", "5", "--to", "20", "--seed", "1" }, "--from must be at least 13")]
+    [InlineData(new[] { "generate-levels", "--from", "30", "--to", "20", "--seed", "1" }, "--to 20 comes before --from 30")]
+    [InlineData(new[] { "generate-levels", "--from", "13", "--to", "20" }, "--seed")]
     public void BadArgumentsPrintOneLineAndExit2(string[] args, string message)
     {
         var (code, _, err) = Run(args);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using Orrivale.Engine.Services;
+using Orrivale.Game;
 
 namespace Orrivale.Tools.Headless;
 

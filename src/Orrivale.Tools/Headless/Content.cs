@@ -31,10 +31,3 @@ public sealed class Content
         }
     }
 }
-
-/// <summary>A log that keeps nothing: bot games write thousands of lines nobody reads.</summary>
-public sealed class NullLog : ILog
-{
-    public static readonly NullLog Instance = new();
-    public void Write(LogLevel level, string message) { }
-}

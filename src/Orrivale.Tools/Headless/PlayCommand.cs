@@ -19,13 +19,17 @@ public static class PlayCommand
     public static Option<double> FrameOption() =>
         Cli.Number("--frame", "how often (virtual seconds) the session looks whether a turn is decided", 0.25, MinFrame, 1);
 
-    /// <summary>play --levels A-B [--games N] [--seed S] [--bot greedy|random] [--jobs J] [--frame S] [--check]</summary>
+    /// <summary>The bot that plays: greedy, lookahead or random.</summary>
+    public static Option<BotKind> BotOption(BotKind fallback) =>
+        Cli.Parsed("--bot", $"greedy, lookahead or random (default {Bot.Name(fallback)})", TryParseBot, "greedy, lookahead or random", fallback, helpName: "greedy|lookahead|random");
+
+    /// <summary>play --levels A-B [--games N] [--seed S] [--bot greedy|lookahead|random] [--jobs J] [--frame S] [--check]</summary>
     public static Command Command()
     {
         var levels = Cli.Parsed<(int from, int to)>("--levels", "levels to play, a range like 1-12 or one level", TryParseRange, "a range like 1-12", default, required: true, helpName: "A-B");
         var games = Cli.Int("--games", "games per level", 1, min: 1, max: 100_000);
         var seed = Cli.Int("--seed", "seed of each level's first game; later games count up", 1);
-        var bot = Cli.Parsed("--bot", "greedy or random", TryParseBot, "greedy or random", BotKind.Greedy, helpName: "greedy|random");
+        var bot = BotOption(BotKind.Greedy);
         var jobs = Cli.Int("--jobs", "games played at once", Environment.ProcessorCount, min: 1, max: 1024);
         var frame = FrameOption();
         var check = new Option<bool>("--check") { Description = "check the board after every turn; failures exit 1 with a replay line each" };
@@ -72,18 +76,18 @@ public static class PlayCommand
         foreach (var f in failures.Take(20))
             Console.WriteLine($"FAIL level {f.Level} seed {f.Seed}: {f.Failure}\n  {f.Repro(content.LevelPath(f.Level))}");
         if (failures.Count > 20) Console.WriteLine($"... and {failures.Count - 20} more failures");
-        return check && failures.Count > 0 ? 1 : 0;
+        // a shipped level must be winnable: the checked run fails a level the bot never won
+        var unwon = results.GroupBy(r => r.Level).Where(g => g.All(r => r.Result != LevelResult.Clear)).Select(g => g.Key).OrderBy(l => l).ToList();
+        if (check)
+            foreach (var l in unwon) Console.WriteLine($"FAIL level {l}: the {Bot.Name(kind)} bot won none of its {games} games");
+        return check && (failures.Count > 0 || unwon.Count > 0) ? 1 : 0;
     }
 
     internal static bool TryParseBot(string text, out BotKind kind)
     {
-        (bool ok, kind) = text switch
-        {
-            "greedy" => (true, BotKind.Greedy),
-            "random" => (true, BotKind.Random),
-            _ => (false, BotKind.Greedy),
-        };
-        return ok;
+        var parsed = Bot.Parse(text);
+        kind = parsed ?? BotKind.Greedy;
+        return parsed != null;
     }
 
     /// <summary>"A-B" or "A": an inclusive range of level numbers from 1.</summary>

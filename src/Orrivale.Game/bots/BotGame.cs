@@ -1,6 +1,6 @@
-using Orrivale.Game;
+using Orrivale.Engine.Services;
 
-namespace Orrivale.Tools.Headless;
+namespace Orrivale.Game;
 
 /// <summary>How one bot game went.</summary>
 public sealed class GameOutcome
@@ -14,6 +14,12 @@ public sealed class GameOutcome
     public int PlayerMoves;      // moves that counted
     public readonly List<PlayerMove> Moves = new();  // every move tried, in order (for a replay)
     public string? Failure;
+    /// <summary>Moves made when the last mission was met; -1 when they never were.</summary>
+    public int MovesUsed = -1;
+    /// <summary>Stars the final score earns (0 to 3).</summary>
+    public int Stars;
+    /// <summary>Ids of the missions still open when the game ended (a won game has none).</summary>
+    public readonly List<int> OpenMissions = new();
 
     public string Repro(string levelPath) =>
         $"replay --level-file {levelPath} --seed {Seed}" + string.Concat(Moves.Select(m => $" --move {m}"));
@@ -31,13 +37,14 @@ public static class BotGame
     /// resolution runs in a row (each firing the specials left on the board), so there the limit holds
     /// for each run instead of the whole finale.
     /// </summary>
-    public static bool Settle(GameSession s)
+    public static bool Settle(GameSession s, bool stopWhenMet = false)
     {
         var pm = s.Puzzle;
         double start = s.VirtualTime;
         bool wasRunning = pm.IsMovingBlockRunning;
         while (!s.IsSettled)
         {
+            if (stopWhenMet && s.Level.IsGameComplete()) return true;
             bool running = pm.IsMovingBlockRunning;
             if (pm.m_isLastPang && running && !wasRunning) start = s.VirtualTime;
             wasRunning = running;
@@ -67,13 +74,25 @@ public static class BotGame
     /// <param name="trace">When given, gets one line per tried move: the move, whether it counted, the virtual
     /// time, score and moves made once it settled, and a digest of the board; replays compare by it.</param>
     public static GameOutcome Play(ObstacleCatalog catalog, string levelText, int level, int seed, BotKind kind, bool check, double frameStep,
-        TextWriter? trace = null)
+        TextWriter? trace = null) =>
+        Play(catalog, levelText, level, seed, new BotPlayOptions(kind, check, frameStep) { Trace = trace });
+
+    public static GameOutcome Play(ObstacleCatalog catalog, string levelText, int level, int seed, BotPlayOptions options) =>
+        Play(() => GameSession.FromText(levelText, seed, catalog, NullLog.Instance, $"level {level}"), level, seed, options);
+
+    public static GameOutcome Play(ObstacleCatalog catalog, LevelData document, int seed, BotPlayOptions options) =>
+        Play(() => GameSession.FromLevel(document, seed, catalog, NullLog.Instance), document.id, seed, options);
+
+    private static GameOutcome Play(Func<GameSession> open, int level, int seed, BotPlayOptions options)
     {
+        var (kind, check, frameStep, trace) = (options.Kind, options.Check, options.FrameStep, options.Trace);
         var o = new GameOutcome { Level = level, Seed = seed };
         try
         {
-            var session = GameSession.FromText(levelText, seed, catalog, NullLog.Instance, $"level {level}");
+            var session = open();
             session.FrameStep = frameStep;
+            session.Puzzle.OnStageClear += (moved, _) => o.MovesUsed = moved;
+            if (options.MoveCount is { } budget) session.Puzzle.OnGameStarted += () => session.Level.levelData.moveCount = budget;
             session.Start();
             if (!session.IsStarted) { o.Failure = "the level cannot be started: " + string.Join("; ", session.Report.Problems); return o; }
             if (!session.RunUntilSettled(TurnLimit)) { o.Failure = "the start did not settle"; return o; }
@@ -93,8 +112,14 @@ public static class BotGame
                     if (trace != null) Trace(trace, session, m, false);
                 }
                 if (!counted) { o.Failure = "no move the search found was accepted"; break; }
-                bool settled = Settle(session);
+                bool settled = Settle(session, options.StopWhenMet);
                 if (trace != null) Trace(trace, session, o.Moves[^1], true);
+                if (options.StopWhenMet && session.Level.IsGameComplete())
+                {
+                    o.MovesUsed = session.Moved;
+                    o.PlayerMoves++;
+                    break;
+                }
                 o.TurnSeconds += session.VirtualTime - before;
                 o.PlayerMoves++;
                 if (check)
@@ -105,9 +130,14 @@ public static class BotGame
                 }
                 else if (!settled) break;
             }
-            o.Result = session.Result;
+            o.Result = options.StopWhenMet && session.Level.IsGameComplete() ? LevelResult.Clear : session.Result;
             o.Moved = session.Moved;
             o.Score = session.Score;
+            var thresholds = session.Level.levelData.scores;
+            o.Stars = thresholds.Count(t => o.Score >= t);
+            foreach (var map in session.Missions)
+                foreach (var m in map)
+                    if (m.target > 0 && !o.OpenMissions.Contains(m.id)) o.OpenMissions.Add(m.id);
             if (o.Failure == null && session.Result == LevelResult.Playing && o.Moves.Count >= MaxMovesTried)
                 o.Failure = $"the level did not end within {MaxMovesTried} tried moves";
         }
@@ -126,4 +156,20 @@ public static class BotGame
         w.WriteLine(FormattableString.Invariant(
             $"{m}{(counted ? '+' : '-')} t={s.VirtualTime:R} score={s.Score} moved={s.Moved} map={s.CurrentMap} board={digest}"));
     }
+}
+
+/// <summary>How a bot plays: which bot, whether the board is checked after every turn, the clock's step,
+/// a move budget instead of the level's, and whether to stop as soon as the missions are met (the moves a
+/// level needs, without the last-move bonus).</summary>
+public sealed record BotPlayOptions(BotKind Kind, bool Check = false, double FrameStep = 0.25, int? MoveCount = null, bool StopWhenMet = false)
+{
+    /// <summary>Gets one line per tried move (see <see cref="BotGame.Play(ObstacleCatalog, string, int, int, BotKind, bool, double, TextWriter?)"/>).</summary>
+    public TextWriter? Trace { get; init; }
+}
+
+/// <summary>A log that keeps nothing: bot games write thousands of lines nobody reads.</summary>
+public sealed class NullLog : ILog
+{
+    public static readonly NullLog Instance = new();
+    public void Write(LogLevel level, string message) { }
 }

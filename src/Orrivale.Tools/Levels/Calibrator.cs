@@ -1,0 +1,134 @@
+using Orrivale.Game;
+
+namespace Orrivale.Tools.Levels;
+
+/// <summary>How calibration plays: the calibrating bot and its games, and the check bot that every level
+/// must also be won by.</summary>
+public sealed record CalibrationSettings(
+    BotKind Bot = BotKind.Lookahead,
+    int Games = 30,
+    int StarGames = 12,
+    int CheckGames = 20,
+    int FirstSeed = 1,
+    int MaxAttempts = 7);
+
+/// <summary>A level that passed calibration, with what its games showed.</summary>
+public sealed record CalibratedLevel(LevelData Level, LevelPlan Plan, int Attempts, double BotWin, int CheckWins, List<string> Rejected);
+
+/// <summary>
+/// Makes a level that plays the way its plan asks: designs it, plays it with the bots, and sets its moves
+/// from the moves the calibrating bot needed so that its win rate meets the target. A design that fails
+/// to load, starts without a move, hangs, breaks a board check, or that the bots cannot win is thrown
+/// away and made again, easier.
+/// </summary>
+public sealed class Calibrator
+{
+    private readonly ObstacleCatalog _catalog;
+    private readonly CalibrationSettings _settings;
+
+    public Calibrator(ObstacleCatalog catalog, CalibrationSettings settings)
+    {
+        _catalog = catalog;
+        _settings = settings;
+    }
+
+    /// <summary>The seeds of a level's designs: fixed by the run's seed, the level and the attempt.</summary>
+    public static int DesignSeed(int seed, int level, int attempt) => unchecked(seed * 1_000_003 + level * 7_919 + attempt * 104_729);
+
+    public CalibratedLevel Make(LevelPlan plan, int seed)
+    {
+        var rejected = new List<string>();
+        for (int attempt = 0; attempt < _settings.MaxAttempts; attempt++)
+        {
+            // each remake takes a fifth off the obstacles and targets; the last ones fall back to plain boards
+            double ease = Math.Pow(0.8, attempt);
+            bool plain = attempt >= _settings.MaxAttempts - 2;
+            var level = new LevelDesigner(plan, new Random(DesignSeed(seed, plan.Number, attempt)), ease, plain).Design();
+            var (made, why) = TryCalibrate(level, plan);
+            if (made != null) return made with { Attempts = attempt + 1, Rejected = rejected };
+            rejected.Add($"attempt {attempt + 1}: {why}");
+        }
+        throw new InvalidOperationException($"level {plan.Number}: no design passed ({string.Join("; ", rejected)})");
+    }
+
+    private BotPlayOptions Options(BotKind kind, int? moves, bool check, bool stopWhenMet) => new(kind, check, 0.25, moves, stopWhenMet);
+
+    /// <summary>Moves needed by each game (int.MaxValue when not won within the budget), or why the level is bad.</summary>
+    private (List<int>? needed, string? why) Needed(LevelData level, BotKind kind, int games, bool check, int budget, int giveUpAfter)
+    {
+        var needed = new List<int>();
+        for (int g = 0; g < games; g++)
+        {
+            var o = BotGame.Play(_catalog, level, _settings.FirstSeed + g, Options(kind, budget, check, stopWhenMet: true));
+            if (o.Failure != null) return (null, $"{Bot.Name(kind)} seed {_settings.FirstSeed + g}: {FirstLine(o.Failure)}");
+            needed.Add(o.Result == LevelResult.Clear && o.MovesUsed > 0 ? o.MovesUsed : int.MaxValue);
+            if (g + 1 == giveUpAfter && needed.All(n => n == int.MaxValue)) return (null, $"{Bot.Name(kind)} won none of {giveUpAfter} games in {budget} moves");
+        }
+        return (needed, null);
+    }
+
+    private static string FirstLine(string s) => s.Split('\n')[0];
+
+    private (CalibratedLevel? made, string why) TryCalibrate(LevelData level, LevelPlan plan)
+    {
+        int budget = level.moveCount;
+        // the check bot first: it is quick and its checks catch a broken board early
+        var (checkNeed, why) = Needed(level, BotKind.Greedy, _settings.CheckGames, check: true, budget, giveUpAfter: _settings.CheckGames);
+        if (checkNeed == null) return (null, why!);
+        var (need, why2) = Needed(level, _settings.Bot, _settings.Games, check: false, budget, giveUpAfter: 8);
+        if (need == null) return (null, why2!);
+
+        need.Sort();
+        int rank = Math.Clamp((int)Math.Ceiling(plan.TargetWin * need.Count) - 1, 0, need.Count - 1);
+        int moves = need[rank];
+        if (moves == int.MaxValue) return (null, $"{Bot.Name(_settings.Bot)} won {need.Count(n => n < int.MaxValue)} of {need.Count} in {budget} moves, short of {plan.TargetWin:P0}");
+        checkNeed.Sort();
+        // the check bot must win some of its games too: at least two of them
+        if (checkNeed[1] == int.MaxValue) return (null, $"greedy won {checkNeed.Count(n => n < int.MaxValue)} of {checkNeed.Count} in {budget} moves");
+        moves = Math.Max(moves, checkNeed[1]);
+        // a level is a few minutes of play, not a puzzle of a handful of moves
+        moves = Math.Max(moves, 12 * level.mapCount);
+
+        // full games at the chosen moves: the check bot's wins hold, and the winning scores set the stars
+        for (int bump = 0; bump < 3; bump++, moves += 2)
+        {
+            level.moveCount = moves;
+            int checkWins = 0;
+            var scores = new List<int>();
+            string? failure = null;
+            for (int g = 0; g < _settings.CheckGames && failure == null; g++)
+            {
+                var o = BotGame.Play(_catalog, level, _settings.FirstSeed + g, Options(BotKind.Greedy, null, true, false));
+                if (o.Failure != null) failure = $"greedy seed {_settings.FirstSeed + g} at {moves} moves: {FirstLine(o.Failure)}";
+                else if (o.Result == LevelResult.Clear) checkWins++;
+            }
+            if (failure != null) return (null, failure);
+            if (checkWins == 0) continue;
+            int botWins = 0;
+            for (int g = 0; g < _settings.StarGames; g++)
+            {
+                var o = BotGame.Play(_catalog, level, _settings.FirstSeed + g, Options(_settings.Bot, null, false, false));
+                if (o.Failure != null) return (null, $"{Bot.Name(_settings.Bot)} seed {_settings.FirstSeed + g}: {FirstLine(o.Failure)}");
+                if (o.Result == LevelResult.Clear) { botWins++; scores.Add(o.Score); }
+            }
+            if (scores.Count == 0) continue;
+            level.scores = StarScores(scores);
+            double botWin = need.Count(n => n <= moves) / (double)need.Count;
+            return (new CalibratedLevel(level, plan, 0, botWin, checkWins, new List<string>()), "");
+        }
+        return (null, "the bots did not win at the calibrated moves");
+    }
+
+    /// <summary>Star scores from the winning scores: any win earns one star, a typical win two, a fine one three.</summary>
+    public static List<int> StarScores(List<int> winningScores)
+    {
+        var s = winningScores.OrderBy(x => x).ToList();
+        int At(double q) => s[Math.Clamp((int)Math.Round(q * (s.Count - 1)), 0, s.Count - 1)];
+        int one = Round(Math.Max(100, s[0] * 0.5));
+        int two = Math.Max(one + 100, Round(At(0.4)));
+        int three = Math.Max(two + 100, Round(At(0.85)));
+        return new List<int> { one, two, three };
+    }
+
+    private static int Round(double v) => (int)(Math.Floor(v / 100.0) * 100);
+}
