@@ -34,16 +34,21 @@ public static class BenchCommand
         do Pass(content, levels, 1, frame);
         while (warmUp.Elapsed.TotalSeconds < WarmUpSeconds);
         var rates = new List<double>();
+        var bytes = new List<double>();
         for (int r = 0; r < runs; r++)
         {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             int moves = Pass(content, levels, games, frame);
             sw.Stop();
             rates.Add(moves / sw.Elapsed.TotalSeconds);
-            Console.WriteLine($"run {r + 1}: {moves} moves in {sw.Elapsed.TotalSeconds:0.000} s = {rates[^1]:0} moves/s");
+            bytes.Add((GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, moves));
+            Console.WriteLine($"run {r + 1}: {moves} moves in {sw.Elapsed.TotalSeconds:0.000} s = {rates[^1]:0} moves/s, {bytes[^1] / 1024:0.0} KB allocated a move");
         }
         rates.Sort();
-        Console.WriteLine($"bench: median {rates[rates.Count / 2]:0} player moves/s on one core ({levels.Count} levels x {games} games, greedy bot)");
+        bytes.Sort();
+        Console.WriteLine($"bench: median {rates[rates.Count / 2]:0} player moves/s on one core, {bytes[bytes.Count / 2] / 1024:0.0} KB allocated a move " +
+                          $"({levels.Count} levels x {games} games, greedy bot)");
         return 0;
     }
 
