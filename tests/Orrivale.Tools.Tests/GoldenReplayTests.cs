@@ -18,7 +18,7 @@ public class GoldenReplayTests
     private static string GoldenPath([CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "Golden", "bot-games.txt");
 
-    private static string Trace(double frameStep)
+    private static string Trace(double frameStep, bool drawn)
     {
         var content = Content.Load(NullLog.Instance);
         var w = new StringWriter { NewLine = "\n" };
@@ -28,19 +28,20 @@ public class GoldenReplayTests
             foreach (var seed in Seeds)
             {
                 w.WriteLine($"level {level} seed {seed}");
-                BotGame.Play(content.Catalog, text, level, seed, BotKind.Greedy, true, frameStep, w);
+                BotGame.Play(content.Catalog, text, level, seed, new BotPlayOptions(BotKind.Greedy, true, frameStep) { Trace = w, Drawn = drawn });
             }
         }
         return w.ToString();
     }
 
     [Theory]
-    [InlineData(0.25)]        // the bot tools' step
-    [InlineData(1.0 / 60.0)]  // a window's frame
-    public void BotGamesReplayTheRecordedTrace(double frameStep)
+    [InlineData(0.25, false)]        // the bot tools: their step, nothing drawn
+    [InlineData(1.0 / 60.0, true)]   // a window: its frame, every picture made
+    [InlineData(0.25, true)]
+    public void BotGamesReplayTheRecordedTrace(double frameStep, bool drawn)
     {
-        var actual = Trace(frameStep);
-        if (Environment.GetEnvironmentVariable("ORRIVALE_UPDATE_GOLDEN") == "1" && frameStep == 0.25)
+        var actual = Trace(frameStep, drawn);
+        if (Environment.GetEnvironmentVariable("ORRIVALE_UPDATE_GOLDEN") == "1" && frameStep == 0.25 && drawn)
             File.WriteAllText(GoldenPath(), actual);
         var expected = File.ReadAllText(GoldenPath()).Replace("\r\n", "\n");
         if (expected == actual) return;

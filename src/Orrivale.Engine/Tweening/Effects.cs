@@ -147,7 +147,8 @@ public sealed class PathTween : Tween
 /// <summary>A tween that animates nothing: a delayed, killable call.</summary>
 public sealed class IntervalTween : Tween
 {
-    internal IntervalTween(float duration) { Duration = Math.Max(0, Seconds(duration)); SetEase(Ease.Linear); }
+    internal IntervalTween(float duration) : this(Seconds(duration)) { }
+    internal IntervalTween(double seconds) { Duration = Math.Max(0, seconds); SetEase(Ease.Linear); }
     protected override void Apply(float eased, float p, int loop) { }
 }
 

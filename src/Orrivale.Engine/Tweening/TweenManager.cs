@@ -314,6 +314,10 @@ public sealed class TweenManager
 
     public IntervalTween Interval(float seconds) => Add(new IntervalTween(seconds));
 
+    /// <summary>An interval of exactly that many seconds (no float rounding): a killable stand-in for a longer
+    /// tween whose timing it keeps when nothing is drawn.</summary>
+    public IntervalTween Timer(double seconds) => Add(new IntervalTween(seconds));
+
     /// <summary>A killable delayed call (by id or target), in game or real time.</summary>
     public Tween DelayedCall(float seconds, Action action, bool realTime = false)
     {

@@ -94,6 +94,7 @@ public partial class Block
         }
         if (duration <= 0f) return;
         KillTweens();
+        if (Puzzle.Context.DrawsNothing) return;
         var tweens = Puzzle.Context.Tweens;
         var baseScale = Node.LocalScale;
         var seq = tweens.Sequence();
@@ -109,7 +110,7 @@ public partial class Block
     /// (a one-shot creation effect).</summary>
     public SceneNode? SetItemParticle(string? name, float lifetime = 0f)
     {
-        if (Puzzle.s_isNoParticle || string.IsNullOrEmpty(name)) return null;
+        if (Puzzle.s_isNoParticle || Puzzle.Context.DrawsNothing || string.IsNullOrEmpty(name)) return null;
         var effect = Puzzle.Context.TemplatePool.CreateEffect(name, Node, Puzzle.Context.Scheduler, lifetime);
         if (effect == null) return null;
         effect.LocalPosition = Vector2.Zero;

@@ -38,6 +38,9 @@ public sealed class GameContext
     public Camera Camera { get; }
     public SpritePool SpritePool { get; }
     public TemplatePool TemplatePool { get; }
+    /// <summary>Nothing will draw or play this game (bot play, benchmarks): what only a picture or a sound needs
+    /// may be left out, as long as every rule and timer runs at the same virtual time as when it is drawn.</summary>
+    public bool DrawsNothing { get; set; }
     /// <summary>The player's state: the run's stored one in the game, one in memory for bot games.</summary>
     public GameData GameData { get; }
 

@@ -278,7 +278,7 @@ public partial class PuzzleManager
     /// <summary>Plays a sound effect (break sounds check s_isNoParticle themselves).</summary>
     public void PlaySound(string? clip)
     {
-        if (string.IsNullOrEmpty(clip)) return;
+        if (string.IsNullOrEmpty(clip) || Context.DrawsNothing) return;
         Context.Audio.PlayEffect(clip);
     }
 }

@@ -91,6 +91,7 @@ public static class BotGame
         {
             var session = open();
             session.FrameStep = frameStep;
+            session.Context.DrawsNothing = !options.Drawn;
             session.Puzzle.OnStageClear += (moved, _) => o.MovesUsed = moved;
             if (options.MoveCount is { } budget) session.Puzzle.OnGameStarted += () => session.Level.levelData.moveCount = budget;
             session.Start();
@@ -165,6 +166,10 @@ public sealed record BotPlayOptions(BotKind Kind, bool Check = false, double Fra
 {
     /// <summary>Gets one line per tried move (see <see cref="BotGame.Play(ObstacleCatalog, string, int, int, BotKind, bool, double, TextWriter?)"/>).</summary>
     public TextWriter? Trace { get; init; }
+
+    /// <summary>Plays the game as a window would, with every picture's tween and object made; bot play leaves
+    /// them out, and the same moves must come to the same end either way.</summary>
+    public bool Drawn { get; init; }
 }
 
 /// <summary>A log that keeps nothing: bot games write thousands of lines nobody reads.</summary>

@@ -168,7 +168,7 @@ public partial class Block
     /// <summary>The piece's own break animation; <paramref name="done"/> runs once, when it is over.</summary>
     public void BreakBlock(SceneNode particleParent, ItemTween? itemTween, Action? done)
     {
-        if (!Puzzle.s_isNoParticle)
+        if (!Puzzle.s_isNoParticle && !Puzzle.Context.DrawsNothing)
         {
             Puzzle.PlaySound("Break-Block");
             if (!string.IsNullOrEmpty(m_breakEffectName))
@@ -244,6 +244,7 @@ public partial class Block
     /// <paramref name="delay"/>. Measured from the piece's own cell, and it stays out of the way of a fall.</summary>
     public void PunchPosition(Vector2 punch, float duration, float delay)
     {
+        if (Puzzle.Context.DrawsNothing) return;
         var tweens = Puzzle.Context.Tweens;
         var tween = tweens.To(() => 0f, t =>
         {

@@ -46,6 +46,14 @@ public partial class Block
             return 0f;
         }
 
+        return Puzzle.Context.DrawsNothing
+            ? FallUnseen(n)
+            : FallDrawn(n, blockCurve, endCurve, endMovePos, endMoveTime, endPunchScale, viewSize);
+    }
+
+    private float FallDrawn(int n, AnimationCurve? blockCurve, AnimationCurve? endCurve, Vector2 endMovePos, float endMoveTime,
+        Vector3 endPunchScale, float viewSize)
+    {
         var tweens = Puzzle.Context.Tweens;
         var legs = tweens.Sequence();
         if (blockCurve != null) legs.SetEase(blockCurve);
@@ -80,6 +88,48 @@ public partial class Block
         return (float)total;
     }
 
+    // The fall of a game nobody watches: one timer instead of the legs, the fade-in and the bounce. It ends
+    // when the fall's sequence would (the same sums of the same durations), is killed and completed through
+    // the same id, and shows a hidden piece at its landing: nothing reads that mark while the piece moves.
+    private Action? _landUnseen;
+    private object? _fallId;
+    private bool _fallUnhides;
+
+    private float FallUnseen(int n)
+    {
+        double legs = 0;
+        for (int i = 0; i < n; i++) legs += Tween.Seconds(n == 1 ? SingleStepDuration : FallLegDuration(i));
+        double end = legs;
+        _fallUnhides = IsHidden;
+        if (_fallUnhides)
+        {
+            double wait = Math.Max(0, Tween.Seconds(m_addDelay));
+            end = Math.Max(Math.Max(wait, wait + legs), wait + Tween.Seconds(EnterFadeDuration));
+        }
+        var timer = Puzzle.Context.Tweens.Timer(end);
+        Track(timer);
+        _fallId = timer.Id;
+        timer.OnComplete(_landUnseen ??= LandUnseen);
+        return (float)legs;
+    }
+
+    private void LandUnseen()
+    {
+        var id = _fallId;
+        _fallId = null;
+        if (_fallUnhides)
+        {
+            m_isHiddenNew = false;
+            if (m_renderer != null)
+            {
+                m_renderer.RendererEnabled = true;
+                m_renderer.Alpha = 1f;
+            }
+        }
+        Land(null, default, 0f, default, 0f);
+        if (id != null) m_seqIds.Remove(id);
+    }
+
     /// <summary>At the end of the path: the bounce against the gravity and the squash, then the piece is still.</summary>
     private void Land(AnimationCurve? endCurve, Vector2 endMovePos, float endMoveTime, Vector3 endPunchScale, float viewSize)
     {
@@ -97,6 +147,7 @@ public partial class Block
                 _ => new Vector2(0f, viewSize * endMovePos.Y),
             };
             var tweens = Puzzle.Context.Tweens;
+            // endMoveTime 0 when nothing is drawn: no bounce, no squash
             if (offset != Vector2.Zero && endMoveTime > 0f)
             {
                 var bounce = tweens.LocalMove(Node, final + offset, endMoveTime).SetLoops(2, LoopType.Yoyo);

@@ -315,7 +315,7 @@ public partial class PuzzleManager
     /// <see cref="TemplatePool.CreateEffect"/> (below 0: the template's own).</summary>
     internal SceneNode? SpawnEffect(string? name, SceneNode parent, Vector2 localPos, float lifetime = -1f)
     {
-        if (s_isNoParticle || string.IsNullOrEmpty(name) || parent == null) return null;
+        if (s_isNoParticle || Context.DrawsNothing || string.IsNullOrEmpty(name) || parent == null) return null;
         var effect = Context.TemplatePool.CreateEffect(name, parent, Context.Scheduler, lifetime);
         if (effect == null) return null;
         effect.LocalPosition = localPos;

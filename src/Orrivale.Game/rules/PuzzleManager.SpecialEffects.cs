@@ -52,7 +52,7 @@ public partial class PuzzleManager
             if (!node.IsDestroyed) node.Destroy();
         });
 
-    private bool EffectsOn => !s_isNoParticle;
+    private bool EffectsOn => !s_isNoParticle && !Context.DrawsNothing;
 
     /// <summary>A beam from the cell along one side of a line, growing at the sweep's pace and fading once
     /// it reached its last cell.</summary>
@@ -92,7 +92,22 @@ public partial class PuzzleManager
     /// <summary>A ring bursting out to the bomb's reach, a flash and sparks flying out.</summary>
     private void BombBurstEffect(Vector2 cell, float at, float radiusCells, int colour, bool big)
     {
-        if (!EffectsOn) return;
+        if (s_isNoParticle) return;
+        if (Context.DrawsNothing)
+        {
+            // The sparks' spread comes from the game's own draws: a game nobody watches still makes them.
+            var board = m_particleParent;
+            At(at, () =>
+            {
+                if (board.IsDestroyed) return;
+                for (int i = 0, n = big ? 14 : 10; i < n; i++)
+                {
+                    Random.Range(-0.15f, 0.15f);
+                    Random.Range(0.7f, 1f);
+                }
+            });
+            return;
+        }
         var parent = m_particleParent;
         var v = m_viewSize;
         var centre = ExchangePos(cell);
