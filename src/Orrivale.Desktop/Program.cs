@@ -30,7 +30,8 @@ public static class Program
             SmokeDrag.TryParse, "X,Y,DIR with DIR up, down, left or right, or auto", null, helpName: "X,Y,DIR|auto");
         var dataDir = Cli.Text("--data-dir", "keep settings and the log here (default $XDG_DATA_HOME/orrivale, else ~/.local/share/orrivale)");
         var size = Cli.Parsed<(int w, int h)>("--size", $"window size in pixels, each side {MinSide} to {MaxSide}", TryParseSize, $"WxH with sides from {MinSide} to {MaxSide}", (540, 960), helpName: "WxH");
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, dataDir, size };
+        var fullScreen = new Option<bool>("--fullscreen") { Description = "open covering the whole screen (F11 toggles it)" };
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, dataDir, size, fullScreen };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
@@ -46,6 +47,7 @@ public static class Program
             var opt = new WindowOptions
             {
                 ScreenshotPath = r.GetValue(screenshot), Frames = r.GetValue(frames), SmokeDrag = r.GetValue(drag), Width = w, Height = h,
+                FullScreen = r.GetValue(fullScreen),
             };
             return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)));
         });

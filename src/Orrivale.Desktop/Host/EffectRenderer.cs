@@ -28,56 +28,189 @@ public sealed class EffectRenderer
     /// <summary>An effect object: playing a named state and showing no picture of its own.</summary>
     public static bool IsEffect(SceneNode n) => n.Sprite == null && n.AnimatorEnabled && n.AnimationState != null;
 
+    /// <summary>One frame of an effect: where, how big a cell is in pixels, seconds since it started.</summary>
+    private readonly record struct Moment(SceneNode Node, string Name, Vector2 At, float Unit, float T, float Alpha)
+    {
+        /// <summary>The node's own turn on screen (a tween may spin it).</summary>
+        public float Rotation => -Node.WorldRotation;
+    }
+
+    private delegate void Look(EffectRenderer r, in Moment m);
+
+    private static readonly Dictionary<string, Look?> Looks = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the effect of that name is drawn (and not only logged as missing).</summary>
+    public static bool HasLook(string name) => LookFor(name) != null;
+
     public void Draw(SceneNode n, Func<Vector2, Vector2> toScreen, float ppu, float alpha, double now)
     {
         var name = n.AnimationState!;
-        float t = (float)Math.Max(0, now - n.AnimationStart);
-        var at = toScreen(n.WorldPosition);
-        float unit = ppu * MathF.Abs(n.WorldScale.X) * n.Size.X * 0.7f;
-        alpha *= n.Tint.A;
-
-        if (name.StartsWith("Block Break", StringComparison.Ordinal))
+        var look = LookFor(name);
+        if (look == null)
         {
-            var c = PieceTint(name);
-            Burst(at, unit, t, c, alpha);
+            if (_missing.Add(name)) _logMissing(name);
             return;
         }
+        float t = (float)Math.Max(0, now - n.AnimationStart);
+        float unit = ppu * MathF.Abs(n.WorldScale.X) * n.Size.X * 0.7f;
+        look(this, new Moment(n, name, toScreen(n.WorldPosition), unit, t, alpha * n.Tint.A));
+    }
+
+    private static Look? LookFor(string name)
+    {
+        lock (Looks)
+        {
+            if (!Looks.TryGetValue(name, out var look)) Looks[name] = look = Find(name);
+            return look;
+        }
+    }
+
+    private static Look? Find(string name)
+    {
+        if (name.StartsWith("Block Break", StringComparison.Ordinal))
+            return (r, in m) => r.Burst(m.At, m.Unit, m.T, PieceTint(m.Name), m.Alpha);
         switch (name)
         {
             case "Cell Break":
-                Pulse("ring", at, unit * (0.5f + 1.2f * Ease(t / 0.35f)), new EColor(0.8f, 0.9f, 1f), alpha * (1 - Math.Min(1, t / 0.35f)));
-                return;
+                return (r, in m) => r.Pulse("ring", m.At, m.Unit * (0.5f + 1.2f * Ease(m.T / 0.35f)), new EColor(0.8f, 0.9f, 1f), m.Alpha * (1 - Math.Min(1, m.T / 0.35f)));
             case "Line End":
-                Pulse("circle", at, unit * (0.7f + 0.15f * MathF.Sin(t * 30)), new EColor(1f, 0.95f, 0.7f), alpha * 0.7f);
-                return;
+                return (r, in m) => r.Pulse("circle", m.At, m.Unit * (0.7f + 0.15f * MathF.Sin(m.T * 30)), new EColor(1f, 0.95f, 0.7f), m.Alpha * 0.7f);
             case "LineV Effect":
-                Stretch("beam", at, unit * 0.35f, unit * 1.1f, 90, new EColor(1, 1, 1), alpha * (0.25f + 0.12f * MathF.Sin(t * 5)));
-                return;
+                return (r, in m) => r.Stretch("beam", m.At, m.Unit * 0.35f, m.Unit * 1.1f, 90, new EColor(1, 1, 1), m.Alpha * (0.25f + 0.12f * MathF.Sin(m.T * 5)));
             case "LineH Effect":
-                Stretch("beam", at, unit * 1.1f, unit * 0.35f, 0, new EColor(1, 1, 1), alpha * (0.25f + 0.12f * MathF.Sin(t * 5)));
-                return;
+                return (r, in m) => r.Stretch("beam", m.At, m.Unit * 1.1f, m.Unit * 0.35f, 0, new EColor(1, 1, 1), m.Alpha * (0.25f + 0.12f * MathF.Sin(m.T * 5)));
             case "Bomb Effect":
-                Pulse("ring", at, unit * (0.95f + 0.08f * MathF.Sin(t * 4)), new EColor(1f, 0.85f, 0.4f), alpha * 0.45f);
-                return;
+                return (r, in m) => r.Pulse("ring", m.At, m.Unit * (0.95f + 0.08f * MathF.Sin(m.T * 4)), new EColor(1f, 0.85f, 0.4f), m.Alpha * 0.45f);
             case "Star Effect":
-                Pulse("spark", at, unit * 1.1f, new EColor(1, 1, 1), alpha * (0.35f + 0.2f * MathF.Sin(t * 3)), t * 40);
-                return;
+                return (r, in m) => r.Pulse("spark", m.At, m.Unit * 1.1f, new EColor(1, 1, 1), m.Alpha * (0.35f + 0.2f * MathF.Sin(m.T * 3)), m.T * 40);
             case "Fly Effect":
-                return; // the butterfly draws itself
+                return (_, in _) => { }; // the butterfly draws itself
+            case Block.RuneEffectName:
+                return (r, in m) => r.Pulse("ring", m.At, m.Unit * 1.05f, new EColor(0.45f, 1f, 0.85f), m.Alpha * (0.45f + 0.2f * MathF.Sin(m.T * 3)), m.T * 30);
+            // where a special is made: its burst turns, grows and fades by the node's own tweens
+            case "Make Line":
+                return (r, in m) =>
+                {
+                    var c = Lighter(ParentTint(m.Node), 0.4f);
+                    r.Stretch("beam", m.At, m.Unit * 1.8f, m.Unit * 0.5f, m.Rotation, c, m.Alpha * 0.8f);
+                    r.Stretch("beam", m.At, m.Unit * 1.8f, m.Unit * 0.5f, m.Rotation + 90, c, m.Alpha * 0.8f);
+                    r.Pulse("spark", m.At, m.Unit * 1.3f, new EColor(1, 1, 1), m.Alpha, m.Rotation);
+                };
+            case "Make Bomb":
+                return (r, in m) =>
+                {
+                    var c = Lighter(ParentTint(m.Node), 0.4f);
+                    r.Pulse("ring", m.At, m.Unit * 1.5f, c, m.Alpha * 0.9f);
+                    r.Pulse("spark", m.At, m.Unit * 1.4f, new EColor(1, 1, 1), m.Alpha, m.Rotation);
+                };
+            case "Make Fly":
+                return (r, in m) =>
+                {
+                    var c = Lighter(ParentTint(m.Node), 0.4f);
+                    r.Pulse("spark", m.At, m.Unit * 1.2f, new EColor(1, 1, 1), m.Alpha, m.Rotation);
+                    for (int i = 0; i < 3; i++)
+                    {
+                        float a = (m.Rotation + i * 120) * MathF.PI / 180f;
+                        r.Pulse("circle", m.At + new Vector2(MathF.Cos(a), MathF.Sin(a)) * m.Unit * 0.55f, m.Unit * 0.45f, c, m.Alpha * 0.9f);
+                    }
+                };
+            case "Make Star":
+                return (r, in m) =>
+                {
+                    r.Pulse("circle", m.At, m.Unit * 1.6f, Gold, m.Alpha * 0.6f);
+                    r.Pulse("spark", m.At, m.Unit * 1.8f, new EColor(1, 1, 1), m.Alpha, m.Rotation);
+                    r.Pulse("spark", m.At, m.Unit * 1.3f, Gold, m.Alpha, m.Rotation + 45);
+                };
+            // a special going off, at its cell (its sweep, burst or rays are drawn by the board)
+            case PuzzleManager.GAME_EFFECT_LINE_H:
+            case PuzzleManager.GAME_EFFECT_LINE_V:
+                return (r, in m) => r.LineFlash(m, m.Name == PuzzleManager.GAME_EFFECT_LINE_H ? 0 : 90, 1);
+            case PuzzleManager.GAME_EFFECT_LINE_H_X3:
+            case PuzzleManager.GAME_EFFECT_LINE_V_X3:
+                return (r, in m) => r.LineFlash(m, m.Name == PuzzleManager.GAME_EFFECT_LINE_H_X3 ? 0 : 90, 3);
+            case PuzzleManager.GAME_EFFECT_BOMB:
+                return (r, in m) => r.BombFlash(m, 1f);
+            case PuzzleManager.GAME_EFFECT_BIG_BOMB:
+                return (r, in m) => r.BombFlash(m, 1.7f);
+            case PuzzleManager.GAME_EFFECT_STAR:
+                return (r, in m) => r.StarCharge(m, 1f);
+            case PuzzleManager.GAME_EFFECT_STAR_X2:
+                return (r, in m) => r.StarCharge(m, 1.6f);
+            case PuzzleManager.GAME_EFFECT_STAR_TRAIL:
+                return (r, in m) => r.Stretch("trail", m.At, m.Unit * 1.6f, m.Unit * 0.55f, m.Rotation, Gold, m.Alpha);
         }
-        if (_atlas.TryGet(name, out _))
+        if (SpriteAtlas.Contains(name))
         {
             // a picture of the effect's own: obstacle shards, dust clouds, glows
             bool oneShot = name.StartsWith("fx_", StringComparison.Ordinal) || name.StartsWith("Dust Ani", StringComparison.Ordinal);
             if (oneShot)
-            {
-                float p = Math.Min(1, t / 0.5f);
-                Pulse(name, at, unit * (0.8f + 0.5f * Ease(p)), new EColor(1, 1, 1), alpha * (1 - p * p));
-            }
-            else Pulse(name, at, unit, new EColor(1, 1, 1), alpha * (0.75f + 0.25f * MathF.Sin(t * 4)));
-            return;
+                return (r, in m) =>
+                {
+                    float p = Math.Min(1, m.T / 0.5f);
+                    r.Pulse(m.Name, m.At, m.Unit * (0.8f + 0.5f * Ease(p)), new EColor(1, 1, 1), m.Alpha * (1 - p * p));
+                };
+            return (r, in m) => r.Pulse(m.Name, m.At, m.Unit, new EColor(1, 1, 1), m.Alpha * (0.75f + 0.25f * MathF.Sin(m.T * 4)));
         }
-        if (_missing.Add(name)) _logMissing(name);
+        return null;
+    }
+
+    private static readonly EColor Gold = new(1f, 0.85f, 0.4f);
+
+    private static EColor Lighter(EColor c, float t) => EColor.Lerp(c, new EColor(1, 1, 1), t);
+
+    /// <summary>The colour of the piece an effect sits on ("block_3_1" is colour 3); white for none.</summary>
+    private static EColor ParentTint(SceneNode n)
+    {
+        var sprite = n.Parent?.Sprite;
+        if (sprite != null && sprite.StartsWith("block_", StringComparison.Ordinal))
+        {
+            int end = sprite.IndexOf('_', 6);
+            if (int.TryParse(end < 0 ? sprite[6..] : sprite[6..end], out var colour)) return PieceColour(colour);
+        }
+        return new EColor(1, 1, 1);
+    }
+
+    /// <summary>The cell lights up and a bright streak shoots out along the line (three side by side for the
+    /// triple lines).</summary>
+    private void LineFlash(in Moment m, float angle, int lines)
+    {
+        const float life = 0.35f;
+        if (m.T > life) return;
+        float p = m.T / life;
+        Pulse("circle", m.At, m.Unit * (1f + 0.6f * p), new EColor(1, 1, 1), m.Alpha * (1 - p));
+        var across = angle == 0 ? new Vector2(0, 1) : new Vector2(1, 0);
+        for (int i = 0; i < lines; i++)
+        {
+            var at = m.At + across * m.Unit * (i - (lines - 1) / 2f);
+            Stretch("beam", at, m.Unit * (1.2f + 5f * Ease(p)), m.Unit * 0.8f, angle, Gold, m.Alpha * (1 - p));
+        }
+    }
+
+    /// <summary>A white-hot core that swells and fades with a turning burst of rays.</summary>
+    private void BombFlash(in Moment m, float size)
+    {
+        const float life = 0.4f;
+        if (m.T > life) return;
+        float p = m.T / life;
+        Pulse("circle", m.At, m.Unit * size * (1.2f + 1.6f * Ease(p)), new EColor(1, 0.95f, 0.8f), m.Alpha * (1 - p));
+        Pulse("spark", m.At, m.Unit * size * (1.4f + 1.2f * p), Gold, m.Alpha * (1 - p * p), p * 90);
+    }
+
+    /// <summary>The star gathering its power while its rays fly: turning rays and a pulsing glow that fade at
+    /// the end of the effect's life.</summary>
+    private void StarCharge(in Moment m, float size)
+    {
+        float fade = 1 - Math.Clamp((m.T - 0.8f) / 0.2f, 0, 1);
+        if (fade <= 0) return;
+        float pulse = 0.5f + 0.5f * MathF.Sin(m.T * 14);
+        Pulse("circle", m.At, m.Unit * size * (1.5f + 0.3f * pulse), Gold, m.Alpha * fade * 0.55f);
+        Pulse("spark", m.At, m.Unit * size * 1.9f, new EColor(1, 1, 1), m.Alpha * fade, m.T * 220);
+        Pulse("spark", m.At, m.Unit * size * 1.4f, Gold, m.Alpha * fade, -m.T * 160 + 45);
+        if (size > 1.2f)
+        {
+            float q = m.T * 2 % 1;
+            Pulse("ring", m.At, m.Unit * size * (0.8f + 2f * q), Gold, m.Alpha * fade * (1 - q));
+        }
     }
 
     private static float Ease(float p) => 1 - (1 - Math.Clamp(p, 0, 1)) * (1 - Math.Clamp(p, 0, 1));
@@ -85,12 +218,13 @@ public sealed class EffectRenderer
     private static EColor PieceTint(string name)
     {
         int space = name.LastIndexOf(' ');
-        if (space >= 0 && int.TryParse(name[(space + 1)..], out var colour))
-        {
-            var c = SpriteAtlas.PieceColor(colour);
-            return EColor.FromBytes(c.R, c.G, c.B);
-        }
-        return new EColor(1, 1, 1);
+        return space >= 0 && int.TryParse(name[(space + 1)..], out var colour) ? PieceColour(colour) : new EColor(1, 1, 1);
+    }
+
+    private static EColor PieceColour(int colour)
+    {
+        var c = SpriteAtlas.PieceColor(colour);
+        return EColor.FromBytes(c.R, c.G, c.B);
     }
 
     /// <summary>A piece breaking: a flash and sparks flying out in its colour.</summary>

@@ -16,6 +16,8 @@ public sealed class WindowOptions
     public int Height = 960;
     /// <summary>A drag the window plays by itself (for the smoke test), before the screenshot.</summary>
     public SmokeDrag? SmokeDrag;
+    /// <summary>Open covering the whole monitor (F11 toggles it).</summary>
+    public bool FullScreen;
 }
 
 /// <summary>Drag the piece at board cell (X, Y) one cell in a direction: "3,4,up".</summary>
@@ -88,6 +90,14 @@ public static class Window
         }
     }
 
+    /// <summary>Full screen as a window over the whole monitor: the monitor keeps its own resolution, so the
+    /// game fills it instead of keeping the window's size in a corner.</summary>
+    private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Pixels drawn to: the framebuffer's size, which follows every change of the window, also
+    /// while it covers the monitor.</summary>
+    private static (int w, int h) DrawingSize() => (Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+
     private static SmokeDrag? FirstMove(IApp app, ILog log)
     {
         var moves = app is LevelApp level ? FoundMoves.All(level.Puzzle) : new List<PlayerMove>();
@@ -127,8 +137,11 @@ public static class Window
             effects.Draw(node, toScreen, ppu, alpha, app.Scheduler.Time);
             return true;
         };
+        var masks = new BoardMasks();
+        world.MaskOf = masks.Of;
         var ui = new UiRenderer(atlas, fonts, world);
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (opt.FullScreen) ToggleFullScreen();
+        var (w, h) = DrawingSize();
         app.Resize(w, h);
 
         int frame = 0;
@@ -137,12 +150,14 @@ public static class Window
         double last = 0;
         while (!Raylib.WindowShouldClose())
         {
-            if (Raylib.IsWindowResized())
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            // Read every frame: going full screen and back, or a resize while full screen, does not always
+            // say so through the resize flag.
+            if (DrawingSize() is var (nw, nh) && (nw != w || nh != h))
             {
-                w = Raylib.GetScreenWidth(); h = Raylib.GetScreenHeight();
+                (w, h) = (nw, nh);
                 app.Resize(w, h);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) app.Back();
             if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) app.Backspace();
             if (Raylib.IsKeyPressed(KeyboardKey.Enter)) app.Submit();
@@ -168,6 +183,7 @@ public static class Window
             Raylib.BeginDrawing();
             Raylib.ClearBackground(WorldRenderer.ToRaylib(app.Background));
             var cam = app.Camera;
+            masks.Update((app as LevelApp)?.Puzzle, cam);
             world.Draw(app.World, cam.WorldToScreen, cam.PixelsPerUnit);
             effects.DrawShockWaves(app, w, h);
             if (app.Ui != null) ui.Draw(app.Ui, w, h);

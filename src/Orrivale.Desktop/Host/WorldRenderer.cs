@@ -12,7 +12,7 @@ public sealed class WorldRenderer
 {
     private readonly SpriteAtlas _atlas;
     private readonly HashSet<string> _missing = new();
-    private readonly List<(SceneNode node, int order, int index, float alpha)> _items = new();
+    private readonly List<(SceneNode node, int order, int index, float alpha, BoardMask? mask)> _items = new();
     private readonly Action<string> _logMissing;
 
     public WorldRenderer(SpriteAtlas atlas, Action<string> logMissing)
@@ -27,6 +27,9 @@ public sealed class WorldRenderer
     /// <summary>Alpha a node multiplies into its subtree (canvas groups); 1 when none.</summary>
     public Func<SceneNode, float>? GroupAlpha { get; set; }
 
+    /// <summary>The mask a node puts on its subtree (a map's pieces and effects); null for none.</summary>
+    public Func<SceneNode, BoardMask?>? MaskOf { get; set; }
+
     /// <summary>Extra drawing for node kinds the renderer does not know (UI text, images): return true when drawn.</summary>
     public Func<SceneNode, Func<Vector2, Vector2>, float, float, bool>? Custom { get; set; }
 
@@ -37,24 +40,48 @@ public sealed class WorldRenderer
     public void Draw(SceneNode root, Func<Vector2, Vector2> toScreen, float pixelsPerUnit)
     {
         _items.Clear();
-        Collect(root, 1f);
+        Collect(root, 1f, null);
         // stable: equal orders keep tree order
         _items.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
-        foreach (var (node, _, _, alpha) in _items)
+        for (int i = 0; i < _items.Count;)
         {
-            if (Custom != null && Custom(node, toScreen, pixelsPerUnit, alpha)) continue;
-            DrawSprite(node, toScreen, pixelsPerUnit, alpha);
+            var mask = _items[i].mask;
+            if (mask == null)
+            {
+                DrawItem(i, toScreen, pixelsPerUnit);
+                i++;
+                continue;
+            }
+            // a run of items under one mask: drawn rectangle by rectangle, in order within each
+            int end = i + 1;
+            while (end < _items.Count && _items[end].mask == mask) end++;
+            // the rectangles do not overlap, so each pixel is drawn at most once
+            foreach (var r in mask.Rects)
+            {
+                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                for (int j = i; j < end; j++) DrawItem(j, toScreen, pixelsPerUnit);
+                Raylib.EndScissorMode();
+            }
+            i = end;
         }
     }
 
-    private void Collect(SceneNode n, float groupAlpha)
+    private void DrawItem(int i, Func<Vector2, Vector2> toScreen, float pixelsPerUnit)
+    {
+        var (node, _, _, alpha, _) = _items[i];
+        if (Custom != null && Custom(node, toScreen, pixelsPerUnit, alpha)) return;
+        DrawSprite(node, toScreen, pixelsPerUnit, alpha);
+    }
+
+    private void Collect(SceneNode n, float groupAlpha, BoardMask? mask)
     {
         if (!n.Active || n.IsDestroyed) return;
         if (GroupAlpha != null) groupAlpha *= GroupAlpha(n);
         if (groupAlpha <= 0.001f) return;
-        if ((n.Sprite != null && n.RendererEnabled) || (IsCustom != null && IsCustom(n))) _items.Add((n, n.SortOrder, _items.Count, groupAlpha));
+        if (MaskOf?.Invoke(n) is { } own) mask = own;
+        if ((n.Sprite != null && n.RendererEnabled) || (IsCustom != null && IsCustom(n))) _items.Add((n, n.SortOrder, _items.Count, groupAlpha, mask));
         var kids = n.Children;
-        for (int i = 0; i < kids.Count; i++) Collect(kids[i], groupAlpha);
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i], groupAlpha, mask);
     }
 
     /// <summary>Logs a name the atlas lacks, once per name.</summary>

@@ -107,6 +107,7 @@ public partial class Block : BlockObject
     /// <summary>The delayed break callback.</summary>
     public object? tweenId;
 
+    public const string RuneEffectName = "Rune Effect";
     /// <summary>The "Rune Effect" of an escape piece.</summary>
     public SceneNode? m_runeEffect;
 
@@ -220,7 +221,7 @@ public partial class Block : BlockObject
         if (!isEscapeAnyWhere)
         {
             DestroyObject(ref m_runeEffect);
-            m_runeEffect = SetItemParticle("Rune Effect");
+            m_runeEffect = SetItemParticle(RuneEffectName);
         }
     }
 

@@ -319,7 +319,8 @@ public partial class PuzzleManager
         var tweens = Context.Tweens;
         if (_whiteFlash is { IsDestroyed: false } old) old.Destroy();
         var cam = m_mainCamera;
-        var parent = m_particleParent;
+        // over the whole view: beside the effect layer, which the window keeps to the board's cells
+        var parent = m_particleParent.Parent ?? m_particleParent;
         float h = cam.Size * 2f * 1.2f, w = h * MathF.Max(cam.Aspect, 0.1f);
         var local = parent.InverseTransformPoint(cam.Position);
         var flash = EffectSprite(parent, "white", local, new Vector2(w, h), Color.White.WithAlpha(0f), SortOrders.MissionItem - 1);

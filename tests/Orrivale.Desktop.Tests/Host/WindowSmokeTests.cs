@@ -98,4 +98,38 @@ public class WindowSmokeTests
         Assert.Contains("cannot be used", output);
         Assert.True(File.Exists(png));
     }
+
+    /// <summary>Distinct colours in a band of columns of the picture.</summary>
+    internal static int DistinctColoursIn(string png, int fromX, int toX)
+    {
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            var seen = new HashSet<int>();
+            for (int y = 0; y < img.Height; y += 5)
+            for (int x = Math.Max(0, fromX); x < Math.Min(img.Width, toX); x += 5)
+            {
+                var c = Raylib.GetImageColor(img, x, y);
+                seen.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4);
+            }
+            return seen.Count;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [Fact]
+    public void FullScreenFillsTheScreenWithTheLevelCentred()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-full-{Guid.NewGuid():N}.png");
+        var (code, output) = RunWindow("--level", "1", "--seed", "7", "--fullscreen", "--smoke-screenshot", png, "--frames", "20");
+        Assert.True(code == 0, $"window exited with {code}: {output}");
+        DistinctColours(png, out var w, out var h);
+        // the screen, not the 540 × 960 window in a corner
+        Assert.NotEqual((540, 960), (w, h));
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Assert.Equal((1280, 1024), (w, h));
+        // the board sits in the middle: pieces in the centre columns, the same quiet margin on both sides
+        int left = DistinctColoursIn(png, 0, w / 8), right = DistinctColoursIn(png, w - w / 8, w);
+        Assert.True(DistinctColoursIn(png, w / 2 - w / 8, w / 2 + w / 8) > 3 * Math.Max(left, right), $"no board in the middle ({left}, {right})");
+        Assert.InRange(left, right / 2, right * 2 + 2);
+    }
 }
