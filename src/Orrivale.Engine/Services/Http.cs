@@ -11,10 +11,11 @@ public sealed record HttpResult(bool Success, int Status, string? Text, byte[]? 
 /// <summary>Requests run off the main thread; the reply callback always runs on the main thread.</summary>
 public interface IHttpService
 {
-    /// <summary>POSTs the fields URL-encoded (application/x-www-form-urlencoded).</summary>
-    void PostForm(string url, IDictionary<string, string> fields, Action<HttpResult> onDone, TimeSpan? timeout = null);
+    /// <summary>POSTs the fields URL-encoded (application/x-www-form-urlencoded), with extra request headers if given.</summary>
+    void PostForm(string url, IDictionary<string, string> fields, Action<HttpResult> onDone, TimeSpan? timeout = null,
+        IReadOnlyDictionary<string, string>? headers = null);
 
-    void Download(string url, Action<HttpResult> onDone, TimeSpan? timeout = null);
+    void Download(string url, Action<HttpResult> onDone, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null);
 }
 
 public sealed class HttpService : IHttpService, IDisposable
@@ -40,23 +41,36 @@ public sealed class HttpService : IHttpService, IDisposable
         };
     }
 
-    public void PostForm(string url, IDictionary<string, string> fields, Action<HttpResult> onDone, TimeSpan? timeout = null)
+    public void PostForm(string url, IDictionary<string, string> fields, Action<HttpResult> onDone, TimeSpan? timeout = null,
+        IReadOnlyDictionary<string, string>? headers = null)
     {
         ArgumentNullException.ThrowIfNull(onDone);
         // Copy now: the caller may change its dictionary after we return.
         var pairs = (fields ?? new Dictionary<string, string>())
             .Select(f => new KeyValuePair<string, string>(f.Key, f.Value ?? ""))
             .ToList();
-        Start(url, onDone, timeout, () => new HttpRequestMessage(HttpMethod.Post, url)
+        var extra = Copy(headers);
+        Start(url, onDone, timeout, () => WithHeaders(new HttpRequestMessage(HttpMethod.Post, url)
         {
             Content = new FormUrlEncodedContent(pairs),
-        });
+        }, extra));
     }
 
-    public void Download(string url, Action<HttpResult> onDone, TimeSpan? timeout = null)
+    public void Download(string url, Action<HttpResult> onDone, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null)
     {
         ArgumentNullException.ThrowIfNull(onDone);
-        Start(url, onDone, timeout, () => new HttpRequestMessage(HttpMethod.Get, url));
+        var extra = Copy(headers);
+        Start(url, onDone, timeout, () => WithHeaders(new HttpRequestMessage(HttpMethod.Get, url), extra));
+    }
+
+    private static List<KeyValuePair<string, string>> Copy(IReadOnlyDictionary<string, string>? headers) =>
+        headers == null ? new() : headers.ToList();
+
+    private static HttpRequestMessage WithHeaders(HttpRequestMessage request, List<KeyValuePair<string, string>> headers)
+    {
+        foreach (var (name, value) in headers)
+            request.Headers.TryAddWithoutValidation(name, value);
+        return request;
     }
 
     public void Dispose()

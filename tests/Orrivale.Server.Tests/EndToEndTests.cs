@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Orrivale.Engine;
+using Orrivale.Engine.Services;
+using Orrivale.Game;
+using Orrivale.Wire;
+
+namespace Orrivale.Server.Tests;
+
+/// <summary>The game's own client — social login, envelope, account rules — against a real server on a loopback port.</summary>
+public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private sealed class Prompt(string name, string password, bool register) : ILoginPrompt
+    {
+        public int Asked;
+        public string? LastError;
+        public void Ask(string? error, Action<LoginAnswer?> answer)
+        {
+            Asked++;
+            LastError = error;
+            // A wrong password is asked again once, then given up.
+            answer(Asked > 2 ? null : new LoginAnswer(name, password, register));
+        }
+    }
+
+    private sealed class Device(string dataDir, string name, string password, bool register, string baseUrl) : IDisposable
+    {
+        public readonly Scheduler Scheduler = new();
+        public readonly MemoryKeyValueStore Store = new();
+        public GameData Data = null!;
+        public FBManager Fb = null!;
+        public ServerSocialSdk Sdk = null!;
+        public Prompt Prompt = new(name, password, register);
+        public string BaseUrl = baseUrl;
+        private HttpService _http = null!;
+
+        public Device Build()
+        {
+            _http = new HttpService(Scheduler);
+            Data = new GameData(Store);
+            var www = new VxWWW(_http, () => BaseUrl, (t, a) => Scheduler.Delay(t.TotalSeconds, a, realTime: true));
+            Sdk = new ServerSocialSdk(_http, () => BaseUrl, dataDir, Prompt, Scheduler);
+            Sdk.Init(() => { });
+            Fb = new FBManager(Data, Sdk, www, new AppIdentity("dev1", "Test", "Linux", "LinuxPlayer", "6.1", "NL", "Dutch", "com.orrivale.game", "1.0"));
+            return this;
+        }
+
+        public T Wait<T>(Func<T?> done) where T : struct
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Scheduler.Advance(0.02);
+                if (done() is { } v) return v;
+                Thread.Sleep(2);
+            }
+            throw new TimeoutException("the game got no answer");
+        }
+
+        public bool Run(Action<Action<bool>> call)
+        {
+            bool? result = null;
+            call(r => result = r);
+            return Wait(() => result);
+        }
+
+        public void Dispose() => _http.Dispose();
+    }
+
+    private static async Task<(WebApplication app, string url, TestClock clock)> Kestrel(string dataDir)
+    {
+        var clock = new TestClock { Now = DateTimeOffset.UtcNow };
+        var app = await ServerApp.Build(new ServerSettings
+        {
+            Urls = "http://127.0.0.1:0", DataDir = dataDir, PasswordIterations = 1000, Clock = clock,
+            ContentDir = Path.Combine(TestServerHost.RepoRoot(), "content"),
+        }, b => b.Logging.ClearProviders());
+        await app.StartAsync();
+        return (app, app.Urls.First(), clock);
+    }
+
+    private static string TempDir() => Directory.CreateTempSubdirectory("orrivale-e2e-").FullName;
+
+    [Fact]
+    public async Task The_game_registers_logs_in_syncs_and_plays_offline_when_the_server_goes()
+    {
+        var serverDir = TempDir();
+        var (app, url, _) = await Kestrel(serverDir);
+        var deviceDir = TempDir();
+        using var d = new Device(deviceDir, "ann", "correct horse", register: true, url).Build();
+        try
+        {
+            Assert.True(d.Run(d.Fb.Login));
+            Assert.True(d.Fb.IsLoggedIn());
+            Assert.Equal(1000, d.Data.Coin);
+
+            // The token file is the player's own and holds no password.
+            var tokenFile = Path.Combine(deviceDir, ServerSocialSdk.TokenFileName);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
+            Assert.DoesNotContain("correct horse", File.ReadAllText(tokenFile));
+
+            Assert.True(d.Run(cb => d.Fb.SyncUser(100, 0, 0, 0, false, cb)));
+            Assert.True(d.Run(cb => d.Fb.SyncUser(-300, 0, 0, 0, true, cb)));
+            Assert.Equal(800, d.Data.Coin);
+            Assert.Equal(800, (await app.Services.GetService<ServerContext>()!.Accounts.Find(d.Fb.userPacket.userID))!.coin);
+
+            // A level result goes up with the finish, and comes back to a fresh device of the same account.
+            d.Data.SetStage(1, 1500, 3, true);
+            d.Data.Level = 2;
+            d.Data.Coin += 50;
+            d.Fb.SyncUserGameFinish(50);
+            d.Wait<bool>(() => d.Data.GetDirtyStages().Count() == 0 ? true : null);
+            Assert.Equal(850, d.Data.Coin);
+
+            // Server gone: gains are kept for later, spends are refused, the game goes on.
+            d.BaseUrl = "http://127.0.0.1:1";
+            Assert.False(d.Run(cb => d.Fb.SyncUser(100, 0, 0, 0, false, cb)));
+            Assert.Equal(950, d.Data.Coin);
+            Assert.Equal(100, d.Data.CoinForSync);
+            Assert.False(d.Run(cb => d.Fb.SyncUser(-500, 0, 0, 0, true, cb)));
+            Assert.Equal(950, d.Data.Coin);
+
+            // Back: the next sync carries the kept gain and the server's value replaces the device's.
+            d.BaseUrl = url;
+            Assert.True(d.Run(cb => d.Fb.SyncUser(0, 0, 0, 0, false, cb)));
+            Assert.Equal(950, d.Data.Coin);
+            Assert.Equal(0, d.Data.CoinForSync);
+
+            using var other = new Device(TempDir(), "ann", "correct horse", register: false, url).Build();
+            Assert.True(other.Run(other.Fb.Login));
+            Assert.Equal(950, other.Data.Coin);
+            Assert.Equal(1500, other.Data.GetStageScore(1));
+            Assert.Equal(2, other.Data.Level);
+
+            using var wrong = new Device(TempDir(), "ann", "wrong horse", register: false, url).Build();
+            Assert.False(wrong.Run(wrong.Fb.Login));
+            Assert.Equal("wrong name or password", wrong.Prompt.LastError);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
+    /// <summary>The server process killed with SIGKILL in the middle of a stream of syncs: every change it
+    /// answered is there after a restart, and no change is there twice.</summary>
+    [Fact]
+    public async Task A_server_killed_under_load_keeps_every_change_it_confirmed()
+    {
+        var dataDir = TempDir();
+        var dll = typeof(ServerApp).Assembly.Location;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var (proc, url) = await StartProcess(dll, dataDir);
+        var client = new RawClient(http, url);
+        var (userId, session) = await client.Player("kim");
+
+        var confirmed = 0L;
+        var sent = 0L;
+        using var stop = new CancellationTokenSource();
+        var workers = Enumerable.Range(0, 16).Select(w => Task.Run(async () =>
+        {
+            for (var i = 0; !stop.IsCancellationRequested && i < 10_000; i++)
+            {
+                Interlocked.Add(ref sent, 1);
+                try
+                {
+                    var status = await client.Sync(userId, session, 1, $"w{w}-{i}");
+                    if (status == 0) Interlocked.Add(ref confirmed, 1);
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                {
+                    return;
+                }
+            }
+        })).ToList();
+        await Task.Delay(700);
+        proc.Kill();            // SIGKILL: no shutdown, no flush of its own
+        await proc.WaitForExitAsync();
+        stop.Cancel();
+        await Task.WhenAll(workers);
+        Assert.True(confirmed > 0, "no sync was answered before the kill");
+
+        var (again, url2) = await StartProcess(dll, dataDir);
+        try
+        {
+            var coin = await new RawClient(http, url2).Coin(userId, session);
+            output.WriteLine($"sent {sent}, answered {confirmed}, kept after the kill {coin - 1000}");
+            // Each answered change is kept; at most the changes in flight at the kill may have landed unanswered.
+            Assert.InRange(coin - 1000, confirmed, Math.Min(sent, confirmed + 16));
+        }
+        finally
+        {
+            again.Kill();
+            await again.WaitForExitAsync();
+        }
+    }
+
+    private static async Task<(Process, string)> StartProcess(string dll, string dataDir)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--content", Path.Combine(TestServerHost.RepoRoot(), "content") })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var listening = new TaskCompletionSource<string>();
+        p.OutputDataReceived += (_, e) =>
+        {
+            var at = e.Data?.IndexOf("Now listening on: ", StringComparison.Ordinal) ?? -1;
+            if (at >= 0) listening.TrySetResult(e.Data![(at + 18)..].Trim());
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var done = await Task.WhenAny(listening.Task, Task.Delay(TimeSpan.FromSeconds(30)));
+        if (done != listening.Task)
+        {
+            p.Kill();
+            throw new TimeoutException("the server process did not start");
+        }
+        return (p, listening.Task.Result);
+    }
+
+    /// <summary>Plain HTTP, as a client other than the game would speak it.</summary>
+    private sealed class RawClient(HttpClient http, string url)
+    {
+        public async Task<(int userId, string session)> Player(string name)
+        {
+            var reg = await http.PostAsync(url + Routes.SocialRegister, TestServerHost.Form(("name", name), ("password", "correct horse")));
+            var t = JsonSerializer.Deserialize<SocialTokenReply>(await reg.Content.ReadAsStringAsync(), WireJson.Options)!;
+            var a = await Post(Routes.Login, TestServerHost.LoginOf(t), null, null);
+            return (a.GetProperty("user_packet").GetProperty("userID").GetInt32(), a.GetProperty("session_token").GetString()!);
+        }
+
+        public async Task<int> Sync(int userId, string session, int coin, string key) =>
+            (await Post(Routes.SyncUser, TestServerHost.SyncOf(userId, coin), session, key)).GetProperty("result_packet").GetProperty("status").GetInt32();
+
+        public async Task<long> Coin(int userId, string session) =>
+            (await Post(Routes.SyncUser, TestServerHost.SyncOf(userId, 0), session, null)).GetProperty("user_packet").GetProperty("coin").GetInt32();
+
+        private async Task<JsonElement> Post(string route, object body, string? session, string? key)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, url + route)
+            {
+                Content = TestServerHost.Form(("params", WireJson.EncodeParams(JsonSerializer.Serialize(body, body.GetType(), WireJson.Options)))),
+            };
+            if (session != null) req.Headers.Authorization = new("Bearer", session);
+            if (key != null) req.Headers.Add(Routes.IdempotencyHeader, key);
+            var r = await http.SendAsync(req);
+            return JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.Clone();
+        }
+    }
+}
