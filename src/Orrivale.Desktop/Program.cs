@@ -28,13 +28,16 @@ public static class Program
         var frames = Cli.Int("--frames", "frames rendered before the screenshot", 60, min: 1, max: 100_000);
         var drag = Cli.Parsed<SmokeDrag?>("--smoke-drag", "drag a piece by itself before the screenshot: X,Y,DIR or auto (the first move found)",
             SmokeDrag.TryParse, "X,Y,DIR with DIR up, down, left or right, or auto", null, helpName: "X,Y,DIR|auto");
+        var booster = Cli.Parsed<SmokeBooster?>("--smoke-booster", "press a booster's button and tap a piece by itself before the screenshot: KIND,X,Y (KIND " + ItemNames.Expected + ")",
+            SmokeBooster.TryParse, "KIND,X,Y with KIND " + ItemNames.Expected, null, helpName: "KIND,X,Y");
         var dataDir = Cli.Text("--data-dir", "keep settings and the log here (default $XDG_DATA_HOME/orrivale, else ~/.local/share/orrivale)");
         var size = Cli.Parsed<(int w, int h)>("--size", $"window size in pixels, each side {MinSide} to {MaxSide}", TryParseSize, $"WxH with sides from {MinSide} to {MaxSide}", (540, 960), helpName: "WxH");
         var fullScreen = new Option<bool>("--fullscreen") { Description = "open covering the whole screen (F11 toggles it)" };
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, dataDir, size, fullScreen };
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, dataDir, size, fullScreen };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
+            if (r.GetResult(booster) != null && r.GetResult(level) == null) r.AddError("--smoke-booster needs --level");
             if (r.GetResult(screenshot)?.Tokens is [{ Value: var path }] && path.Length > 0)
             {
                 if (Directory.Exists(path)) r.AddError($"--smoke-screenshot '{path}' is a folder, not a file");
@@ -46,7 +49,7 @@ public static class Program
             var (w, h) = r.GetValue(size);
             var opt = new WindowOptions
             {
-                ScreenshotPath = r.GetValue(screenshot), Frames = r.GetValue(frames), SmokeDrag = r.GetValue(drag), Width = w, Height = h,
+                ScreenshotPath = r.GetValue(screenshot), Frames = r.GetValue(frames), SmokeDrag = r.GetValue(drag), SmokeBooster = r.GetValue(booster), Width = w, Height = h,
                 FullScreen = r.GetValue(fullScreen),
             };
             return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)));

@@ -18,6 +18,32 @@ public sealed class WindowOptions
     public SmokeDrag? SmokeDrag;
     /// <summary>Open covering the whole monitor (F11 toggles it).</summary>
     public bool FullScreen;
+    /// <summary>A booster the window uses by itself (button, then a tap on a piece), before the screenshot.</summary>
+    public SmokeBooster? SmokeBooster;
+}
+
+/// <summary>Press a booster's button, then tap the piece at board cell (X, Y): "hammer,3,4".</summary>
+public sealed record SmokeBooster(ItemType Type, int X, int Y)
+{
+    /// <summary>Frame at which the button is pressed; the piece is tapped a few frames later.</summary>
+    public const int StartFrame = 40;
+    public const int TapFrame = StartFrame + 8;
+
+    public static bool TryParse(string text, out SmokeBooster? booster)
+    {
+        booster = ItemNames.TryParseUse(text, out var type, out var x, out var y) ? new SmokeBooster(type, x, y) : null;
+        return booster != null;
+    }
+
+    /// <summary>The pointer at a frame of the script, or null when it is not under way.</summary>
+    public (Vector2 at, bool down)? At(int frame, Func<ItemType, Vector2> buttonToScreen, Func<int, int, Vector2> cellToScreen)
+    {
+        int step = frame - StartFrame;
+        if (step is >= 0 and < 3) return (buttonToScreen(Type), step < 2);
+        step = frame - TapFrame;
+        if (step is >= 0 and < 3) return (cellToScreen(X, Y), step < 2);
+        return null;
+    }
 }
 
 /// <summary>Drag the piece at board cell (X, Y) one cell in a direction: "3,4,up".</summary>
@@ -118,6 +144,9 @@ public static class Window
         return new SmokeDrag(m.X, m.Y, dx, dy);
     }
 
+    private static Vector2 ButtonToScreen(IApp app, ItemType type) =>
+        app is LevelApp level ? level.Canvas.NodeToScreen(level.Scene.itemBar.ButtonFor(type), Vector2.Zero) : Vector2.Zero;
+
     private static Vector2 CellToScreen(IApp app, int x, int y)
     {
         if (app is not LevelApp level) return Vector2.Zero;
@@ -168,6 +197,7 @@ public static class Window
             bool pressed = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
             if (opt.SmokeDrag is { Auto: true } auto && frame == SmokeDrag.StartFrame) opt.SmokeDrag = FirstMove(app, log) ?? auto;
             if (opt.SmokeDrag?.At(frame, (x, y) => CellToScreen(app, x, y)) is { } scripted) (p, pressed) = scripted;
+            if (opt.SmokeBooster?.At(frame, t => ButtonToScreen(app, t), (x, y) => CellToScreen(app, x, y)) is { } tapped) (p, pressed) = tapped;
             if (pressed && !down) app.PointerDown(p);
             else if (pressed) app.PointerMove(p);
             else if (down) app.PointerUp(p);

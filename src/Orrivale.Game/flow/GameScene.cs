@@ -121,6 +121,8 @@ public sealed class GameScene
 
         scoreLabels = new ScoreLabels(Context, canvas, uiEffects, puzzle, gain);
 
+        itemBar = new ItemBar(puzzle, uiParent);
+
         // A soft light behind the board lifts it off the background.
         boardGlow = new SceneNode("BoardGlow")
         {
@@ -172,6 +174,8 @@ public sealed class GameScene
     public int maxScore;
     public float[] scorePercentages = new float[3];
     public ScoreLabels scoreLabels;
+    /// <summary>The booster buttons with their stocks.</summary>
+    public ItemBar itemBar;
     /// <summary>The glow behind the map in play (a world node, under the board).</summary>
     public SceneNode boardGlow;
 
@@ -222,6 +226,8 @@ public sealed class GameScene
         Puzzle.OnStageClear += OnStageClear;
         Puzzle.OnStageFailed += OnStageFailed;
         Puzzle.OnScoreChanged += SetStarBar;
+        Puzzle.OnItemCountChanged += RefreshItemCount;
+        Puzzle.OnItemArmed += itemBar.ShowArmed;
         missionBoard.Attach(Puzzle);
         scoreLabels.Attach();
     }
@@ -240,6 +246,8 @@ public sealed class GameScene
         Puzzle.OnStageClear -= OnStageClear;
         Puzzle.OnStageFailed -= OnStageFailed;
         Puzzle.OnScoreChanged -= SetStarBar;
+        Puzzle.OnItemCountChanged -= RefreshItemCount;
+        Puzzle.OnItemArmed -= itemBar.ShowArmed;
         missionBoard.Detach();
         scoreLabels.Detach();
     }
@@ -262,6 +270,8 @@ public sealed class GameScene
         uiBottom.SetSize(l.Arrangement == HudArrangement.Sides ? LevelLayout.SideBottom : LevelLayout.StackedBottom);
         PlaceCard(uiTop, _topBg, l.TopHud, l, top: true);
         PlaceCard(uiBottom, _bottomBg, l.BottomHud, l, top: false);
+        itemBar.Root.LocalPosition = l.ItemHud.Center;
+        itemBar.Root.LocalScale = new Vector2(l.HudScale, l.HudScale);
         bannerView.ScreenWidth = size.X;
         endPanel.SetScreenSize(size);
         PlaceCamera();
@@ -426,7 +436,10 @@ public sealed class GameScene
 
     private void OnGameStarting()
     {
+        // The popups first: resetting the turn forgets which banner is up.
+        Puzzle.CloseItemPopups();
         Puzzle.ResetTurnState();
+        RefreshItemCount();
         IsClear = null;
         endPanel.Hide();
         bannerView.Close();
@@ -445,6 +458,17 @@ public sealed class GameScene
     }
 
     public void SetLevelText(int level) => txtLevel.Value = $"Lv. {level}";
+
+    // ---- boosters ----
+
+    /// <summary>Shows the booster stocks again.</summary>
+    public void RefreshItemCount() => itemBar.RefreshItemCount();
+
+    public void OnClickItemHammer() => itemBar.OnClickItem(ItemType.Hammer);
+    public void OnClickItemLine() => itemBar.OnClickItem(ItemType.Line);
+    public void OnClickItemBomb() => itemBar.OnClickItem(ItemType.Bomb);
+    public void OnClickItemRainbow() => itemBar.OnClickItem(ItemType.Star);
+    public void OnClickItemShuffle() => itemBar.OnClickItem(ItemType.Shuffle);
 
     // ---- move counter ----
 

@@ -23,7 +23,8 @@ public readonly record struct LevelScreenLayout(
     RectF BoardArea,
     float HudScale,
     float CameraSize,
-    Vector2 BoardCentre)
+    Vector2 BoardCentre,
+    RectF ItemHud = default)
 {
     /// <summary>Where the camera must look so that a board centred on <paramref name="boardCentreWorld"/>
     /// shows centred on <see cref="BoardCentre"/>.</summary>
@@ -48,6 +49,8 @@ public static class LevelLayout
     /// <summary>The side cards' content: level, moves above goals on the left; score and star bar on the right.</summary>
     public static readonly Vector2 SideTop = new(550f, 450f);
     public static readonly Vector2 SideBottom = new(570f, 180f);
+    /// <summary>The booster buttons' row: above the bottom bar when stacked, under the score card at the side.</summary>
+    public static readonly Vector2 ItemBar = new(600f, 104f);
     /// <summary>Space kept between the board and a card (and the top and bottom window edges).</summary>
     public const float Gap = 14f;
     /// <summary>Below this card scale the side cards are too small to read: stack instead.</summary>
@@ -78,11 +81,12 @@ public static class LevelLayout
         float hw = canvas.X / 2f, hh = canvas.Y / 2f;
         var top = new RectF(-hw, hh - StackedTop.Y, hw, hh);
         var bottom = new RectF(-hw, -hh, hw, -hh + StackedBottom.Y);
+        var items = new RectF(-ItemBar.X / 2f, bottom.YMax, ItemBar.X / 2f, bottom.YMax + ItemBar.Y);
         // Side to side the board may use the whole width: a phone-shaped window is about as wide as the
         // rule's view of a full board.
-        var area = new RectF(-hw, bottom.YMax + Gap, hw, top.YMin - Gap);
+        var area = new RectF(-hw, items.YMax + Gap, hw, top.YMin - Gap);
         float size = FitCameraSize(area, scale, windowHeight, boardSize, rule);
-        return new LevelScreenLayout(HudArrangement.Stacked, canvas, scale, top, bottom, area, 1f, size, area.Center);
+        return new LevelScreenLayout(HudArrangement.Stacked, canvas, scale, top, bottom, area, 1f, size, area.Center, items);
     }
 
     private static bool TrySides(Vector2 canvas, float scale, int windowHeight, Vector2 boardSize, float rule, out LevelScreenLayout layout)
@@ -105,9 +109,11 @@ public static class LevelLayout
         topY = MathF.Max(topY, -hh + Gap + SideTop.Y * hud);
         var top = RectF.FromCenter(new Vector2(leftX, topY - SideTop.Y * hud / 2f), SideTop * hud);
         var bottom = RectF.FromCenter(new Vector2(rightX, topY - SideBottom.Y * hud / 2f), SideBottom * hud);
+        // The booster row under the score card: the left card is taller than both, so it fits where that does.
+        var items = RectF.FromCenter(new Vector2(rightX, bottom.YMin - Gap - ItemBar.Y * hud / 2f), ItemBar * hud);
         var area = new RectF(top.XMax + Gap, -hh + Gap, bottom.XMin - Gap, hh - Gap);
         size = FitCameraSize(area, scale, windowHeight, boardSize, size);
-        layout = new LevelScreenLayout(HudArrangement.Sides, canvas, scale, top, bottom, area, hud, size, area.Center);
+        layout = new LevelScreenLayout(HudArrangement.Sides, canvas, scale, top, bottom, area, hud, size, area.Center, items);
         return true;
     }
 

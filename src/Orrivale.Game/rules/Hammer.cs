@@ -33,22 +33,22 @@ public partial class TemplatePool
 /// its head. It strikes when the board applies the booster and removes itself when its animation ends.</summary>
 public sealed class Hammer
 {
-    public const float IconSize = 0.42f;
+    public const float IconSize = 0.36f;
 
     public Hammer(GameContext context, SceneNode parent, Vector2 worldPosition)
     {
         Context = context;
         Node = context.TemplatePool.GAME_HAMMER.Instantiate(null);
-        Node.Size = new Vector2(1.1f, 1.1f);
+        Node.Size = new Vector2(1.4f, 1.4f);
         parent.AddChild(Node);
         Node.WorldPosition = worldPosition;
         Node.LocalScale = Vector2.One;
         if (Node.SortOrder < SortOrders.Effect) Node.SortOrder = SortOrders.Effect;
-        // The head sits up and to the right of the struck cell, as the picture is drawn.
+        // On the middle of the head, which is drawn across the top of the picture.
         imgIcon = new SceneNode("ImgIcon")
         {
             Size = new Vector2(IconSize, IconSize),
-            LocalPosition = new Vector2(0f, -0.25f),
+            LocalPosition = new Vector2(0f, 0.28f),
             SortOrder = Node.SortOrder + 1,
         };
         Node.AddChild(imgIcon);
@@ -79,4 +79,40 @@ public sealed class Hammer
         {
             if (!Node.IsDestroyed) Node.Destroy();
         });
+}
+
+/// <summary>The boosters' names on command lines and in replay documents.</summary>
+public static class ItemNames
+{
+    public const string Expected = "hammer, line, bomb or rainbow";
+
+    public static ItemType? Parse(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        "hammer" => ItemType.Hammer,
+        "line" => ItemType.Line,
+        "bomb" => ItemType.Bomb,
+        "rainbow" => ItemType.Star,
+        _ => null,
+    };
+
+    public static string Name(ItemType type) => type switch
+    {
+        ItemType.Hammer => "hammer",
+        ItemType.Line => "line",
+        ItemType.Bomb => "bomb",
+        ItemType.Star => "rainbow",
+        _ => type.ToString().ToLowerInvariant(),
+    };
+
+    /// <summary>"KIND,X,Y": a booster and the board cell it is applied to.</summary>
+    public static bool TryParseUse(string text, out ItemType type, out int x, out int y)
+    {
+        type = ItemType.None;
+        x = y = 0;
+        var parts = text.Split(',');
+        if (parts.Length != 3 || Parse(parts[0]) is not { } kind) return false;
+        if (!int.TryParse(parts[1], out x) || !int.TryParse(parts[2], out y)) return false;
+        type = kind;
+        return true;
+    }
 }

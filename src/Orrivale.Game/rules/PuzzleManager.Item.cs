@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orrivale.Engine;
 using Orrivale.Engine.Animation;
+using Orrivale.Engine.Services;
 
 namespace Orrivale.Game;
 
@@ -38,6 +39,9 @@ public partial class PuzzleManager
     /// <summary>A booster stock changed, or a booster popup or the shop closed: the counts on the level
     /// screen are to be shown again.</summary>
     public event Action? OnItemCountChanged;
+
+    /// <summary>The armed booster may have changed (armed, disarmed, or spent by a tap).</summary>
+    public event Action? OnItemArmed;
 
     /// <summary>A booster was applied to a piece (the piece, the booster) as the hammer starts its swing.</summary>
     public event Action<Block, ItemType>? OnItemUsed;
@@ -90,6 +94,7 @@ public partial class PuzzleManager
         {
             // Disarming is always safe; a drag made while the banner was up must not keep a booster armed.
             m_selectedItem = ItemType.None;
+            OnItemArmed?.Invoke();
             return;
         }
         if (m_isDraging || m_isUsingItem) return;
@@ -101,6 +106,7 @@ public partial class PuzzleManager
         // Another booster's banner gives way (closing it disarms, so it goes first).
         CloseItemPopup();
         m_selectedItem = type;
+        OnItemArmed?.Invoke();
         if (!HasStock(type) || uiPopup == null) return;
         var popup = new PopupItem(this, uiPopup, type);
         popup.onClose = RefreshItemCount;
@@ -123,6 +129,26 @@ public partial class PuzzleManager
             if (GetItemCount(tab) > 0) SelectItem(tab);
         };
         return shop;
+    }
+
+    /// <summary>Closes the booster banner and the shop at once, without arming anything (a level starts
+    /// again or the screen is left).</summary>
+    public void CloseItemPopups()
+    {
+        if (popupItem is PopupItem popup)
+        {
+            popup.onClose = null;
+            popup.Close();
+        }
+        popupItem = null;
+        if (itemShop is { } shop)
+        {
+            shop.onClose = null;
+            shop.Close();
+        }
+        itemShop = null;
+        m_selectedItem = ItemType.None;
+        OnItemArmed?.Invoke();
     }
 
     /// <summary>Closes the booster popup with its animation, if it is open.</summary>
@@ -151,6 +177,7 @@ public partial class PuzzleManager
     {
         m_isUsingItem = true;
         var result = ApplyItemToPiece(b, type);
+        if (result == ItemApply.Applied) Log.Info($"booster {ItemNames.Name(type)} used at ({b.X}, {b.Y})");
         if (result == ItemApply.Applied && HasStock(type))
         {
             // Spent at the tap, before the swing.
@@ -164,6 +191,7 @@ public partial class PuzzleManager
         if (result == ItemApply.Applied && b.m_willBreak) StartItemStrike(b, type);
         else m_isUsingItem = false;
         m_selectedItem = ItemType.None;
+        OnItemArmed?.Invoke();
         return result;
     }
 

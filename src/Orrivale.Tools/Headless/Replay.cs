@@ -32,7 +32,7 @@ public static class Replay
     /// <summary>A booster applied to the piece at (X, Y).</summary>
     public readonly record struct BoosterUse(ItemType Type, int X, int Y)
     {
-        public override string ToString() => $"{BoosterName(Type)},{X},{Y}";
+        public override string ToString() => $"{ItemNames.Name(Type)},{X},{Y}";
     }
 
     /// <summary>The moves and boosters in the order the command line gives them.</summary>
@@ -149,33 +149,10 @@ public static class Replay
 
     public static bool TryParseBooster(string text, out BoosterUse use)
     {
-        var parts = text.Split(',');
-        if (parts.Length == 3 && ParseBoosterName(parts[0]) is { } kind && int.TryParse(parts[1], out var x) && int.TryParse(parts[2], out var y))
-        {
-            use = new BoosterUse(kind, x, y);
-            return true;
-        }
-        use = default;
-        return false;
+        bool ok = ItemNames.TryParseUse(text, out var kind, out var x, out var y);
+        use = ok ? new BoosterUse(kind, x, y) : default;
+        return ok;
     }
-
-    public static ItemType? ParseBoosterName(string text) => text.Trim().ToLowerInvariant() switch
-    {
-        "hammer" => ItemType.Hammer,
-        "line" => ItemType.Line,
-        "bomb" => ItemType.Bomb,
-        "rainbow" => ItemType.Star,
-        _ => null,
-    };
-
-    public static string BoosterName(ItemType type) => type switch
-    {
-        ItemType.Hammer => "hammer",
-        ItemType.Line => "line",
-        ItemType.Bomb => "bomb",
-        ItemType.Star => "rainbow",
-        _ => type.ToString().ToLowerInvariant(),
-    };
 
     public static string Write(GameSession session, IReadOnlyList<(ReplayStep step, bool accepted)> played)
     {
@@ -209,7 +186,7 @@ public static class Replay
                 w.WriteStartObject();
                 if (step.Booster is { } b)
                 {
-                    w.WriteString("booster", BoosterName(b.Type));
+                    w.WriteString("booster", ItemNames.Name(b.Type));
                     w.WriteNumber("x", b.X);
                     w.WriteNumber("y", b.Y);
                 }

@@ -30,6 +30,8 @@ public class CommandLineTests
     [InlineData(new[] { "--smoke-screenshot", "shot.bmp" }, "must end in .png")]
     [InlineData(new[] { "--smoke-drag", "1,2,up" }, "--smoke-drag needs --level")]
     [InlineData(new[] { "--level", "1", "--smoke-drag", "1,2,sideways" }, "--smoke-drag needs X,Y,DIR")]
+    [InlineData(new[] { "--smoke-booster", "hammer,1,2" }, "--smoke-booster needs --level")]
+    [InlineData(new[] { "--level", "1", "--smoke-booster", "saw,1,2" }, "--smoke-booster needs KIND,X,Y")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a value")]
     [InlineData(new[] { "--levle", "3" }, "unknown option '--levle'")]
     public void BadOptionsNameTheOptionOnOneLineAndExit2(string[] args, string message)
@@ -48,6 +50,8 @@ public class CommandLineTests
         Assert.True(code == 0, err);
         Assert.Equal((3, -7, 800, 600, 5, "x.png", "d"), (start!.Level, start.Seed, start.Window.Width, start.Window.Height, start.Window.Frames, start.Window.ScreenshotPath, start.DataDir));
         Assert.True(start.Window.SmokeDrag!.Auto);
+        Assert.Null(start.Window.SmokeBooster);
+        Assert.Equal(new Orrivale.Desktop.Host.SmokeBooster(Orrivale.Game.ItemType.Star, 2, 5), Parse("--level", "1", "--smoke-booster", "rainbow,2,5").start!.Window.SmokeBooster);
 
         var (_, _, plain) = Parse();
         Assert.Equal((0, null, 540, 960, 60), (plain!.Level, plain.Seed, plain.Window.Width, plain.Window.Height, plain.Window.Frames));

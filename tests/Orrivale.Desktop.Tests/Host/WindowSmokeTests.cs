@@ -81,6 +81,18 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void ABoosterIsArmedFromItsButtonAndAppliedByATap()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-booster-{Guid.NewGuid():N}.png");
+        // The screenshot falls mid-swing, before the strike.
+        var (code, output) = RunWindow("--level", "1", "--seed", "7", "--smoke-booster", "hammer,4,4", "--smoke-screenshot", png, "--frames", "90");
+        Assert.True(code == 0, $"window exited with {code}: {output}");
+        Assert.Contains("booster hammer used at (4, 4)", output);
+        Assert.Contains("moves made: 0", output);
+        Assert.True(DistinctColours(png, out _, out _) > 50, "the level frame looks blank");
+    }
+
+    [Fact]
     public void BadOptionsExitWithStatus2()
     {
         var (code, output) = RunWindow("--frames");

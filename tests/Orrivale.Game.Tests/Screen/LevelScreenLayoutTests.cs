@@ -68,6 +68,7 @@ public class LevelScreenLayoutTests
         var window = new RectF(0, 0, w, h);
         var top = OnScreen(app.Canvas, scene.uiTop);
         var bottom = OnScreen(app.Canvas, scene.uiBottom);
+        var items = OnScreen(app.Canvas, scene.itemBar.Root);
         var maps = app.Puzzle.Static.s_selectedMapIds.ToList();
         Assert.Equal(3, maps.Count);
         foreach (var k in maps)
@@ -76,10 +77,11 @@ public class LevelScreenLayoutTests
             Assert.True(Inside(board, window), $"map {k} at {board} leaves the {w}x{h} window");
             Assert.False(Overlap(board, top), $"map {k} at {board} runs under the top card {top}");
             Assert.False(Overlap(board, bottom), $"map {k} at {board} runs under the bottom card {bottom}");
+            Assert.False(Overlap(board, items), $"map {k} at {board} runs under the booster buttons {items}");
             if (arrangement == HudArrangement.Stacked)
             {
-                // Centred between the bars, and across the window.
-                Assert.Equal(board.YMin - top.YMax, bottom.YMin - board.YMax, 1.5f);
+                // Centred between the top bar and the booster row above the bottom bar, and across the window.
+                Assert.Equal(board.YMin - top.YMax, items.YMin - board.YMax, 1.5f);
                 Assert.Equal(w / 2f, board.Center.X, 1.5f);
             }
             else
