@@ -410,6 +410,7 @@ public partial class PuzzleManager
         ZoomCameraOnCurrentMap();
         IsStarted = true;
         OnGameStarted?.Invoke();
+        ShuffleStartWithoutMove();
         return report;
     }
 
@@ -456,6 +457,7 @@ public partial class PuzzleManager
     // routine belong to matching; the score reset to the player state; the rest to the editor.
     partial void StartBoardReroll();
     partial void StartHintRoutine();
+    partial void ShuffleStartWithoutMove();
     partial void ResetLevelScore();
     partial void SaveEditorBoard();
     partial void RefreshEditorPanel(bool isReset);

@@ -23,6 +23,14 @@ public partial class PuzzleManager
     /// a long cascade produces.</summary>
     public const int MaxLastPangStaleRounds = 10;
 
+    /// <summary>Virtual seconds after which the last-move bonus fires no further round and ends as a finished
+    /// bonus does. Boards with few colours can keep making specials from cascades for many minutes; shipped
+    /// levels finish within a minute. Past it a cascade under way stops once the board is still, even with a
+    /// match left on it, and no further round fires.</summary>
+    public const double MaxLastPangSeconds = 120.0;
+
+    private bool LastPangOverTime => m_isLastPang && Context.Scheduler.Time - _lastPangStart > MaxLastPangSeconds;
+
     // ---- turn state ----
 
     /// <summary>The level screen, when the game has one (headless games have none).</summary>
@@ -44,6 +52,7 @@ public partial class PuzzleManager
     public bool m_isMovingBlock;
 
     private int _lastPangStaleRounds;
+    private double _lastPangStart;
     private readonly HashSet<Block> _lastPangFired = new();
 
     /// <summary>The last-move bonus starts.</summary>
@@ -105,7 +114,7 @@ public partial class PuzzleManager
             if (!moving)
             {
                 if (m_flyBlocks.Count > 0) moving = true;
-                else mayClear = PreCheckMatch(false);
+                else mayClear = !LastPangOverTime && PreCheckMatch(false);
             }
             yield return new WaitForSeconds(Tween.Seconds(MovingBlockPoll));
         }
@@ -230,6 +239,7 @@ public partial class PuzzleManager
             m_resultRemainMoveCount = RemainMoveCount;
             _lastPangStaleRounds = 0;
             _lastPangFired.Clear();
+            _lastPangStart = Context.Scheduler.Time;
             bool opened = gameScene != null && gameScene.ShowBonusTime(() =>
             {
                 m_isDoSomeBlocks = true;
@@ -287,7 +297,10 @@ public partial class PuzzleManager
         foreach (var b in firing) _lastPangFired.Add(b);
         bool stuck = _lastPangStaleRounds > MaxLastPangStaleRounds;
         if (stuck) Log.Warning("last-move bonus: specials keep coming back; ending the bonus");
-        if ((convert == 0 && firing.Count == 0) || stuck)
+        // the first round always runs: the moves left become specials whatever the time
+        bool overTime = !stuck && firing.Count > 0 && convert == 0 && LastPangOverTime;
+        if (overTime) Log.Warning($"last-move bonus: still firing after {MaxLastPangSeconds:0} s; ending the bonus");
+        if ((convert == 0 && firing.Count == 0) || stuck || overTime)
         {
             _lastPangFired.Clear();
             // Nothing to turn into a special and nothing to fire: the bonus is over. Nothing has been marked

@@ -351,6 +351,16 @@ public partial class PuzzleManager
         if (!current) m_matchedBlocks = kept;
     }
 
+    /// <summary>A level whose start re-roll gave up on a board without a move goes the way of any turn that
+    /// ends without one: it is shuffled, and fails at the decision after the sixth shuffle in a row.</summary>
+    partial void ShuffleStartWithoutMove()
+    {
+        if (ShuffleCheck()) return;
+        m_isDraging = true;
+        m_shuffleCount = 0;
+        ShuffleBlocks();
+    }
+
     partial void StartHintRoutine()
     {
         if (m_mapBlocks.IndexOf(m_blocks) != Math.Max(0, Static.s_selectedMapIndex)) return;

@@ -226,16 +226,17 @@ public class ObstacleTurnTests
     // ---- moving obstacles ----
 
     [Theory]
-    [InlineData("@412 X    0", 0)]        // a wall ahead
-    [InlineData("@412 @412 X", 0)]        // another mover ahead (which itself faces a wall)
-    [InlineData("@412 @410 0", 0)]        // a fixed piece ahead
-    [InlineData("0    1    @412", 2)]     // the board edge ahead
+    [InlineData("@412 X    0    X", 0)]        // a wall ahead
+    [InlineData("@412 @412 X    X", 0)]        // another mover ahead (which itself faces a wall)
+    [InlineData("@412 @410 0    X", 0)]        // a fixed piece ahead
+    [InlineData("0    1    2    @412", 3)]     // the board edge ahead
     public void A_moving_obstacle_stays_when_its_way_is_blocked(string middleRow, int x)
     {
+        // The top row keeps a move on every board: a board without one is shuffled at the start.
         var rig = Rig($"""
-            0 1 2
+            0 1 0 0
             {middleRow}
-            2 0 1
+            2 0 1 2
             """);
         var mover = rig.At(x, 1)!;
         var before = rig.Describe();

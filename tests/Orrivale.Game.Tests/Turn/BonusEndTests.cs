@@ -40,4 +40,33 @@ public class BonusEndTests
         Assert.Empty(s.CheckBoard());
         Assert.False(pm.m_isLastPang);
     }
+
+    [Fact]
+    public void A_bonus_that_keeps_making_specials_ends_after_its_time_bound_with_a_settled_board()
+    {
+        // The same board with three colours: cascades keep making specials and the unbounded bonus ran for
+        // several virtual minutes.
+        var level = LevelReader.Read(File.ReadAllText(Fixture()), "three colours", new List<string>())!;
+        level.blockCount = 3;
+        var log = new MemoryLog();
+        var s = GameSession.FromLevel(level, 3, ShippedCatalog.Value, log);
+        Assert.True(s.Start().Success);
+        Assert.True(s.RunUntilSettled());
+        double began = -1, ended = -1;
+        s.Puzzle.OnLastPangBegin += () => began = s.VirtualTime;
+        s.Puzzle.OnStageClear += (_, _) => ended = s.VirtualTime;
+
+        for (int turn = 0; turn < 40 && s.Result == LevelResult.Playing; turn++)
+        {
+            var move = FoundMoves.All(s.Puzzle)[0];
+            Assert.True(s.TryMove(move.X, move.Y, move.Direction));
+            Assert.True(s.RunUntilSettled(PuzzleManager.MaxLastPangSeconds * 3), "the turn did not settle");
+        }
+
+        Assert.Equal(LevelResult.Clear, s.Result);
+        Assert.True(log.Contains("still firing after", LogLevel.Warning), "the bonus ended on its own: the fixture no longer shows the bound");
+        Assert.InRange(ended - began, PuzzleManager.MaxLastPangSeconds, PuzzleManager.MaxLastPangSeconds + 20);
+        Assert.Empty(s.CheckBoard());
+        Assert.False(s.Puzzle.m_isLastPang);
+    }
 }

@@ -252,6 +252,26 @@ public class TurnCycleTests
     }
 
     [Fact]
+    public void A_level_that_starts_without_a_move_is_shuffled_and_fails_after_the_sixth_shuffle()
+    {
+        // Two plain pieces among walls: the start re-roll gives up, and no swap can ever be made.
+        const string stuck = """
+            Xn Xn Xn
+            X  0  X
+            X  1  X
+            """;
+        var s = GameSession.FromLevel(Level(stuck, 20, OpenMission), 1, TestBoard.Catalog);
+        Assert.True(s.Start().Success);
+
+        Assert.True(s.RunUntilSettled(120), "the level neither shuffled nor ended");
+        Assert.Equal(LevelResult.Failed, s.Result);
+        Assert.Equal(0, s.Moved);
+        var audio = (SilentAudio)s.Context.Audio;
+        Assert.Equal(6, audio.HeardEffects.Count(e => e == PopupShuffling.OpenSound));
+        BoardInvariants.AssertSettled(s.Puzzle);
+    }
+
+    [Fact]
     public void A_board_that_stays_without_a_move_fails_at_the_decision_after_the_sixth_shuffle()
     {
         // Two of each colour in one row: no shuffle can ever make a run of three.
