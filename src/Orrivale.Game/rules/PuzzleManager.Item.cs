@@ -301,7 +301,8 @@ public partial class PuzzleManager
         StopHint();
 
         var parent = hammerParent ?? m_particleParent;
-        if (parent is { IsDestroyed: false })
+        // Only a picture needs the hammer; the strike keeps its time without it.
+        if (!Context.DrawsNothing && parent is { IsDestroyed: false })
         {
             var world = b.Node.WorldPosition;
             m_hammer = new Hammer(Context, parent, world);
