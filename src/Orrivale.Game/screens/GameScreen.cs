@@ -1,0 +1,113 @@
+using System.Numerics;
+using Orrivale.Engine;
+using Orrivale.Engine.Services;
+using Orrivale.Engine.UI;
+
+namespace Orrivale.Game;
+
+/// <summary>
+/// "SceneGame": the level screen inside the shell. The level runs on a clock of its own, so leaving the
+/// screen drops everything the board still had scheduled, and its time scale (the bonus runs faster)
+/// leaves the fades alone. A button in the corner goes back to the level list.
+/// </summary>
+public sealed class GameScreen : ShellScreen
+{
+    /// <summary>Real seconds between opening the screen and starting the level.</summary>
+    public const double StartDelay = 0.1;
+
+    public GameScreen(GameShell shell, int level) : base(shell, Define.SCENE_GAME)
+    {
+        IRandom random = shell.Setup.Seed is { } s ? new SeededRandom(s) : SeededRandom.FromClock();
+        Context = new GameContext(LevelScheduler, random, shell.Log, shell.Text, shell.Catalog, shell.Audio, shell.World, shell.Camera,
+            shell.Setup.Sprites, gameData: shell.GameData);
+        Puzzle = new PuzzleManager(Context);
+        Puzzle.LevelManager.currentLevel = level;
+
+        // the level screen puts its layers on the canvas; they belong to this screen's tree
+        var before = shell.Canvas.Children.ToHashSet();
+        Scene = new GameScene(Puzzle, shell.Canvas);
+        foreach (var added in shell.Canvas.Children.Where(c => !before.Contains(c)).ToList())
+            added.SetParent(Root);
+        uiPopup.SortOrder = 200;
+        Scene.OnRetry += StartLevel;
+        Scene.OnNext += NextLevel;
+        Scene.HasNextLevel = n => shell.Text.Exists(LevelManager.LevelResourceName(n));
+
+        btnHome = BigButton(Root, "BtnHome", "Levels", Vector2.Zero, new Vector2(170f, 70f), PopupColors.Blue, GoHome);
+        btnHome.SortOrder = 150;
+        txtProblem = Label(Root, "TxtProblem", "", new Vector2(0f, 0f), new Vector2(640f, 200f), 36f, Color.White);
+        txtProblem.SortOrder = 140;
+        txtProblem.Active = false;
+    }
+
+    public Scheduler LevelScheduler { get; } = new();
+    public GameContext Context { get; }
+    public PuzzleManager Puzzle { get; }
+    public GameScene Scene { get; }
+    public Button btnHome;
+    /// <summary>Says why a level could not be opened.</summary>
+    public Text txtProblem;
+
+    /// <summary>The load report of the last start; null before the level has started.</summary>
+    public LevelLoadReport? Report { get; private set; }
+
+    public int Level => Puzzle.LevelManager.currentLevel;
+
+    protected override void Start()
+    {
+        Shell.GameData.currentScene = SceneName.Game;
+        Scene.Enable();
+        Puzzle.AttachInput(Input.Gestures);
+        LevelScheduler.Delay(StartDelay, StartLevel, realTime: true);
+    }
+
+    public override void Update(double dt) => LevelScheduler.Advance(dt);
+
+    public override void Layout()
+    {
+        base.Layout();
+        var size = Shell.Canvas.Size;
+        btnHome.LocalPosition = new Vector2(-size.X / 2f + 100f, -size.Y / 2f + 50f);
+        Scene.Layout();
+    }
+
+    /// <summary>The bonus at the end of a level runs to its end: the back key waits.</summary>
+    protected override bool IgnoresBackKey => Puzzle.m_isLastPang;
+
+    /// <summary>Starts (or restarts) the level.</summary>
+    public void StartLevel()
+    {
+        Input.Cancel(Shell.Scheduler.RealTime);
+        LevelScheduler.TimeScale = 1f;
+        Report = Puzzle.StartGame();
+        foreach (var p in Report.Problems) Shell.Log.Warning(p);
+        txtProblem.Active = !Report.Success;
+        if (!Report.Success)
+        {
+            Shell.Log.Error($"level {Level} could not be started");
+            txtProblem.Value = $"Level {Level} could not be opened.";
+        }
+        Scene.Layout();
+    }
+
+    private void NextLevel()
+    {
+        if (Level >= Define.LEVEL_MAX) return;
+        Puzzle.LevelManager.currentLevel++;
+        Shell.SelectedLevel = Level;
+        StartLevel();
+    }
+
+    private void GoHome()
+    {
+        btnHome.Interactable = false;
+        Shell.FadeTo(Define.SCENE_MAIN);
+    }
+
+    protected override void OnDestroy()
+    {
+        Scene.Disable();
+        Puzzle.DetachInput();
+        Shell.World.DestroyChildren();
+    }
+}
