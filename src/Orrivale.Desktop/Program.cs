@@ -7,7 +7,13 @@ using Orrivale.Game;
 namespace Orrivale.Desktop;
 
 /// <summary>What the command line asked of the window.</summary>
-public sealed record WindowStart(WindowOptions Window, int Level, int? Seed, string? DataDir);
+public sealed record WindowStart(WindowOptions Window, int Level, int? Seed, string? DataDir)
+{
+    /// <summary>The device locale to play as (--locale); null: the process locale.</summary>
+    public System.Globalization.CultureInfo? Locale { get; init; }
+    /// <summary>Walk the screens by itself (--smoke-walk).</summary>
+    public bool Walk { get; init; }
+}
 
 public static class Program
 {
@@ -33,11 +39,15 @@ public static class Program
         var dataDir = Cli.Text("--data-dir", "keep settings and the log here (default $XDG_DATA_HOME/orrivale, else ~/.local/share/orrivale)");
         var size = Cli.Parsed<(int w, int h)>("--size", $"window size in pixels, each side {MinSide} to {MaxSide}", TryParseSize, $"WxH with sides from {MinSide} to {MaxSide}", (540, 960), helpName: "WxH");
         var fullScreen = new Option<bool>("--fullscreen") { Description = "open covering the whole screen (F11 toggles it)" };
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, dataDir, size, fullScreen };
+        var locale = Cli.Parsed<System.Globalization.CultureInfo?>("--locale", "play as a device in this locale (country and language), e.g. de_DE",
+            TryParseLocale, "a locale such as de_DE or ko_KR", null, helpName: "xx_YY");
+        var walk = new Option<bool>("--smoke-walk") { Description = "walk splash, title, level list, level and back by itself (with --smoke-screenshot)" };
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, dataDir, size, fullScreen, locale, walk };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
             if (r.GetResult(booster) != null && r.GetResult(level) == null) r.AddError("--smoke-booster needs --level");
+            if (r.GetResult(walk) != null && r.GetResult(level) != null) r.AddError("--smoke-walk starts at the splash: leave out --level");
             if (r.GetResult(screenshot)?.Tokens is [{ Value: var path }] && path.Length > 0)
             {
                 if (Directory.Exists(path)) r.AddError($"--smoke-screenshot '{path}' is a folder, not a file");
@@ -52,7 +62,7 @@ public static class Program
                 ScreenshotPath = r.GetValue(screenshot), Frames = r.GetValue(frames), SmokeDrag = r.GetValue(drag), SmokeBooster = r.GetValue(booster), Width = w, Height = h,
                 FullScreen = r.GetValue(fullScreen),
             };
-            return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)));
+            return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)) { Locale = r.GetValue(locale), Walk = r.GetValue(walk) });
         });
         return root;
     }
@@ -61,21 +71,36 @@ public static class Program
 
     private static int Start(WindowStart start)
     {
-        using var log = OpenLog(start.DataDir);
+        using var log = OpenLog(start.DataDir, out var folder);
         Log.Default = log;
         var opt = start.Window;
-        return Window.Run((atlas, audio) => start.Level > 0
-            ? new LevelApp(start.Level, log, opt.Width, opt.Height, start.Seed, audio: audio, sprites: null)
-            : new DemoApp(), opt, log);
+        if (start.Level > 0)
+            return Window.Run((atlas, audio) => new LevelApp(start.Level, log, opt.Width, opt.Height, start.Seed, audio: audio, sprites: null), opt, log);
+
+        using var state = PlayerFolder.Open(folder, start.Locale, log);
+        return Window.Run((atlas, audio) =>
+        {
+            var shell = state.MakeShell(audio, opt.Width, opt.Height, start.Seed);
+            if (start.Walk) new ShellWalk(shell).Start();
+            return shell;
+        }, opt, log);
+    }
+
+    internal static bool TryParseLocale(string text, out System.Globalization.CultureInfo? culture)
+    {
+        culture = VxNative.ParseLocale(text);
+        return culture != null;
     }
 
     /// <summary>The log in the data folder; a folder that cannot be used is said once and the game goes on with
     /// defaults, logging to stderr only.</summary>
-    private static Log OpenLog(string? dataDir)
+    private static Log OpenLog(string? dataDir, out string? folder)
     {
+        folder = null;
         try
         {
-            return Log.InFolder(DataFolder.Resolve(dataDir));
+            folder = DataFolder.Resolve(dataDir);
+            return Log.InFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {

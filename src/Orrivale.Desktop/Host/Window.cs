@@ -177,7 +177,7 @@ public static class Window
         bool down = false;
         var clock = Stopwatch.StartNew();
         double last = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             // Read every frame: going full screen and back, or a resize while full screen, does not always

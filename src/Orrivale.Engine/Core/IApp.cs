@@ -33,4 +33,7 @@ public interface IApp
     void TextInput(char c) { }
     void Backspace() { }
     void Submit() { }
+
+    /// <summary>True once the player chose to leave: the window closes.</summary>
+    bool QuitRequested => false;
 }

@@ -33,7 +33,7 @@ public sealed class GameScreen : ShellScreen
         Scene.OnNext += NextLevel;
         Scene.HasNextLevel = n => shell.Text.Exists(LevelManager.LevelResourceName(n));
 
-        btnHome = BigButton(Root, "BtnHome", "Levels", Vector2.Zero, new Vector2(170f, 70f), PopupColors.Blue, GoHome);
+        btnHome = BigButton(Root, "BtnHome", "Levels", Vector2.Zero, new Vector2(150f, 52f), PopupColors.Blue, GoHome);
         btnHome.SortOrder = 150;
         txtProblem = Label(Root, "TxtProblem", "", new Vector2(0f, 0f), new Vector2(640f, 200f), 36f, Color.White);
         txtProblem.SortOrder = 140;
@@ -67,7 +67,7 @@ public sealed class GameScreen : ShellScreen
     {
         base.Layout();
         var size = Shell.Canvas.Size;
-        btnHome.LocalPosition = new Vector2(-size.X / 2f + 100f, -size.Y / 2f + 50f);
+        btnHome.LocalPosition = new Vector2(-size.X / 2f + 92f, size.Y / 2f - 36f);
         Scene.Layout();
     }
 

@@ -68,7 +68,6 @@ public sealed class GameShell : IApp, IDisposable
         Screens.Register(Define.SCENE_TITLE, () => new TitleScene(this));
         Screens.Register(Define.SCENE_MAIN, () => new LevelListScreen(this));
         Screens.Register(Define.SCENE_GAME, () => new GameScreen(this, SelectedLevel));
-        Screens.Loaded += s => Analytics.LogScreenView(s.Name, s.GetType().Name);
 
         // the player state exists before the first screen asks for it
         GameData.InitUserData();

@@ -27,6 +27,8 @@ public sealed class Splash : ShellScreen
         logo = Root.AddChild(new UiNode("Logo") { Active = false });
         Label(logo, "Name", "<color=#ffd75e>Orri</color>vale", new Vector2(0f, 40f), new Vector2(700f, 140f), 110f, Color.White).RichText = true;
         Label(logo, "Maker", "a puzzle in many colours", new Vector2(0f, -60f), new Vector2(700f, 60f), 34f, new Color(0.78f, 0.8f, 1f, 1f));
+        for (int i = 0; i < 6; i++)
+            logo.AddChild(new Image("Piece" + i, $"block_{i}") { Size = new Vector2(76f, 76f), LocalPosition = new Vector2((i - 2.5f) * 92f, -170f), RaycastTarget = false });
     }
 
     /// <summary>Shown once loading is done.</summary>

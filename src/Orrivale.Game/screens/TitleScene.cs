@@ -23,10 +23,10 @@ public sealed class TitleScene : ShellScreen
         bg.SetSize(new Vector2(4000f, 4000f));
         var glow = Root.AddChild(new Image("Glow", "circle") { Color = new Color(0.55f, 0.45f, 1f, 0.35f), RaycastTarget = false, SortOrder = -9 });
         glow.SetSize(new Vector2(900f, 900f));
-        glow.LocalPosition = new Vector2(0f, 330f);
-        var title = Label(Root, "Title", "<color=#ffd75e>Orri</color>vale", new Vector2(0f, 380f), new Vector2(700f, 150f), 120f, Color.White);
+        glow.LocalPosition = new Vector2(0f, 420f);
+        var title = Label(Root, "Title", "<color=#ffd75e>Orri</color>vale", new Vector2(0f, 460f), new Vector2(700f, 150f), 120f, Color.White);
         title.RichText = true;
-        Label(Root, "Subtitle", "match the colours, clear the boards", new Vector2(0f, 280f), new Vector2(700f, 50f), 32f, new Color(0.8f, 0.82f, 1f, 1f));
+        Label(Root, "Subtitle", "match the colours, clear the boards", new Vector2(0f, 370f), new Vector2(700f, 50f), 32f, new Color(0.8f, 0.82f, 1f, 1f));
         AddPieces();
 
         btnPlay = BigButton(Root, "BtnPlay", "Play", new Vector2(0f, PlayButtonHeight), new Vector2(380f, 120f), PopupColors.Green, OnPlay);
@@ -116,13 +116,13 @@ public sealed class TitleScene : ShellScreen
     // a few pieces tumbling round the name: the title shows what the game is
     private void AddPieces()
     {
-        var ring = Root.AddChild(new UiNode("Pieces") { LocalPosition = new Vector2(0f, 330f), SortOrder = -5 });
+        var ring = Root.AddChild(new UiNode("Pieces") { LocalPosition = new Vector2(0f, 440f), SortOrder = -5 });
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.Tau / 6f;
             var piece = ring.AddChild(new Image("Piece" + i, $"block_{i}")
             {
-                Size = new Vector2(86f, 86f), LocalPosition = new Vector2(MathF.Cos(a) * 300f, MathF.Sin(a) * 190f - 20f), RaycastTarget = false,
+                Size = new Vector2(86f, 86f), LocalPosition = new Vector2(MathF.Cos(a) * 300f, MathF.Sin(a) * 150f), RaycastTarget = false,
             });
             Scheduler.Tweens.LocalMove(piece, piece.LocalPosition + new Vector2(0f, 18f), 1.1f + i * 0.13f)
                 .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);

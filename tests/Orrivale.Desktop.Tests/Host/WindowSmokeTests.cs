@@ -145,3 +145,26 @@ public class WindowSmokeTests
         Assert.InRange(left, right / 2, right * 2 + 2);
     }
 }
+
+/// <summary>The game's screens in the real window: the walk taps the buttons where they are drawn.</summary>
+public class ShellWindowTests
+{
+    [Fact]
+    public void WindowWalksSplashTitleListLevelAndBack()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"orrivale-walk-{Guid.NewGuid():N}.png");
+        var (code, output) = WindowSmokeTests.RunWindow("--smoke-walk", "--smoke-screenshot", png, "--frames", "900");
+        Assert.True(code == 0, $"window exited with {code}: {output}");
+        int at = 0;
+        foreach (var step in new[] { "screen SceneTitle", "walk: tap play", "screen SceneMain", "walk: tap level 1", "screen SceneGame",
+                     "walk: level 1 started", "walk: tap back to the levels", "walk: level list again", "walk: back key: exit popup open",
+                     "walk: back key: exit popup closed", "walk: done: SceneSplash > SceneTitle > SceneMain > SceneGame > SceneMain" })
+        {
+            int found = output.IndexOf(step, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{step}' missing or out of order in: {output}");
+            at = found;
+        }
+        Assert.DoesNotContain("[Error]", output);
+        Assert.True(WindowSmokeTests.DistinctColours(png, out _, out _) > 30, "the level list looks blank");
+    }
+}

@@ -1,0 +1,287 @@
+using System.Globalization;
+using Orrivale.Engine.Services;
+
+namespace Orrivale.Game.Tests.Shell;
+
+public sealed class ShellFlowTests
+{
+    [Fact]
+    public void SocialReadyFirstFadesToTheTitleOnceAndTheStartRoutineDoesNotReloadIt()
+    {
+        using var shell = ShellFixture.Make(out var log);
+        var splash = (Splash)shell.Screens.Current!;
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_TITLE)));
+        Assert.Equal("social", splash.TitleTrigger);
+        shell.Run(6);
+        Assert.Equal(new[] { Define.SCENE_SPLASH, Define.SCENE_TITLE }, shell.Screens.History);
+        Assert.True(log.Contains("the start trigger is ignored"));
+    }
+
+    [Fact]
+    public void StartRoutineFirstLoadsTheTitleOnceAndALateSocialNetworkDoesNotReloadIt()
+    {
+        var social = new ScriptedSocial();
+        using var shell = ShellFixture.Make(out var log, social: social);
+        var splash = (Splash)shell.Screens.Current!;
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_TITLE)));
+        Assert.Equal("start", splash.TitleTrigger);
+        var title = shell.Screens.Current;
+
+        social.FinishInit();
+        shell.Run(4);
+        Assert.Same(title, shell.Screens.Current);
+        Assert.Equal(1, social.Activations);
+        Assert.Equal(new[] { Define.SCENE_SPLASH, Define.SCENE_TITLE }, shell.Screens.History);
+        Assert.True(log.Contains("the social trigger is ignored"));
+    }
+
+    [Fact]
+    public void StartUpCountsLaunchesWritesFirstOpenOnceAndSetsTheUserProperties()
+    {
+        var store = new MemoryKeyValueStore();
+        string firstOpen;
+        using (var shell = ShellFixture.Make(out var log, store, country: "FR", language: "French"))
+        {
+            shell.RunUntil(() => shell.Settled(Define.SCENE_TITLE));
+            Assert.Equal(1, store.GetInt(Define.LAUNCH_COUNT));
+            firstOpen = store.GetString(Define.FIRST_OPEN);
+            Assert.True(long.TryParse(firstOpen, NumberStyles.None, CultureInfo.InvariantCulture, out _));
+            var props = shell.Analytics.UserProperties;
+            Assert.Equal(("1", "French", "FR"), (props["LaunchCount"], props["Language"], props["Locale"]));
+            Assert.Equal(DateTime.UtcNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture), props["FirstOpenDate"]);
+            Assert.True(log.Contains("Indicator Loaded"));
+        }
+        using (var again = ShellFixture.Make(out _, store))
+        {
+            again.RunUntil(() => again.Settled(Define.SCENE_TITLE));
+            Assert.Equal(2, store.GetInt(Define.LAUNCH_COUNT));
+            Assert.Equal(firstOpen, store.GetString(Define.FIRST_OPEN));
+            Assert.False(again.Analytics.UserProperties.ContainsKey("FirstOpenDate"));
+            Assert.Equal("2", again.Analytics.UserProperties["LaunchCount"]);
+        }
+    }
+
+    [Fact]
+    public void FailedAnalyticsCheckSkipsThePropertiesButNotTheStart()
+    {
+        var analytics = new AnalyticsRecorder(new MemoryLog()) { Status = DependencyStatus.UnavailableMissing };
+        using var shell = ShellFixture.Make(out var log, analytics: analytics);
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_TITLE)));
+        Assert.Empty(analytics.UserProperties);
+        Assert.True(log.Contains("UnavailableMissing", LogLevel.Error));
+        Assert.False(shell.GameData.Store.HasKey(Define.FIRST_OPEN));
+    }
+
+    public static TheoryData<string, string, bool, Type?> Consent => new()
+    {
+        { "Korean", "DE", false, typeof(ServiceTermPopup) },
+        { "Korean", "US", false, typeof(ServiceTermPopup) },
+        { "Korean", "DE", true, typeof(GDPRPopup) },
+        { "German", "DE", false, typeof(GDPRPopup) },
+        { "English", "US", false, null },
+        { "Korean", "KR", true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Consent))]
+    public void TitleAsksForTermsOnKoreanDevicesElseForConsentWhereNeeded(string language, string country, bool termsAccepted, Type? expected)
+    {
+        var store = new MemoryKeyValueStore();
+        if (termsAccepted) store.SetInt(Define.STIPULATION_ALLOWED, 1);
+        using var shell = ShellFixture.Make(out _, store, country: country, language: language, start: Define.SCENE_TITLE);
+        Assert.Equal(expected, shell.Popups.Top?.GetType());
+        Assert.True(shell.Popups.GetPopupCount() <= 1);
+        Assert.Contains(shell.Analytics.Records, r => r.Kind == "screen_view" && r.Name == "Title");
+    }
+
+    [Fact]
+    public void AcceptingTheTermsThenAsksForConsentWhereTheCountryNeedsIt()
+    {
+        using var shell = ShellFixture.Make(out _, country: "DE", language: "Korean", start: Define.SCENE_TITLE);
+        var terms = Assert.IsType<ServiceTermPopup>(shell.Popups.Top);
+        shell.Back(); // the terms must be answered
+        Assert.Same(terms, shell.Popups.Top);
+        terms.btnAgree.Click();
+        shell.Run(1);
+        var consent = Assert.IsType<GDPRPopup>(shell.Popups.Top);
+        Assert.Equal(1, shell.GameData.Store.GetInt(Define.STIPULATION_ALLOWED));
+        consent.btnAccept.Click();
+        shell.Run(1);
+        Assert.True(shell.GameData.IsGDPRAccept);
+        Assert.Equal(0, shell.Popups.GetPopupCount());
+    }
+
+    [Fact]
+    public void BackKeyOnTheTitleOpensTheExitPopupAndThenClosesIt()
+    {
+        using var shell = ShellFixture.Make(out _, start: Define.SCENE_TITLE);
+        shell.Back();
+        var exit = Assert.IsType<PopupExit>(shell.Popups.Top);
+        shell.Back();
+        shell.Run(1);
+        Assert.True(exit.isClosed);
+        Assert.Equal(0, shell.Popups.GetPopupCount());
+        Assert.Contains(shell.Analytics.Records, r => r.Name == "ShowPopup_PopupExit");
+
+        shell.Back();
+        ((PopupExit)shell.Popups.Top!).btnQuit.Click();
+        Assert.True(shell.QuitRequested);
+    }
+
+    [Fact]
+    public void ConsentClosedWithTheBackKeyLeavesTheTitleUsableAndAsksAgainNextStart()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var shell = ShellFixture.Make(out _, store, country: "IT", start: Define.SCENE_TITLE))
+        {
+            Assert.IsType<GDPRPopup>(shell.Popups.Top);
+            shell.Back();
+            Assert.Equal(0, shell.Popups.GetPopupCount());
+            shell.Back();
+            Assert.IsType<PopupExit>(shell.Popups.Top);
+        }
+        using var next = ShellFixture.Make(out _, store, country: "IT", start: Define.SCENE_TITLE);
+        Assert.IsType<GDPRPopup>(next.Popups.Top);
+    }
+
+    [Fact]
+    public void LoginReportsNotLoggedInAndGivesTheButtonsBack()
+    {
+        using var shell = ShellFixture.Make(out var log, start: Define.SCENE_TITLE);
+        var title = (TitleScene)shell.Screens.Current!;
+        title.btnLogin.Click();
+        Assert.Contains(OfflineSocialSdk.NotLoggedIn, title.txtLoading.Value);
+        Assert.True(title.btnLogin.Active);
+        Assert.True(title.btnPlay.Active);
+        Assert.True(log.Contains("login: not logged in"));
+        shell.Run(3);
+        Assert.False(title.txtLoading.Active);
+        Assert.Equal(Define.SCENE_TITLE, shell.Screens.CurrentName);
+    }
+
+    [Fact]
+    public void SuccessfulLoginGoesToTheMap()
+    {
+        var social = new ScriptedSocial();
+        social.FinishInit();
+        using var shell = ShellFixture.Make(out _, social: social, start: Define.SCENE_TITLE);
+        var title = (TitleScene)shell.Screens.Current!;
+        title.btnLogin.Click();
+        Assert.False(title.btnPlay.Active);
+        Assert.True(title.txtLoading.Active);
+        social.AnswerLogin(true);
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_MAIN)));
+    }
+
+    [Fact]
+    public void LoggedInPlayerSeesPlayRiseAndNoLoginButton()
+    {
+        var social = new ScriptedSocial { IsLoggedIn = true };
+        social.FinishInit();
+        using var shell = ShellFixture.Make(out _, social: social, start: Define.SCENE_TITLE);
+        var title = (TitleScene)shell.Screens.Current!;
+        Assert.False(title.btnLogin.Active);
+        shell.Run(0.5);
+        Assert.Equal(TitleScene.PlayButtonHeight, title.btnPlay.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void WalkGoesSplashTitleListLevelAndBackWithTheFades()
+    {
+        using var shell = ShellFixture.Make(out var log);
+        var walk = new ShellWalk(shell);
+        walk.Start();
+        Assert.True(shell.RunUntil(() => walk.Done || walk.Failure != null, 60), string.Join("; ", walk.Steps));
+        Assert.Null(walk.Failure);
+        Assert.Equal(new[] { Define.SCENE_SPLASH, Define.SCENE_TITLE, Define.SCENE_MAIN, Define.SCENE_GAME, Define.SCENE_MAIN }, shell.Screens.History);
+        Assert.Contains("level 1 started", walk.Steps);
+        Assert.Empty(shell.World.Children); // the board went with the level screen
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void ScreenChangeFadesToBlackLoadsAndFadesBack()
+    {
+        using var shell = ShellFixture.Make(out _, start: Define.SCENE_TITLE);
+        var indicator = shell.Indicator;
+        bool called = false;
+        shell.FadeTo(Define.SCENE_MAIN, 0.2f, () => called = true);
+        shell.Run(0.1);
+        Assert.False(indicator.cgFade.Active);
+        shell.Run(0.45);
+        Assert.True(indicator.cgFade.Active);
+        Assert.InRange(indicator.cgFade.Alpha, 0.5f, 1f);
+        Assert.Equal(Define.SCENE_TITLE, shell.Screens.CurrentName);
+        Assert.True(shell.RunUntil(() => shell.Screens.CurrentName == Define.SCENE_MAIN, 1));
+        Assert.Equal(1f, indicator.cgFade.Alpha, 3);
+        shell.Run(0.1);
+        Assert.True(called);
+        Assert.True(shell.RunUntil(() => !indicator.IsFading, 1));
+        Assert.False(indicator.cgFade.Active);
+    }
+
+    [Fact]
+    public void BackKeyOnTheLevelScreenWaitsForTheBonusAndOtherwiseGoesToTheTopPopup()
+    {
+        using var shell = ShellFixture.Make(out _, start: Define.SCENE_GAME, level: 1);
+        var game = (GameScreen)shell.Screens.Current!;
+        shell.Run(0.5);
+        Assert.True(game.Report!.Success);
+        shell.Back();
+        Assert.Equal(0, shell.Popups.GetPopupCount()); // no exit popup on the level screen
+
+        var exit = VxPopup.Create(new PopupExit(shell.Popups, shell.Quit), game.uiPopup);
+        game.Puzzle.m_isLastPang = true;
+        shell.Back();
+        shell.Run(1);
+        Assert.False(exit.isClosed);
+        game.Puzzle.m_isLastPang = false;
+        shell.Back();
+        shell.Run(1);
+        Assert.True(exit.isClosed);
+    }
+
+    [Fact]
+    public void PopupsGoWithTheirScreenSoTheBackKeyFindsTheExitPopupOnTheNext()
+    {
+        using var shell = ShellFixture.Make(out _, start: Define.SCENE_MAIN);
+        shell.Back();
+        Assert.IsType<PopupExit>(shell.Popups.Top);
+        shell.Screens.Load(Define.SCENE_TITLE);
+        Assert.Equal(0, shell.Popups.GetPopupCount());
+        shell.Back();
+        Assert.IsType<PopupExit>(shell.Popups.Top);
+    }
+
+    [Fact]
+    public void LevelThatCannotBeOpenedSaysSoAndTheWayBackWorks()
+    {
+        using var shell = ShellFixture.Make(out var log, start: Define.SCENE_GAME, level: 999);
+        var game = (GameScreen)shell.Screens.Current!;
+        shell.Run(0.5);
+        Assert.False(game.Report!.Success);
+        Assert.True(game.txtProblem.Active);
+        Assert.Contains("999", game.txtProblem.Value);
+        game.btnHome.Click();
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_MAIN)));
+    }
+
+    [Fact]
+    public void LevelListShowsEveryContentLevelWithItsStars()
+    {
+        var store = new MemoryKeyValueStore();
+        var data = new GameData(store);
+        data.InitUserData();
+        data.SetStage(2, 500, 2, false);
+        using var shell = ShellFixture.Make(out _, store, start: Define.SCENE_MAIN);
+        var list = (LevelListScreen)shell.Screens.Current!;
+        Assert.Equal(shell.LevelCount(), list.LevelCount);
+        Assert.True(list.LevelCount >= 12);
+        var cell = list.CellFor(2)!;
+        Assert.Equal(new[] { "star_full", "star_full", "star_empty" }, Enumerable.Range(0, 3).Select(i => cell.Find("Star" + i)!.Sprite));
+        cell.Click();
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_GAME)));
+        Assert.Equal(2, ((GameScreen)shell.Screens.Current!).Level);
+        Assert.Equal(SceneName.Game, shell.GameData.currentScene);
+    }
+}
