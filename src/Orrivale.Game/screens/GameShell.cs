@@ -17,6 +17,8 @@ public sealed class ShellSetup
     /// <summary>Analytics and attribution; null keeps them in memory and the log.</summary>
     public AnalyticsRecorder? Analytics { get; init; }
     public ISocialSdk? Social { get; init; }
+    /// <summary>Makes the account manager on the run's player state and social network; null: play without an account.</summary>
+    public Func<GameData, ISocialSdk, FBManager>? Accounts { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public float Dpi { get; init; } = 96f;
@@ -62,6 +64,7 @@ public sealed class GameShell : IApp, IDisposable
         Managers.Register(_ => new PopupHost(Scheduler, Audio, Analytics, Log));
         Managers.Register(_ => new Indicator(Scheduler, Canvas, Screens));
         Managers.Register(_ => new VxAnimation(Scheduler));
+        Managers.Register(m => setup.Accounts?.Invoke(m.Instance<GameData>(), Social) ?? new FBManager(m.Instance<GameData>()));
         StartupManagers.Add(("Indicator", m => m.Instance<Indicator>()));
 
         Screens.Register(Define.SCENE_SPLASH, () => new Splash(this));
@@ -97,6 +100,7 @@ public sealed class GameShell : IApp, IDisposable
     public PopupHost Popups => Managers.Instance<PopupHost>();
     public Indicator Indicator => Managers.Instance<Indicator>();
     public VxNative Native => Managers.Instance<VxNative>();
+    public FBManager FB => Managers.Instance<FBManager>();
     public ObstacleCatalog Catalog => _catalog ??= ObstacleCatalog.Load(Text, Log);
 
     /// <summary>The managers the splash makes one frame apart while it loads, in this order. Later parts of

@@ -15,6 +15,8 @@ public sealed class TitleScene : ShellScreen
     /// <summary>Height the play button rises to when it shows.</summary>
     public const float PlayButtonHeight = 120f;
     private const float PlayButtonRest = -20f;
+    /// <summary>What a login that did not get through says.</summary>
+    public const string NotLoggedIn = "not logged in";
     public const string NotSavedNotice = "Progress cannot be saved on this computer: it lasts until you close the game.";
 
     public TitleScene(GameShell shell) : base(shell, Define.SCENE_TITLE)
@@ -49,7 +51,21 @@ public sealed class TitleScene : ShellScreen
         if (social.IsInitialized && social.IsLoggedIn)
         {
             btnLogin.Active = false;
-            ShowPlay();
+            if (Shell.FB.IsLoggedIn())
+            {
+                ShowPlay();
+            }
+            else
+            {
+                btnPlay.Active = false;
+                ShowLoading("Logging in…");
+                Shell.FB.Login(_ =>
+                {
+                    if (IsDestroyed) return;
+                    txtLoading.Active = false;
+                    ShowPlay();
+                });
+            }
         }
 
         var data = Shell.GameData;
@@ -84,9 +100,8 @@ public sealed class TitleScene : ShellScreen
     {
         btnLogin.Active = false;
         btnPlay.Active = false;
-        txtLoading.Active = true;
-        txtLoading.Value = "Logging in…";
-        Shell.Social.Login((ok, why) =>
+        ShowLoading("Logging in…");
+        Shell.FB.Login(ok =>
         {
             if (IsDestroyed) return;
             txtLoading.Active = false;
@@ -95,14 +110,19 @@ public sealed class TitleScene : ShellScreen
                 Shell.FadeTo(Define.SCENE_MAIN);
                 return;
             }
-            Shell.Log.Info($"login: {why}");
+            Shell.Log.Info("login: " + NotLoggedIn);
             btnLogin.Active = true;
             btnPlay.Active = true;
-            txtLoading.Active = true;
-            txtLoading.Value = "Login failed: " + why;
+            ShowLoading("Login failed: " + NotLoggedIn);
             Scheduler.StopCoroutine(this, "HideLoading");
             Scheduler.StartCoroutine(this, "HideLoading", HideLater());
         });
+    }
+
+    private void ShowLoading(string text)
+    {
+        txtLoading.Active = true;
+        txtLoading.Value = text;
     }
 
     private System.Collections.IEnumerator HideLater()

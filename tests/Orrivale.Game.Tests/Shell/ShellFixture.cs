@@ -6,25 +6,29 @@ namespace Orrivale.Game.Tests.Shell;
 internal sealed class ScriptedSocial : ISocialSdk
 {
     private Action? _init;
-    private Action<bool, string>? _login;
     public bool IsInitialized { get; private set; }
     public bool IsLoggedIn { get; set; }
+    public AccessToken? CurrentAccessToken => null;
     public int Activations;
     public void Init(Action initialized) => _init = initialized;
     public void ActivateApp() => Activations++;
-    public void Login(Action<bool, string> done) => _login = done;
+    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialResult> callback) => callback(SocialResult.Cancel);
+    public void LogOut() { }
+    public void GraphGet(string query, Action<SocialResult> callback) => callback(SocialResult.Cancel);
+    public void AppRequest(string message, IReadOnlyList<string> to, int maxRecipients, string data, string title, Action<SocialResult> callback) =>
+        callback(SocialResult.Cancel);
 
     public void FinishInit()
     {
         IsInitialized = true;
         _init?.Invoke();
     }
+}
 
-    public void AnswerLogin(bool ok, string why = "")
-    {
-        IsLoggedIn = ok;
-        _login?.Invoke(ok, why);
-    }
+/// <summary>An account manager that says the player is logged in to the server.</summary>
+internal sealed class LoggedInAccounts(GameData data) : FBManager(data)
+{
+    public override bool IsLoggedIn() => true;
 }
 
 /// <summary>A headless game on the real content, with an in-memory store the test can read.</summary>
@@ -33,14 +37,15 @@ internal static class ShellFixture
     public static readonly Lazy<FileTextResources> Content = new(() => new FileTextResources(ContentFolder.Locate(), new MemoryLog()));
 
     public static GameShell Make(out MemoryLog log, IKeyValueStore? store = null, ISocialSdk? social = null, string country = "US",
-        string language = "English", string start = Define.SCENE_SPLASH, int level = 1, AnalyticsRecorder? analytics = null)
+        string language = "English", string start = Define.SCENE_SPLASH, int level = 1, AnalyticsRecorder? analytics = null,
+        Func<GameData, ISocialSdk, FBManager>? accounts = null)
     {
         log = new MemoryLog();
         return new GameShell(new ShellSetup
         {
             Log = log, Store = store ?? new MemoryKeyValueStore(), Text = Content.Value, Social = social,
             Native = new VxNative(country, language, "test", log), StartScene = start, StartLevel = level, Seed = 3,
-            Analytics = analytics ?? new AnalyticsRecorder(log),
+            Analytics = analytics ?? new AnalyticsRecorder(log), Accounts = accounts,
         });
     }
 

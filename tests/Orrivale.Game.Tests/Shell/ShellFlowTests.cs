@@ -150,7 +150,7 @@ public sealed class ShellFlowTests
         using var shell = ShellFixture.Make(out var log, start: Define.SCENE_TITLE);
         var title = (TitleScene)shell.Screens.Current!;
         title.btnLogin.Click();
-        Assert.Contains(OfflineSocialSdk.NotLoggedIn, title.txtLoading.Value);
+        Assert.Contains(TitleScene.NotLoggedIn, title.txtLoading.Value);
         Assert.True(title.btnLogin.Active);
         Assert.True(title.btnPlay.Active);
         Assert.True(log.Contains("login: not logged in"));
@@ -160,17 +160,15 @@ public sealed class ShellFlowTests
     }
 
     [Fact]
-    public void SuccessfulLoginGoesToTheMap()
+    public void SocialLoginWithoutTheServerStillLeavesPlayToTheTitle()
     {
-        var social = new ScriptedSocial();
+        var social = new ScriptedSocial { IsLoggedIn = true };
         social.FinishInit();
         using var shell = ShellFixture.Make(out _, social: social, start: Define.SCENE_TITLE);
         var title = (TitleScene)shell.Screens.Current!;
-        title.btnLogin.Click();
-        Assert.False(title.btnPlay.Active);
-        Assert.True(title.txtLoading.Active);
-        social.AnswerLogin(true);
-        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_MAIN)));
+        Assert.False(title.btnLogin.Active);
+        Assert.True(title.btnPlay.Active); // the account login answered (no server): play shows again
+        Assert.False(title.txtLoading.Active);
     }
 
     [Fact]
@@ -178,7 +176,7 @@ public sealed class ShellFlowTests
     {
         var social = new ScriptedSocial { IsLoggedIn = true };
         social.FinishInit();
-        using var shell = ShellFixture.Make(out _, social: social, start: Define.SCENE_TITLE);
+        using var shell = ShellFixture.Make(out _, social: social, start: Define.SCENE_TITLE, accounts: (d, _) => new LoggedInAccounts(d));
         var title = (TitleScene)shell.Screens.Current!;
         Assert.False(title.btnLogin.Active);
         shell.Run(0.5);
