@@ -27,8 +27,17 @@ public sealed class Coroutine
         _resume = Resume;
     }
 
-    // one delegate for every wait of this coroutine
+    // one delegate for every wait of this coroutine, and one timer for every timed wait: a resolution loop
+    // waits a hundred times a move
     private readonly Action _resume;
+    private ResumeHandle? _wait;
+
+    private TimerHandle WaitHandle() => _wait is { IsQueued: false } ? _wait : _wait = new ResumeHandle(this);
+
+    private sealed class ResumeHandle(Coroutine co) : TimerHandle
+    {
+        internal override void Run() => co.Resume();
+    }
 
     public object Owner { get; }
     public string Name { get; }
@@ -97,9 +106,9 @@ public sealed class Coroutine
                 case null:
                     _framesLeft = 1; _s.WaitFrame(this); return;
                 case WaitForSeconds w:
-                    _timer = _s.Delay(w.Seconds, _resume); return;
+                    _timer = _s.Restart(WaitHandle(), w.Seconds, false); return;
                 case WaitForRealSeconds w:
-                    _timer = _s.Delay(w.Seconds, _resume, realTime: true); return;
+                    _timer = _s.Restart(WaitHandle(), w.Seconds, true); return;
                 case WaitFrames f:
                     if (f.Frames <= 0) continue;
                     _framesLeft = f.Frames; _s.WaitFrame(this); return;

@@ -11,8 +11,19 @@ public class TimerHandle
     internal Action? Action;
     internal bool Cancelled;
     internal bool Done;
+    /// <summary>Entries in a queue: a cancelled one stays there until its time comes up.</summary>
+    internal int Queued;
     public bool IsPending => !Cancelled && !Done;
+    /// <summary>Still in the clock's queue, pending or cancelled: it cannot be started again yet.</summary>
+    public bool IsQueued => Queued > 0;
     public void Cancel() => Cancelled = true;
+}
+
+/// <summary>A timer its owner starts again and again (with <see cref="Scheduler.Start"/>): one handle for
+/// every wait, where <see cref="Scheduler.Delay"/> makes one each time.</summary>
+public sealed class ReusableTimer(Action action) : TimerHandle
+{
+    internal override void Run() => action();
 }
 
 /// <summary>
@@ -62,8 +73,23 @@ public sealed class Scheduler : IMainThreadDispatcher
         return h;
     }
 
+    /// <summary>Queues a handle that has run (or is new) again, as <see cref="Delay"/> would queue a new one.</summary>
+    internal TimerHandle Restart(TimerHandle h, double seconds, bool realTime)
+    {
+        if (h.Queued > 0) throw new InvalidOperationException("a timer still in the queue cannot be started again");
+        h.Cancelled = false;
+        h.Done = false;
+        Enqueue(h, Now(realTime) + Math.Max(0, seconds), realTime);
+        return h;
+    }
+
+    /// <summary>Runs the timer's action after the seconds, as <see cref="Delay"/> would a new one. The timer must
+    /// not be queued (see <see cref="TimerHandle.IsQueued"/>).</summary>
+    public TimerHandle Start(ReusableTimer timer, double seconds, bool realTime = false) => Restart(timer, seconds, realTime);
+
     internal void Enqueue(TimerHandle h, double due, bool realTime)
     {
+        h.Queued++;
         (realTime ? _real : _game).Enqueue(h, (due, _seq++));
     }
 
@@ -72,6 +98,7 @@ public sealed class Scheduler : IMainThreadDispatcher
 
     internal void Enqueue(TimerHandle h, double due, bool realTime, long seq)
     {
+        h.Queued++;
         (realTime ? _real : _game).Enqueue(h, (due, seq));
     }
 
@@ -167,14 +194,14 @@ public sealed class Scheduler : IMainThreadDispatcher
 
             if (pickGame)
             {
-                _game.Dequeue();
+                _game.Dequeue().Queued--;
                 RealTime = gReal;
                 if (gk.due > Time) Time = gk.due;
                 Fire(gh!);
             }
             else
             {
-                _real.Dequeue();
+                _real.Dequeue().Queued--;
                 Time += (rReal - RealTime) * _timeScale;
                 RealTime = rReal;
                 Fire(rh!);
@@ -205,7 +232,7 @@ public sealed class Scheduler : IMainThreadDispatcher
 
     private static void SkipCancelled(PriorityQueue<TimerHandle, (double, long)> q)
     {
-        while (q.TryPeek(out var h, out _) && h.Cancelled) q.Dequeue();
+        while (q.TryPeek(out var h, out _) && h.Cancelled) q.Dequeue().Queued--;
     }
 
     private void Fire(TimerHandle h)

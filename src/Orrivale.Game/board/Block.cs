@@ -139,6 +139,8 @@ public partial class Block : BlockObject
     /// <summary>Kills the tweens listed in <see cref="m_seqIds"/> and empties the list.</summary>
     public void KillTweens(bool complete = false)
     {
+        KillFall(complete);
+        if (m_seqIds.Count == 0) return;
         var tweens = Puzzle.Context.Tweens;
         // killing a tween may run its kill callback, which takes its id off this list
         var ids = m_seqIds.ToArray();

@@ -21,8 +21,24 @@ public sealed class LevelData
     /// <summary>The document text as the game ships it: the JSON object and a line end.</summary>
     public string ToDocument() => ToJson() + "\n";
 
-    /// <summary>A deep copy (written out and read back).</summary>
-    public LevelData Clone() => JsonSerializer.Deserialize<LevelData>(ToJson(), BoardJson.Options)!;
+    /// <summary>A deep copy, as writing it out and reading it back would make (nulls stay null; the mission
+    /// pictures, never written, are left out). Every game start takes two, so it copies by hand.</summary>
+    public LevelData Clone() => new()
+    {
+        id = id,
+        mission = mission,
+        isHard = isHard,
+        mapCount = mapCount,
+        moveCount = moveCount,
+        blockCount = blockCount,
+        scores = scores == null ? null! : new List<int>(scores),
+        blockRatio = blockRatio == null ? null! : new List<int>(blockRatio),
+        mapData = mapData?.ConvertAll(m => m == null ? null! : new MapData
+        {
+            missions = m.missions?.ConvertAll(x => x == null ? null! : new MissionData(x.id, x.target, x.creation))!,
+            cells = m.cells?.ConvertAll(row => row?.ConvertAll(c => c == null ? null! : (int[])c.Clone())!)!,
+        })!,
+    };
 }
 
 /// <summary>One map: its missions and its cells, cells[y][x] a record of 13 integers, row 0 at the bottom.</summary>

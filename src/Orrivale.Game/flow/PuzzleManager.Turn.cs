@@ -94,6 +94,7 @@ public partial class PuzzleManager
 
         bool mayClear = true;
         bool moving = false;
+        var poll = new WaitForSeconds(Tween.Seconds(MovingBlockPoll));
         while (moving || mayClear)
         {
             if (mayClear && !moving && CheckMatch())
@@ -116,7 +117,7 @@ public partial class PuzzleManager
                 if (m_flyBlocks.Count > 0) moving = true;
                 else mayClear = !LastPangOverTime && PreCheckMatch(false);
             }
-            yield return new WaitForSeconds(Tween.Seconds(MovingBlockPoll));
+            yield return poll;
         }
 
         m_comboRate = -1;

@@ -89,10 +89,9 @@ public partial class Block
     }
 
     // The fall of a game nobody watches: one timer instead of the legs, the fade-in and the bounce. It ends
-    // when the fall's sequence would (the same sums of the same durations), is killed and completed through
-    // the same id, and shows a hidden piece at its landing: nothing reads that mark while the piece moves.
-    private Action? _landUnseen;
-    private object? _fallId;
+    // when the fall's sequence would (the same sums of the same durations), is killed with the piece's
+    // tweens, and shows a hidden piece at its landing: nothing reads that mark while the piece moves.
+    private ReusableTimer? _fallTimer;
     private bool _fallUnhides;
 
     private float FallUnseen(int n)
@@ -106,17 +105,21 @@ public partial class Block
             double wait = Math.Max(0, Tween.Seconds(m_addDelay));
             end = Math.Max(Math.Max(wait, wait + legs), wait + Tween.Seconds(EnterFadeDuration));
         }
-        var timer = Puzzle.Context.Tweens.Timer(end);
-        Track(timer);
-        _fallId = timer.Id;
-        timer.OnComplete(_landUnseen ??= LandUnseen);
+        if (_fallTimer is not { IsQueued: false }) _fallTimer = new ReusableTimer(LandUnseen);
+        Puzzle.Context.Scheduler.Start(_fallTimer, end);
         return (float)legs;
+    }
+
+    /// <summary>Stops an unseen fall with the piece's other tweens; complete lands it now.</summary>
+    private void KillFall(bool complete)
+    {
+        if (_fallTimer is not { IsPending: true }) return;
+        _fallTimer.Cancel();
+        if (complete) LandUnseen();
     }
 
     private void LandUnseen()
     {
-        var id = _fallId;
-        _fallId = null;
         if (_fallUnhides)
         {
             m_isHiddenNew = false;
@@ -127,7 +130,6 @@ public partial class Block
             }
         }
         Land(null, default, 0f, default, 0f);
-        if (id != null) m_seqIds.Remove(id);
     }
 
     /// <summary>At the end of the path: the bounce against the gravity and the squash, then the piece is still.</summary>

@@ -26,38 +26,87 @@ public static class BenchCommand
         var content = Content.Load(NullLog.Instance);
         var levels = Directory.GetFiles(Path.Combine(content.Root, "Levels"), "level_*.txt")
             .Select(p => (n: int.Parse(Path.GetFileNameWithoutExtension(p)["level_".Length..]), text: File.ReadAllText(p)))
-            .OrderBy(l => l.n).ToList();
+            .OrderBy(l => l.n).Select(l => Level.Of(l.n, l.text)).ToList();
 
         // untimed passes let the JIT settle: optimising the hot code takes about a second of play, more
         // than one pass of one game a level
         var warmUp = Stopwatch.StartNew();
         do Pass(content, levels, 1, frame);
         while (warmUp.Elapsed.TotalSeconds < WarmUpSeconds);
+
+        // what starting a level costs, to tell the moves' own allocations from the starts'
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var l in levels) l.Start(content.Catalog, 1000);
+        double startBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)levels.Count;
+
         var rates = new List<double>();
         var bytes = new List<double>();
+        var playBytes = new List<double>();
         for (int r = 0; r < runs; r++)
         {
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             int moves = Pass(content, levels, games, frame);
             sw.Stop();
+            long used = GC.GetAllocatedBytesForCurrentThread() - allocated;
             rates.Add(moves / sw.Elapsed.TotalSeconds);
-            bytes.Add((GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, moves));
-            Console.WriteLine($"run {r + 1}: {moves} moves in {sw.Elapsed.TotalSeconds:0.000} s = {rates[^1]:0} moves/s, {bytes[^1] / 1024:0.0} KB allocated a move");
+            bytes.Add(used / (double)Math.Max(1, moves));
+            playBytes.Add(Math.Max(0, used - startBytes * levels.Count * games) / Math.Max(1, moves));
+            Console.WriteLine($"run {r + 1}: {moves} moves in {sw.Elapsed.TotalSeconds:0.000} s = {rates[^1]:0} moves/s, " +
+                              $"{bytes[^1] / 1024:0.0} KB allocated a move ({playBytes[^1] / 1024:0.0} KB in play, the rest starting levels)");
         }
-        rates.Sort();
-        bytes.Sort();
-        Console.WriteLine($"bench: median {rates[rates.Count / 2]:0} player moves/s on one core, {bytes[bytes.Count / 2] / 1024:0.0} KB allocated a move " +
-                          $"({levels.Count} levels x {games} games, greedy bot)");
+        Console.WriteLine($"bench: median {Median(rates):0} player moves/s on one core, {Median(playBytes) / 1024:0.0} KB allocated a move in play, " +
+                          $"{Median(bytes) / 1024:0.0} KB with the level starts ({startBytes / 1024:0} KB a start; {levels.Count} levels x {games} games, greedy bot)");
         return 0;
     }
 
-    private static int Pass(Content content, List<(int n, string text)> levels, int games, double frame)
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    private static int Pass(Content content, List<Level> levels, int games, double frame)
     {
         int moves = 0;
-        foreach (var (n, text) in levels)
+        foreach (var l in levels)
             for (int g = 0; g < games; g++)
-                moves += BotGame.Play(content.Catalog, text, n, 1000 + g, BotKind.Greedy, false, frame).PlayerMoves;
+                moves += l.Play(content.Catalog, 1000 + g, new BotPlayOptions(BotKind.Greedy, false, frame)).PlayerMoves;
         return moves;
+    }
+}
+
+/// <summary>A level read once for many bot games; a document the reader had to mend is read again each game,
+/// so its games report what was mended.</summary>
+internal sealed class Level
+{
+    private readonly int _n;
+    private readonly string _text;
+    private readonly LevelData? _document;
+
+    private Level(int n, string text, LevelData? document) { _n = n; _text = text; _document = document; }
+
+    public static Level Of(int n, string text)
+    {
+        var problems = new List<string>();
+        var document = LevelReader.Read(text, $"level {n}", problems);
+        return new Level(n, text, problems.Count == 0 ? document : null);
+    }
+
+    public GameOutcome Play(ObstacleCatalog catalog, int seed, BotPlayOptions options)
+    {
+        if (_document == null) return BotGame.Play(catalog, _text, _n, seed, options);
+        var outcome = BotGame.Play(catalog, _document, seed, options);
+        outcome.Level = _n;   // the file's number, whatever id the document carries
+        return outcome;
+    }
+
+    /// <summary>Starts a game and lets the start settle, as a bot game does before its first move.</summary>
+    public void Start(ObstacleCatalog catalog, int seed)
+    {
+        var session = _document != null ? GameSession.FromLevel(_document, seed, catalog, NullLog.Instance) : GameSession.FromText(_text, seed, catalog, NullLog.Instance);
+        session.Context.DrawsNothing = true;
+        session.Start();
+        session.RunUntilSettled(BotGame.TurnLimit);
     }
 }

@@ -45,8 +45,8 @@ public static class PlayCommand
         if (total > MaxGames)
             throw new UsageException($"--levels {from}-{to} with --games {games} is {total} games, more than the {MaxGames} one run plays");
         var content = Content.Load(NullLog.Instance);
-        var texts = new Dictionary<int, string>();
-        for (int l = from; l <= to; l++) texts[l] = Content.ReadLevel(content.LevelPath(l));
+        var texts = new Dictionary<int, Level>();
+        for (int l = from; l <= to; l++) texts[l] = Level.Of(l, Content.ReadLevel(content.LevelPath(l)));
 
         // levels interleaved and handed out one game at a time: a few long games (a long last-move bonus)
         // must not all land on one core
@@ -57,7 +57,7 @@ public static class PlayCommand
         var results = new ConcurrentBag<GameOutcome>();
         var sw = Stopwatch.StartNew();
         Parallel.ForEach(Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = jobs },
-            w => results.Add(BotGame.Play(content.Catalog, texts[w.level], w.level, w.seed, kind, check, frame)));
+            w => results.Add(texts[w.level].Play(content.Catalog, w.seed, new BotPlayOptions(kind, check, frame))));
         sw.Stop();
 
         Console.WriteLine($"{"level",5} {"games",6} {"win %",6} {"moves",7} {"score",8} {"turn s",7}");
