@@ -10,7 +10,7 @@ public static class Program
     public const string Name = "orrivale-tools";
 
     /// <summary>Every command of the tool; each declares its own options beside the code that uses them.</summary>
-    internal static RootCommand Commands() => new("Orrivale tools: the board engine, scheduler and rules advanced in virtual time")
+    internal static RootCommand Commands() => new RootCommand("Orrivale tools: the board engine, scheduler and rules advanced in virtual time")
     {
         Replay.Command(),
         PlayCommand.Command(),
@@ -18,7 +18,8 @@ public static class Program
         TweenBench.Command(),
         SearchBench.Command(),
         Levels.GenerateLevelsCommand.Command(),
-    };
+        Server.ServerLoad.Command(),
+    }.WithAll(Server.LevelCommands.Commands());
 
     public static int Main(string[] args)
     {
@@ -31,5 +32,14 @@ public static class Program
             Console.Error.WriteLine($"{Name}: {e.Message.ReplaceLineEndings(" ")}");
             return Cli.UsageExit;
         }
+    }
+}
+
+internal static class CommandListing
+{
+    public static RootCommand WithAll(this RootCommand root, IEnumerable<Command> more)
+    {
+        foreach (var c in more) root.Subcommands.Add(c);
+        return root;
     }
 }

@@ -172,3 +172,28 @@ public class ToolCommandTests
         Assert.DoesNotContain("FAIL", stdout);
     }
 }
+
+public sealed class ServerCommandTests
+{
+    [Theory]
+    [InlineData("server-load --url http://192.168.1.10:5080 --players 2 --seconds 1")]
+    [InlineData("server-load --url ftp://127.0.0.1 --players 2")]
+    [InlineData("server-load --players 0")]
+    [InlineData("ShuffleServerStage --min 1 --max 5")]
+    [InlineData("ConvertQuarryMapData --name ada --min 1 --max 5")]
+    public void Bad_server_command_lines_exit_2_without_sending_anything(string line)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Orrivale.Tools.Program.Main(line.Split(' ')));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.NotEmpty(err.ToString().Trim());
+    }
+}
