@@ -19,6 +19,9 @@ public static class Program
         SearchBench.Command(),
         Levels.GenerateLevelsCommand.Command(),
         Server.ServerLoad.Command(),
+        StateCommand.Command(),
+        KillCheck.Command(),
+        KillCheck.WriterCommandLine(),
     }.WithAll(Server.LevelCommands.Commands());
 
     public static int Main(string[] args)

@@ -15,6 +15,9 @@ public interface IKeyValueStore
 
     /// <summary>Every write is already durable; kept so callers can mark the points where they expect it.</summary>
     void Save();
+
+    /// <summary>Every stored key with its value (an int, a float or a string), in key order.</summary>
+    IReadOnlyList<KeyValuePair<string, object>> Entries() => Array.Empty<KeyValuePair<string, object>>();
 }
 
 internal enum ValueKind
@@ -64,6 +67,9 @@ internal sealed class ValueTable
 
     public void Clear() => _values.Clear();
 
+    public IReadOnlyList<KeyValuePair<string, object>> Entries() =>
+        _values.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => new KeyValuePair<string, object>(kv.Key, kv.Value.Value)).ToList();
+
     public static string Check(string key) => key ?? throw new ArgumentNullException(nameof(key));
 }
 
@@ -82,4 +88,5 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public void DeleteKey(string key) => _table.Remove(key);
     public void DeleteAll() => _table.Clear();
     public void Save() { }
+    public IReadOnlyList<KeyValuePair<string, object>> Entries() => _table.Entries();
 }

@@ -113,6 +113,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public void Save() { }
 
+    public IReadOnlyList<KeyValuePair<string, object>> Entries()
+    {
+        lock (_gate)
+            return _table.Entries();
+    }
+
     public void Dispose()
     {
         lock (_gate)
