@@ -331,7 +331,8 @@ public partial class Block : BlockObject
             m_obstacleObjc = CreateObstacleObject(template, pool.GetSprite(entry.LastOverSprite), Vector2.Zero, null);
             if (entry.m_sprites.Count > 0)
             {
-                m_blockIndex = -1;
+                // an escape piece's colour index is its goal id, which the board writer and the missions need
+                if (m_blockType != BlockType.Escape) m_blockIndex = -1;
                 ShowOwnPicture(entry.LastSprite);
             }
         }

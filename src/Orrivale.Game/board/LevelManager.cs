@@ -65,20 +65,23 @@ public partial class LevelManager
         while (ratios.Count < n) ratios.Add(100);
     }
 
-    /// <summary>A colour drawn by the ratios; −1 when there are none. The first colour whose running total
-    /// reaches the draw wins, so colour 0 comes up for a draw of 0 even at ratio 0.</summary>
+    /// <summary>A colour drawn by the ratios, each with probability ratio / sum; −1 when there are none, 0 when
+    /// every ratio is 0.</summary>
     public int GetRandomBlockNum()
     {
         var ratios = levelData.blockRatio;
         if (ratios.Count == 0) return -1;
-        int total = 0;
-        foreach (var r in ratios) total += r;
-        int draw = total > 0 ? Context.Random.Next(total) : 0;
-        int running = 0;
+        // each colour with probability ratio / sum: the draw falls in [running, running + ratio), so a colour
+        // of ratio 0 is never drawn; a negative ratio counts as 0
+        long total = 0;
+        foreach (var r in ratios) total += Math.Max(0, r);
+        if (total == 0) return 0;
+        long draw = total <= int.MaxValue ? Context.Random.Next((int)total) : (long)(Context.Random.NextDouble() * total);
+        long running = 0;
         for (int i = 0; i < ratios.Count; i++)
         {
-            running += ratios[i];
-            if (running >= draw) return i;
+            running += Math.Max(0, ratios[i]);
+            if (draw < running) return i;
         }
         return ratios.Count - 1;
     }

@@ -28,12 +28,13 @@ public partial class PuzzleManager
         return block;
     }
 
-    /// <summary>A piece carrying the piece-layer entry at findIndex. A colour below 1 stands for any colour.</summary>
+    /// <summary>A piece carrying the piece-layer entry at findIndex. A colour below 0 stands for any colour;
+    /// colour 0 is colour 0, as the board writer writes it.</summary>
     public Block? SetBlockObs(int sColorIndex, BlockType sBlockType, int x, int y, int findIndex, int mapIndex)
     {
         if (findIndex < 0 || findIndex >= m_blockObstacles.Count) return null;
         var entry = m_blockObstacles[findIndex];
-        if (sColorIndex < 1) sColorIndex = Random.Range(0, Math.Max(1, LevelManager.levelData.blockCount));
+        if (sColorIndex < 0) sColorIndex = Random.Range(0, Math.Max(1, LevelManager.levelData.blockCount));
         var block = MakeNewBlockOn(mapIndex, x, y, x, y, sColorIndex, 0f, false);
         if (sBlockType != BlockType.None && entry.m_isOverImage) ApplyKind(block, sBlockType);
         block.SetObstacle(entry, Context.TemplatePool.GAME_OBSTACLE_BLOCK, true, null);
@@ -303,7 +304,10 @@ public partial class PuzzleManager
             records.Add(b.m_obstacle);
             OnMissionTotalChanged(mapIndex, b.m_obstacle.m_obstacleId);
         }
-        if (b.m_isGoalBlock)
+        // a goal under an overlay of its own id (a caged gem) is counted by that overlay's record alone
+        bool countedByOverlay = b.m_obstacle.m_isInit && b.m_obstacle.m_obstacleId == b.m_blockIndex
+                                && (b.m_obstacle.m_isBreakable || b.m_obstacle.m_isEscapeBlock);
+        if (b.m_isGoalBlock && !countedByOverlay)
         {
             var entry = FindBlockObstacleById(b.m_blockIndex);
             RegisterId(mapIndex, b.m_blockIndex, b.Node.Sprite);

@@ -32,7 +32,9 @@ public partial class PuzzleManager
         void Report()
         {
             if (LevelManager.GetMissionAllCount(missionId) <= 0) return;
-            int remaining = LevelManager.CheckMission(missionId, CurrentMapIndex, decrease);
+            LevelManager.CheckMission(missionId, CurrentMapIndex, decrease);
+            // the panel counts an id over every map, as it did at the start
+            int remaining = LevelManager.GetMissionAllCount(missionId);
             if (position == NoMissionPosition)
             {
                 RefreshEditorMissionCount(missionId);
@@ -73,15 +75,15 @@ public partial class PuzzleManager
         return _missionBoardGeneration;
     }
 
-    /// <summary>The next map has begun: its missions' panel entries show what this map still asks for. A report
-    /// made on an earlier map for an id only this map has left its entry at 0 with the tick.</summary>
+    /// <summary>The next map has begun: its missions' panel entries show what the level still asks for of
+    /// each id (earlier maps are done, so that is this map's part and the later maps').</summary>
     public void ShowMapMissions(int mapIndex)
     {
         if (m_missionBoard == null) return;
         var maps = LevelManager.levelData.mapData;
         if (mapIndex < 0 || mapIndex >= maps.Count) return;
         foreach (var mission in maps[mapIndex].missions)
-            m_missionBoard.ShowMissionCount(mission.id, Math.Max(mission.target, 0));
+            m_missionBoard.ShowMissionCount(mission.id, Math.Max(LevelManager.GetMissionAllCount(mission.id), 0));
     }
 
     /// <summary>One more to collect on the current map (a spreading obstacle grew). The panel shows it at once,
@@ -90,9 +92,9 @@ public partial class PuzzleManager
     {
         int map = CurrentMapIndex;
         if (!LevelManager.IsMissionItem(missionId, map)) return;
-        int target = LevelManager.IncreaseMissionCount(missionId, map);
+        LevelManager.IncreaseMissionCount(missionId, map);
         RefreshEditorMissionCount(missionId);
-        m_missionBoard?.SetMissionCount(missionId, target);
+        m_missionBoard?.SetMissionCount(missionId, LevelManager.GetMissionAllCount(missionId));
     }
 
     /// <summary>Flies a mission item from the board cell at position to the panel entry of the id, where it
@@ -124,10 +126,9 @@ public partial class PuzzleManager
         {
             // An item of a level that was left (its map is not the one torn down) shows nothing on the new panel.
             if (board != _missionBoardGeneration) return;
-            // One that lands after the next map has begun must not show the old map's count over the new one's.
+            // One that lands after the next map has begun shows the count as it is now.
             int count = shown;
-            if (CurrentMapIndex != map && LevelManager.GetMission(CurrentMapIndex, missionId) is { } now)
-                count = Math.Max(now.target, 0);
+            if (CurrentMapIndex != map) count = Math.Max(LevelManager.GetMissionAllCount(missionId), 0);
             panel?.SetMissionCount(missionId, count);
             PlaySound("Mission-Get");
             RefreshEditorMissionCount(missionId);

@@ -250,7 +250,8 @@ public partial class PuzzleManager
                     CheckMissionCount(0f, id, target.m_curPos, 1);
                     if (target.m_isEscapeAnyWhere && target.m_obstacle.m_isInit && target.m_obstacle.m_obstacleHp <= 0)
                     {
-                        CheckMissionCount(0f, target.m_blockIndex, target.m_curPos, 1);
+                        // a goal whose overlay has its own id was counted by the overlay's report just now
+                        if (target.m_blockIndex != id) CheckMissionCount(0f, target.m_blockIndex, target.m_curPos, 1);
                         RemovePiece(target);
                     }
                 },

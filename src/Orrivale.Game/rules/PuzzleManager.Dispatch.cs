@@ -36,7 +36,8 @@ public partial class PuzzleManager
     // ---- firing ----
 
     /// <summary>Fires whatever special stands at the position. Returns the seconds until its work is done
-    /// (0 when nothing fired); the line and bomb missions are told at that time.</summary>
+    /// (0 when nothing fired); the line and bomb missions are told at that time, once a special really
+    /// fires (not when its overlay only takes the hit).</summary>
     public float CheckItem(Vector2 pos, float delay)
     {
         int x = (int)pos.X, y = (int)pos.Y;
@@ -46,15 +47,15 @@ public partial class PuzzleManager
         {
             case BlockType.Bomb:
                 d = CheckBomb(pos, delay);
-                ReportFired(d, pos, Define.OBSTACLE_ID_BOMB);
+                if (!WasStoppedByOverlay(piece)) ReportFired(d, pos, Define.OBSTACLE_ID_BOMB);
                 break;
             case BlockType.LineV:
                 d = CheckLineV(pos, delay, true);
-                ReportFired(d, pos, Define.OBSTACLE_ID_LINE);
+                if (!WasStoppedByOverlay(piece)) ReportFired(d, pos, Define.OBSTACLE_ID_LINE);
                 break;
             case BlockType.LineH:
                 d = CheckLineH(pos, delay, true);
-                ReportFired(d, pos, Define.OBSTACLE_ID_LINE);
+                if (!WasStoppedByOverlay(piece)) ReportFired(d, pos, Define.OBSTACLE_ID_LINE);
                 break;
             case BlockType.Star:
                 if (!piece.m_isSwap) return 0f;
@@ -253,7 +254,8 @@ public partial class PuzzleManager
                 DamageCellUnderPiece(x, y);
                 if (piece.m_obstacle.m_isInit && piece.m_obstacle.m_obstacleHp <= 0 && piece.m_isEscapeAnyWhere)
                 {
-                    CheckMissionCount(0f, piece.m_blockIndex, at, 1);
+                    // a goal whose overlay has its own id was counted by the overlay's report just now
+                    if (piece.m_blockIndex != id) CheckMissionCount(0f, piece.m_blockIndex, at, 1);
                     RemovePiece(piece);
                     return;
                 }

@@ -10,14 +10,14 @@ public partial class PuzzleManager
     /// <summary>Shortest flight, however close the target.</summary>
     public const float MinFlyDuration = 0.7f;
 
-    /// <summary>A piece a fly may pick. withStarRule/withOwnCellRule leave those two tests out when false.</summary>
-    private bool IsFlyEligible(Block? b, int x, int y, Vector2 flyPos, bool withStarRule = true, bool withOwnCellRule = true)
+    /// <summary>A piece a fly may pick, never on the fly's own cell. withStarRule leaves the star test out when false.</summary>
+    private bool IsFlyEligible(Block? b, int x, int y, Vector2 flyPos, bool withStarRule = true)
     {
         if (b == null) return false;
         if (b.m_isNew || b.m_isStarBreak || b.m_isReadyFirstMove) return false;
         if (IsTileFixed(x, y) || !b.IsBreakable()) return false;
         if (b.m_willBreak || b.m_isMoving || b.m_isReadyMakeItem) return false;
-        if (withOwnCellRule && x == (int)flyPos.X && y == (int)flyPos.Y) return false;
+        if (x == (int)flyPos.X && y == (int)flyPos.Y) return false;
         if (withStarRule && b.m_blockType == BlockType.Star) return false;
         return true;
     }
@@ -91,7 +91,8 @@ public partial class PuzzleManager
                 var b = m_blocks[y][x];
                 var tile = m_tiles[y][x];
                 if (tile == null || !tile.m_isActive || !tile.m_isPassable || tile.m_obstacle.m_isInit) continue;
-                if (!IsFlyEligible(b, x, y, pos, withStarRule: false, withOwnCellRule: false)) continue;
+                // the fly's own cell is left out here too: it breaks as the fly leaves
+                if (!IsFlyEligible(b, x, y, pos, withStarRule: false)) continue;
                 if (b!.m_blockType is BlockType.Escape or BlockType.Star && !b.IsOverImage()) continue;
                 list.Add(b);
             }

@@ -119,7 +119,20 @@ public partial class PuzzleManager
             p.m_useItemOnce = false;
             return true;
         }
-        return !(p.m_obstacle.m_isInit && p.m_obstacle.m_isOverImage && p.m_obstacle.m_obstacleHp > 0);
+        bool stopped = p.m_obstacle.m_isInit && p.m_obstacle.m_isOverImage && p.m_obstacle.m_obstacleHp > 0;
+        if (stopped) _stoppedByOverlay = p;
+        return !stopped;
+    }
+
+    // The special whose overlay took its hit in the last self break: it did not fire, so it is not reported.
+    private Block? _stoppedByOverlay;
+
+    /// <summary>Whether the special on this piece was just stopped by its overlay (asking clears it).</summary>
+    private bool WasStoppedByOverlay(Block piece)
+    {
+        if (_stoppedByOverlay != piece) return false;
+        _stoppedByOverlay = null;
+        return true;
     }
 
     /// <summary>Clears the row: right side first, then left, each cell m_lineDuration after the one before.</summary>

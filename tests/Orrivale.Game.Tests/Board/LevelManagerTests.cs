@@ -27,13 +27,12 @@ public class LevelManagerTests
     }
 
     [Theory]
-    // ratios [0, 100, 100]: T = 200; the first colour whose running total reaches the draw wins.
-    [InlineData(0, 0)]
-    [InlineData(1, 1)]
-    [InlineData(100, 1)]
-    [InlineData(101, 2)]
+    // ratios [0, 100, 100]: T = 200; draws 0..99 are colour 1, 100..199 colour 2, none colour 0.
+    [InlineData(0, 1)]
+    [InlineData(99, 1)]
+    [InlineData(100, 2)]
     [InlineData(199, 2)]
-    public void Colour_draw_walks_the_ratios_with_greater_or_equal(int draw, int colour)
+    public void Colour_draw_gives_each_colour_its_share_of_the_draws(int draw, int colour)
     {
         var random = new ScriptedRandom(draw);
         var lm = Manager(random, 0, 100, 100);
@@ -41,15 +40,25 @@ public class LevelManagerTests
         Assert.Equal(new[] { 200 }, random.Maxima);
     }
 
-    [Fact]
-    public void A_zero_ratio_colour_after_the_first_is_never_drawn_and_colour_0_only_at_draw_0()
+    [Theory]
+    [InlineData(new[] { 1, 1, 1 })]
+    [InlineData(new[] { 0, 100, 100 })]
+    [InlineData(new[] { 100, 0, 100 })]
+    [InlineData(new[] { 100, 100, 0 })]
+    [InlineData(new[] { 1, 3, -5, 4 })]   // a negative ratio counts as 0
+    public void Each_colour_is_drawn_with_probability_ratio_over_sum(int[] ratios)
     {
-        var lm = Manager(new SeededRandom(5), 0, 100, 100);
-        var counts = new int[3];
-        for (int i = 0; i < 20000; i++) counts[lm.GetRandomBlockNum()]++;
-        Assert.InRange(counts[0], 40, 170);     // about 1 in 200
-        var lm2 = Manager(new SeededRandom(5), 100, 0, 100);
-        for (int i = 0; i < 5000; i++) Assert.NotEqual(1, lm2.GetRandomBlockNum());
+        const int draws = 30000;
+        var lm = Manager(new SeededRandom(5), ratios);
+        var counts = new int[ratios.Length];
+        for (int i = 0; i < draws; i++) counts[lm.GetRandomBlockNum()]++;
+        double sum = ratios.Sum(r => Math.Max(0, r));
+        for (int c = 0; c < ratios.Length; c++)
+        {
+            double expected = draws * Math.Max(0, ratios[c]) / sum;
+            if (expected == 0) Assert.Equal(0, counts[c]);
+            else Assert.InRange(counts[c], expected * 0.95, expected * 1.05);
+        }
     }
 
     [Fact]

@@ -186,13 +186,13 @@ public class PlacementTests
     }
 
     [Fact]
-    public void Colour_below_one_under_an_obstacle_is_drawn_at_random_from_the_colours_in_play()
+    public void No_colour_under_an_obstacle_is_drawn_at_random_from_the_colours_in_play_and_colour_0_stays()
     {
         var seen = new HashSet<int>();
         for (int seed = 1; seed <= 40; seed++)
         {
             var b = TestBoard.FromText("0@401/1 .@401/1\n1 1", blockCount: 3, seed: seed);
-            seen.Add(b.At(0, 1)!.m_blockIndex);
+            Assert.Equal(0, b.At(0, 1)!.m_blockIndex);
             seen.Add(b.At(1, 1)!.m_blockIndex);
         }
         Assert.Equal(new[] { 0, 1, 2 }, seen.OrderBy(c => c));

@@ -1,3 +1,4 @@
+using Orrivale.Engine.Services;
 using Orrivale.Game.Tests.Support;
 
 namespace Orrivale.Game.Tests.Board;
@@ -71,6 +72,49 @@ public class RoundTripTests
             if (want[8] > 0 && want[10] < 0) want = want.ToArray()[..10].Concat(new[] { got[10] }).Concat(want[11..]).ToArray();
             Assert.True(want.SequenceEqual(got), $"{because}: wrote [{string.Join(",", got)}], read [{string.Join(",", want)}]");
         }
+    }
+
+    private static readonly Lazy<ObstacleCatalog> Shipped = new(() =>
+        ObstacleCatalog.Load(new FileTextResources(ContentFolder.Locate()), new MemoryLog()));
+
+    [Fact]
+    public void A_caged_goal_and_colour_0_under_an_overlay_keep_their_codes_through_write_and_read()
+    {
+        // The caged gem: an escape-anywhere goal under an overlay (421) that has a picture of its own; and a
+        // piece of colour 0 under ice (400), which the writer writes as 0.
+        var level = BoardText.ParseLevel(Shipped.Value, 5, 20, "E421@421/1 0@400/1 1\n2 3 4");
+        var first = TestBoard.FromLevel(level, seed: 1, Shipped.Value);
+        var gem = first.At(0, 1)!;
+        Assert.Equal((BlockType.Escape, 421), (gem.m_blockType, gem.m_blockIndex));
+        Assert.Equal(new[] { 421 }, first.Pm.m_missionObstacleIds[0].Where(id => id != 400));
+        Assert.Equal(1, first.Pm.GetMissionObstacleTotal(0, 421));
+
+        var written = BoardWriter.Write(first.Pm);
+        Assert.Equal(new[] { 421, 421, 1 }, written.mapData[0].cells[1][0][..3]);
+        Assert.Equal(new[] { 0, 400, 1 }, written.mapData[0].cells[1][1][..3]);
+        for (int seed = 2; seed < 12; seed++)
+        {
+            var again = TestBoard.FromLevel(written, seed, Shipped.Value);
+            Assert.Equal((BlockType.Escape, 421, true), (again.At(0, 1)!.m_blockType, again.At(0, 1)!.m_blockIndex, again.At(0, 1)!.m_isEscapeAnyWhere));
+            Assert.Equal(0, again.At(1, 1)!.m_blockIndex);
+        }
+    }
+
+    [Fact]
+    public void Freeing_a_caged_goal_counts_its_mission_once()
+    {
+        // Dragging (2, 2) down lines up three 0s in row 1; the side hit breaks the cage at (0, 1).
+        var level = BoardText.ParseLevel(Shipped.Value, 5, 20, "2n 3n 0n 2n\nE421@421/1 0 1 0\n1 2 3 1");
+        level.mapData[0].missions.Add(new MissionData(421, 2));
+        var s = GameSession.FromLevel(level, 1, Shipped.Value);
+        Assert.True(s.Start().Success);
+        Assert.True(s.RunUntilSettled());
+
+        Assert.True(s.Play(2, 2, Orrivale.Engine.Input.SwipeDirection.Down));
+
+        Assert.DoesNotContain(s.Puzzle.m_blocks.SelectMany(r => r), b => b is { m_blockType: BlockType.Escape });
+        Assert.Equal(1, s.Missions[0].Single(m => m.id == 421).target);
+        Assert.Equal(LevelResult.Playing, s.Result);
     }
 
     [Fact]

@@ -47,10 +47,10 @@ public class MissionPanelLifetimeTests
         Assert.True(session.Start().Success);
         Assert.Equal("8", Count(panel, 0));
 
-        // A 3 broken on map 0 counts for nothing there and shows 0, as any report for a later map's id.
+        // A 3 broken on map 0 counts for nothing there: the entry keeps the level's 4.
         session.Puzzle.CheckMissionCount(0f, 3, new Vector2(5, 0), 1);
         session.Run(1.0);
-        Assert.Equal("0", Count(panel, 3));
+        Assert.Equal("4", Count(panel, 3));
 
         session.PlayAndSettle(OneStepX, OneStepY, OneStepDir);
         Assert.Equal(1, session.CurrentMap);

@@ -32,7 +32,7 @@ public class MissionReportTests
     }
 
     [Fact]
-    public void A_report_for_an_id_only_on_a_later_map_lowers_nothing_but_still_flies_and_shows_zero()
+    public void A_report_for_an_id_only_on_a_later_map_lowers_nothing_but_still_flies_and_keeps_the_count()
     {
         var rig = MissionRig.Create(new[] { (Board3, new[] { M(0, 5) }), (Board3, new[] { M(4, 6) }) }, start: true);
         Assert.Equal("6", rig.Panel!.Find(4)!.m_textMissionCount.Value);
@@ -43,9 +43,25 @@ public class MissionReportTests
         rig.Run(1.0);
 
         var entry = rig.Panel.Find(4)!;
-        Assert.Equal("0", entry.m_textMissionCount.Value);
-        Assert.True(entry.IsDone);
+        Assert.Equal("6", entry.m_textMissionCount.Value);
+        Assert.False(entry.IsDone);
         Assert.Equal(6, rig.Target(4, map: 1));
+    }
+
+    [Fact]
+    public void An_id_that_several_maps_ask_for_counts_down_from_the_level_total()
+    {
+        // Map 0 asks for three 0s, map 1 for four: the panel shows 7 and then 6, never one map's part.
+        var rig = MissionRig.Create(new[] { (Board3, new[] { M(0, 3) }), (Board3, new[] { M(0, 4) }) }, start: true);
+        var entry = rig.Panel!.Find(0)!;
+        Assert.Equal("7", entry.m_textMissionCount.Value);
+
+        rig.Pm.CheckMissionCount(0f, 0, new Vector2(2, 0), 1);
+        rig.Run(1.0);
+
+        Assert.Equal("6", entry.m_textMissionCount.Value);
+        Assert.Equal(2, rig.Target(0, map: 0));
+        Assert.Equal(4, rig.Target(0, map: 1));
     }
 
     [Fact]

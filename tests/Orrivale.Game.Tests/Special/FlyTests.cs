@@ -98,8 +98,8 @@ public class FlyTests
             2~202 3 0~202", missions: (202, 3));
         var got = Candidates(b, 0, 1, out bool isReverse);
         Assert.True(isReverse);
-        // The fly's own cell is uncovered too: it counts in this list (strikes there are harmless).
-        Assert.Equal(new[] { (1, 0), (0, 1), (2, 1) }, got);
+        // The fly's own cell (0, 1) is uncovered too, but it breaks as the fly leaves: never a target.
+        Assert.Equal(new[] { (1, 0), (2, 1) }, got);
     }
 
     [Fact]

@@ -191,6 +191,22 @@ public class LineBombTests
     }
 
     [Theory]
+    [InlineData("H1@401", Define.OBSTACLE_ID_LINE)]
+    [InlineData("V1@401", Define.OBSTACLE_ID_LINE)]
+    [InlineData("B1@401", Define.OBSTACLE_ID_BOMB)]
+    public void A_special_stopped_by_its_overlay_counts_for_its_mission_once_when_it_really_fires(string token, int mission)
+    {
+        var b = Make(With(Plain5x5, 2, 2, token), missions: (mission, 5));
+        Assert.Equal(0f, b.Fire(2, 2));
+        b.Settle();
+        Assert.Equal(5, b.Target(mission));
+
+        Assert.True(b.Fire(2, 2) > 0f);
+        b.Settle();
+        Assert.Equal(4, b.Target(mission));
+    }
+
+    [Theory]
     [InlineData("H1@401")]
     [InlineData("B1@401")]
     public void A_booster_made_special_fires_through_its_overlay_once(string token)
