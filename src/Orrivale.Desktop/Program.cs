@@ -13,6 +13,12 @@ public sealed record WindowStart(WindowOptions Window, int Level, int? Seed, str
     public System.Globalization.CultureInfo? Locale { get; init; }
     /// <summary>Walk the screens by itself (--smoke-walk).</summary>
     public bool Walk { get; init; }
+    /// <summary>The game server to use and keep (--server); null: the one kept from last time.</summary>
+    public string? Server { get; init; }
+    /// <summary>The local server the play script started, used when no other is configured (--local-server).</summary>
+    public string? LocalServer { get; init; }
+    /// <summary>Play without any server (--offline).</summary>
+    public bool Offline { get; init; }
 }
 
 public static class Program
@@ -42,12 +48,16 @@ public static class Program
         var locale = Cli.Parsed<System.Globalization.CultureInfo?>("--locale", "play as a device in this locale (country and language), e.g. de_DE",
             TryParseLocale, "a locale such as de_DE or ko_KR", null, helpName: "xx_YY");
         var walk = new Option<bool>("--smoke-walk") { Description = "walk splash, title, level list, level and back by itself (with --smoke-screenshot)" };
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, dataDir, size, fullScreen, locale, walk };
+        var server = Cli.Parsed<string?>("--server", "the game server's base address (kept for the next start)", TryParseServer, "an http(s) address", null, helpName: "URL");
+        var localServer = Cli.Parsed<string?>("--local-server", "a server on this machine to use when none is configured (the play script starts one)", TryParseServer, "an http(s) address", null, helpName: "URL");
+        var offline = new Option<bool>("--offline") { Description = "play without a game server" };
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, dataDir, size, fullScreen, locale, walk, server, localServer, offline };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
             if (r.GetResult(booster) != null && r.GetResult(level) == null) r.AddError("--smoke-booster needs --level");
             if (r.GetResult(walk) != null && r.GetResult(level) != null) r.AddError("--smoke-walk starts at the splash: leave out --level");
+            if (r.GetResult(offline) != null && r.GetResult(server) != null) r.AddError("--offline and --server: choose one");
             if (r.GetResult(screenshot)?.Tokens is [{ Value: var path }] && path.Length > 0)
             {
                 if (Directory.Exists(path)) r.AddError($"--smoke-screenshot '{path}' is a folder, not a file");
@@ -62,7 +72,9 @@ public static class Program
                 ScreenshotPath = r.GetValue(screenshot), Frames = r.GetValue(frames), SmokeDrag = r.GetValue(drag), SmokeBooster = r.GetValue(booster), Width = w, Height = h,
                 FullScreen = r.GetValue(fullScreen),
             };
-            return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)) { Locale = r.GetValue(locale), Walk = r.GetValue(walk) });
+            return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)) {
+                Locale = r.GetValue(locale), Walk = r.GetValue(walk), Server = r.GetValue(server), LocalServer = r.GetValue(localServer), Offline = r.GetValue(offline),
+            });
         });
         return root;
     }
@@ -78,12 +90,35 @@ public static class Program
             return Window.Run((atlas, audio) => new LevelApp(start.Level, log, opt.Width, opt.Height, start.Seed, audio: audio, sprites: null), opt, log);
 
         using var state = PlayerFolder.Open(folder, start.Locale, log);
+        using var server = new ServerConnection(ServerAddress(start, state.Store), state.Folder, log);
         return Window.Run((atlas, audio) =>
         {
-            var shell = state.MakeShell(audio, opt.Width, opt.Height, start.Seed);
+            var shell = state.MakeShell(audio, opt.Width, opt.Height, start.Seed, server: server);
             if (start.Walk) new ShellWalk(shell).Start();
             return shell;
         }, opt, log);
+    }
+
+    /// <summary>The server to play with: none offline; else --server (kept for next time), the one kept from
+    /// last time, or the local one the play script started.</summary>
+    internal static string? ServerAddress(WindowStart start, IKeyValueStore store)
+    {
+        if (start.Offline) return null;
+        if (start.Server != null)
+        {
+            store.SetString(Define.SERVER_URL, start.Server);
+            return start.Server;
+        }
+        var kept = store.GetString(Define.SERVER_URL, "");
+        return kept.Length > 0 ? kept : start.LocalServer;
+    }
+
+    internal static bool TryParseServer(string text, out string? url)
+    {
+        url = null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)) return false;
+        url = text.TrimEnd('/');
+        return true;
     }
 
     internal static bool TryParseLocale(string text, out System.Globalization.CultureInfo? culture)

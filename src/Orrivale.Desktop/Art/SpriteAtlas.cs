@@ -89,9 +89,30 @@ public sealed class SpriteAtlas : IDisposable
     public bool TryGet(string? name, out Texture2D texture)
     {
         if (name is not null && _textures.TryGetValue(name, out texture)) return true;
+        if (name is not null && _pictureTextures.TryGetValue(name, out texture)) return true;
+        if (name is not null && name.StartsWith(Orrivale.Game.VxPicture.FilePrefix, StringComparison.Ordinal) && _pictures.Add(name))
+        {
+            // A downloaded picture from the picture cache: loaded once, the first time it is drawn.
+            var path = name[Orrivale.Game.VxPicture.FilePrefix.Length..];
+            if (File.Exists(path))
+            {
+                var loaded = Raylib.LoadTexture(path);
+                if (loaded.Id != 0)
+                {
+                    Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+                    _pictureTextures[name] = loaded;
+                    texture = loaded;
+                    return true;
+                }
+            }
+        }
         texture = default;
         return false;
     }
+
+    // pictures already tried, so a file that does not load is not read again every frame
+    private readonly HashSet<string> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> _pictureTextures = new(StringComparer.Ordinal);
 
     /// <summary>Every name the atlas can draw, in a stable order (pieces first).</summary>
     public static IEnumerable<string> AllNames() => Registry.Names;

@@ -3,7 +3,8 @@ using System.Text;
 
 namespace Orrivale.Engine.UI;
 
-public enum InputContentType { Standard, IntegerNumber }
+/// <summary>Password keeps the typed text but shows a star for each character.</summary>
+public enum InputContentType { Standard, IntegerNumber, Password }
 
 /// <summary>
 /// A one-line text entry. The window forwards typed characters, backspace and enter while it has focus
@@ -35,7 +36,8 @@ public sealed class InputField : Selectable
 
     public Text TextComponent { get; }
     public Text Placeholder { get; }
-    public InputContentType ContentType { get; set; }
+    public InputContentType ContentType { get => _contentType; set { _contentType = value; Refresh(); } }
+    private InputContentType _contentType;
     /// <summary>Most characters kept; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
     public bool IsFocused { get; internal set; }
@@ -112,7 +114,7 @@ public sealed class InputField : Selectable
 
     private void Refresh()
     {
-        TextComponent.Value = _text;
+        TextComponent.Value = ContentType == InputContentType.Password ? new string('*', _text.Length) : _text;
         Placeholder.Active = _text.Length == 0;
     }
 

@@ -46,12 +46,19 @@ public sealed class PlayerFolder : IDisposable
     public GameData NewGameData() => new(Store, Native.UserLocaleCountryCode, _log);
 
     /// <summary>The game on these files, with the content folder found above the program.</summary>
-    public GameShell MakeShell(IAudio? audio, int width, int height, int? seed, float dpi = 96f, string startScene = Define.SCENE_SPLASH) =>
-        new(new ShellSetup
+    /// <param name="server">The game server to log in and sync with; null plays without one.</param>
+    public GameShell MakeShell(IAudio? audio, int width, int height, int? seed, float dpi = 96f, string startScene = Define.SCENE_SPLASH,
+        ServerConnection? server = null)
+    {
+        var shell = new GameShell(new ShellSetup
         {
             Log = _log, Store = Store, Text = new FileTextResources(ContentFolder.Locate(), _log), Native = Native, Audio = audio,
             Analytics = Analytics, Width = width, Height = height, Seed = seed, Dpi = dpi, StartScene = startScene, StoreKeepsWrites = KeepsWrites,
+            Social = server?.Sdk, Accounts = server == null ? null : server.Accounts,
         });
+        server?.Attach(shell);
+        return shell;
+    }
 
     private static VxNative FromCulture(CultureInfo culture, ILog log)
     {

@@ -35,6 +35,8 @@ public static partial class Define
     public const string REVIEW_ID = "ReviewId";
     public const string FACEBOOK_LIKE = "FACEBOOK_LIKE";
     public const string LAST_INVITABLE_FRIENDS_SYNC_TIME = "LAST_INVITABLE_FRIENDS_SYNC_TIME";
+    /// <summary>The game server's base address, kept from the last --server.</summary>
+    public const string SERVER_URL = "SERVER_URL";
 
     // screens
     public const string SCENE_SPLASH = "SceneSplash";

@@ -1,0 +1,149 @@
+using Orrivale.Engine;
+using Orrivale.Engine.Services;
+using Orrivale.Engine.UI;
+
+namespace Orrivale.Game.Tests.Account;
+
+public sealed class SocialPopupTests
+{
+    private sealed class Clock : TimeProvider
+    {
+        public DateTimeOffset Now = new(2026, 12, 1, 8, 0, 0, TimeSpan.Zero);
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    private static string Friends(int n) =>
+        "{\"data\":[" + string.Join(",", Enumerable.Range(1, n).Select(i =>
+            $"{{\"id\":\"{i}\",\"name\":\"friend {i}\",\"picture\":{{\"data\":{{\"url\":\"http://127.0.0.1:1/social/picture/{i}.png\",\"is_silhouette\":true}}}}}}")) + "]}";
+
+    private sealed class Rig
+    {
+        public readonly Scheduler Scheduler = new();
+        public readonly PopupHost Host;
+        public readonly UiNode Layer = new("UiPopup");
+        public readonly ScriptedSocialSdk Sdk = new() { IsInitialized = true };
+        public readonly GameData Data = new();
+        public readonly string Folder = Directory.CreateTempSubdirectory("orrivale-invite-").FullName;
+        public readonly PictureCache Pictures;
+        public readonly Clock Clock = new();
+
+        public Rig()
+        {
+            Host = new PopupHost(Scheduler);
+            Pictures = new PictureCache(new ScriptedHttp(), Folder, new MemoryLog());
+            Sdk.Token = new AccessToken("1", "sat_1", DateTimeOffset.UtcNow.AddDays(30));
+        }
+
+        public PopupInvite Open() => VxPopup.Create(new PopupInvite(Host, Sdk, Data, Folder, Pictures, Clock), Layer);
+    }
+
+    [Fact]
+    public void The_friend_list_is_asked_for_once_a_day_and_read_from_the_cache_in_between()
+    {
+        var r = new Rig();
+        r.Sdk.Graph["/me/invitable_friends"] = SocialResult.Success(Friends(3));
+        var first = r.Open();
+        Assert.Equal(3, first.cells.Count);
+        Assert.Equal(PopupInvite.Query, Assert.Single(r.Sdk.GraphQueries));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(r.Folder, PopupInvite.CacheFile)));
+        first.Close();
+
+        r.Clock.Now = r.Clock.Now.AddHours(23);
+        var second = r.Open();
+        Assert.Single(r.Sdk.GraphQueries);
+        Assert.Equal(new[] { "friend 1", "friend 2", "friend 3" }, second.cells.Select(c => c.txtName.Value));
+        Assert.False(second.tgSelectAll.IsOn);
+        second.Close();
+
+        r.Clock.Now = r.Clock.Now.AddHours(2);
+        r.Open();
+        Assert.Equal(2, r.Sdk.GraphQueries.Count);
+    }
+
+    [Fact]
+    public void Sending_invites_the_first_fifty_ticked_and_the_send_button_follows_the_ticks()
+    {
+        var r = new Rig();
+        r.Sdk.Graph["/me/invitable_friends"] = SocialResult.Success(Friends(60));
+        var popup = r.Open();
+        Assert.False(popup.btnSend.Interactable);
+        popup.cells[4].toggle.IsOn = true;
+        Assert.True(popup.btnSend.Interactable);
+        popup.cells[4].toggle.IsOn = false;
+        Assert.False(popup.btnSend.Interactable);
+
+        popup.tgSelectAll.IsOn = true;
+        Assert.True(popup.btnSend.Interactable);
+        popup.OnClickSend();
+        var sent = Assert.Single(r.Sdk.AppRequests);
+        Assert.Equal(Enumerable.Range(1, 50).Select(i => i.ToString()), sent.to);
+        Assert.Equal(50, sent.max);
+        Assert.Equal(PopupInvite.InviteMessage, sent.message);
+        Assert.True(popup.IsClosing);
+    }
+
+    [Theory]
+    [InlineData("http://cdn.example/p/12345_n.jpg?size=50", "12345_n.jpg")]
+    [InlineData("http://cdn.example/image?d=1&hash=abc", "abc")]
+    [InlineData("http:\\/\\/cdn.example\\/p\\/77.png", "77.png")]
+    [InlineData("http://cdn.example/a/..%2F..%2Fsettings.db", "_2F.._2Fsettings.db")]
+    [InlineData("http://cdn.example/p/..", null)]
+    [InlineData("http://cdn.example/", null)]
+    public void Picture_files_are_named_from_the_address_and_never_leave_the_cache(string url, string? name)
+    {
+        Assert.Equal(name, PictureCache.LocalName(url));
+        var cache = new PictureCache(new ScriptedHttp(), "/tmp/orrivale-data", new MemoryLog());
+        var path = cache.LocalPath(url);
+        if (name == null) Assert.Null(path);
+        else Assert.Equal(Path.Combine("/tmp/orrivale-data", PictureCache.FolderName, name), path);
+    }
+
+    [Fact]
+    public void A_picture_is_downloaded_once_kept_in_the_cache_and_read_from_it_next_time()
+    {
+        var r = new Rig();
+        var http = (ScriptedHttp)r.Pictures.Http;
+        var node = r.Layer.AddChild(new Image("Pic"));
+        var pic = new VxPicture(node, r.Pictures, r.Scheduler);
+        var done = 0;
+        pic.SetPicture(ImageType.UIImage, "http://127.0.0.1:1/social/picture/9.png", () => done++);
+        Assert.True(pic.indicator.Active);
+        Assert.Equal(1, r.Pictures.loadingCount);
+        http.Requests[0].Reply("PNGBYTES");
+        Assert.Equal(1, done);
+        Assert.Equal(0, r.Pictures.loadingCount);
+        Assert.False(pic.indicator.Active);
+        var file = Path.Combine(r.Folder, PictureCache.FolderName, "9.png");
+        Assert.Equal("PNGBYTES", File.ReadAllText(file));
+        Assert.Equal(VxPicture.FilePrefix + file, node.Sprite);
+
+        var again = new VxPicture(r.Layer.AddChild(new Image("Pic2")), r.Pictures, r.Scheduler);
+        again.SetPicture(ImageType.UIImage, "http://127.0.0.1:1/social/picture/9.png");
+        r.Scheduler.Advance(0.02);
+        Assert.Single(http.Requests);
+        Assert.Equal(VxPicture.FilePrefix + file, again.Sprite);
+    }
+
+    [Fact]
+    public void The_login_popup_answers_what_was_typed_or_a_cancel_once()
+    {
+        var r = new Rig();
+        var answers = new List<LoginAnswer?>();
+        var popup = VxPopup.Create(new PopupLogin(r.Host, null, a => answers.Add(a)), r.Layer);
+        Assert.Equal(InputContentType.Password, popup.inputPassword.ContentType);
+        popup.btnLogin.OnClick.Invoke();
+        Assert.Empty(answers);   // nothing typed: it says so and waits
+        popup.inputName.Text = "ann";
+        popup.inputPassword.Text = "secret words";
+        Assert.Equal("************", popup.inputPassword.TextComponent.Value);
+        popup.btnRegister.OnClick.Invoke();
+        Assert.Equal(new LoginAnswer?[] { new LoginAnswer("ann", "secret words", true) }, answers);
+        Assert.True(popup.isClosed);
+
+        var cancelled = new List<LoginAnswer?>();
+        var other = VxPopup.Create(new PopupLogin(r.Host, "wrong name or password", a => cancelled.Add(a)), r.Layer);
+        Assert.Equal("wrong name or password", other.txtError.Value);
+        other.Close();
+        Assert.Equal(new LoginAnswer?[] { null }, cancelled);
+    }
+}
