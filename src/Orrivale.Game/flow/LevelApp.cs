@@ -104,6 +104,9 @@ public sealed class LevelApp : IApp
     public void PointerMove(Vector2 screen) => _input.PointerMove(screen, Scheduler.RealTime);
     public void PointerUp(Vector2 screen) => _input.PointerUp(screen, Scheduler.RealTime);
 
-    /// <summary>The back key: nothing yet (the level screen's popups come later), and never during the bonus.</summary>
-    public void Back() { }
+    /// <summary>The back key: the top popup (the booster banner or shop) handles it; never during the bonus.</summary>
+    public void Back()
+    {
+        if (!Puzzle.m_isLastPang) Puzzle.Popups.BackButtonPressed();
+    }
 }

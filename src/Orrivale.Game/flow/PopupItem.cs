@@ -8,88 +8,95 @@ namespace Orrivale.Game;
 
 /// <summary>
 /// The banner shown while a booster is armed: what the booster does and a close button. It sits at the
-/// bottom of the screen, raised above the advert banner, and lets touches through to the board.
+/// bottom of the screen, raised above the advert banner, and lets touches through to the board: it has no
+/// dim behind it.
 /// </summary>
-public sealed class PopupItem
+public sealed class PopupItem : VxPopup
 {
     public const string CloseAnimation = "ShowItemPopup Close";
     public static readonly Vector2 PanelSize = new(680f, 150f);
+    /// <summary>Space between the advert banner (or the screen's bottom edge) and the panel.</summary>
+    public const float Margin = 20f;
 
     private readonly PuzzleManager _puzzle;
     private bool _closing;
 
-    public PopupItem(PuzzleManager puzzle, SceneNode parent, ItemType type)
+    public PopupItem(PuzzleManager puzzle, ItemType type) : base(puzzle.Popups)
     {
         _puzzle = puzzle;
         Type = type;
-        var context = puzzle.Context;
-        anim = Add(parent, new CanvasGroup($"PopupItem{type}") { BlocksRaycasts = true, SortOrder = 20 });
-        anim.SetSize(parent.Size);
-        adsPivot = Add(anim, new UiNode("AdsPivot") { Size = new Vector2(parent.Size.X, 0f) });
-        rtPopup = Add(anim, new UiNode("RtPopup") { Size = PanelSize });
-        var panel = Picture(rtPopup, "Panel", "panel", PanelSize, Vector2.Zero, PanelColor);
-        var icon = context.SpritePool.ItemIcon(type);
+        Dim.Active = false;
+        Dim.RaycastTarget = false;
+        anim = Group;
+        adsPivot = Group.AddChild(new UiNode("AdsPivot") { Size = new Vector2(PanelSize.X, 0f) });
+        rtPopup = Group.AddChild(new UiNode("RtPopup") { Size = PanelSize });
+        // The panel takes the pointer, so a tap on it does not reach a piece beneath.
+        rtPopup.AddChild(new Image("Panel", "panel") { Size = PanelSize, Color = PanelColor, RaycastTarget = true });
+        var icon = puzzle.Context.SpritePool.ItemIcon(type);
         if (icon != null) Picture(rtPopup, "Icon", icon, new Vector2(110f, 110f), new Vector2(-PanelSize.X / 2f + 80f, 0f), Color.White, 1);
         txtTitle = Label(rtPopup, "TxtTitle", Title(type), new Vector2(440f, 50f), new Vector2(-10f, 28f), 38f, Gold, 1);
         Label(rtPopup, "TxtInfo", Info(type), new Vector2(440f, 40f), new Vector2(-10f, -28f), 26f, Color.White, 1);
-        btnClose = Add(rtPopup, new Button("BtnClose", "button") { Size = new Vector2(90f, 90f), Tint = FailedRibbon, SortOrder = 1 });
-        btnClose.LocalPosition = new Vector2(PanelSize.X / 2f - 70f, 0f);
-        Label(btnClose, "Label", "X", btnClose.Size, new Vector2(0f, 4f), 44f, Color.White);
+        btnClose = rtPopup.AddChild(new Button("BtnClose", "circle")
+        {
+            Size = new Vector2(84f, 84f), LocalPosition = new Vector2(PanelSize.X / 2f - 70f, 0f), Tint = PopupColors.Red, SortOrder = 2,
+        });
+        btnClose.AddChild(new Text("Label", "X") { Size = btnClose.Size, FontSize = 40f, Color = Color.White });
         btnClose.OnClick.AddListener(OnClickClose);
-        _ = panel;
-        Place(0f);
-
-        context.Audio.PlayEffect("Popup - Common");
-        puzzle.Animations.Play(anim, NamedAnimations.PopupOpen);
     }
 
     public ItemType Type { get; }
-    /// <summary>The popup's root (its animations play on it).</summary>
+    /// <summary>The popup's content (its animations play on it).</summary>
     public CanvasGroup anim;
     /// <summary>The panel, whose bottom edge is kept above the advert banner.</summary>
     public UiNode rtPopup;
-    /// <summary>The bottom of the screen, where the advert banner starts.</summary>
+    /// <summary>The top of the advert banner, where the panel's room starts.</summary>
     public UiNode adsPivot;
     public Text txtTitle;
     public Button btnClose;
-    /// <summary>Runs when the popup has closed.</summary>
-    public Action? onClose;
 
-    public bool IsClosed { get; private set; }
+    protected override void OnStart() => Place(BannerHeight());
 
-    /// <summary>Raises the panel's bottom edge above a banner of the given height (canvas units).</summary>
+    /// <summary>Puts the panel's bottom edge above a banner of the given height (canvas units).</summary>
     public void Place(float bannerHeight)
     {
         float bottom = -anim.Size.Y / 2f;
-        adsPivot.LocalPosition = new Vector2(0f, bottom + bannerHeight);
-        rtPopup.LocalPosition = new Vector2(0f, adsPivot.LocalPosition.Y + 20f + PanelSize.Y / 2f);
+        adsPivot.LocalPosition = new Vector2(0f, bottom + Math.Max(0f, bannerHeight));
+        rtPopup.LocalPosition = new Vector2(0f, adsPivot.LocalPosition.Y + Margin + PanelSize.Y / 2f);
+    }
+
+    /// <summary>The advert banner's height in this canvas's units (it is given in pixels).</summary>
+    private float BannerHeight()
+    {
+        float pixels = _puzzle.ads?.GetBannerHeight() ?? 0f;
+        if (pixels <= 0f) return 0f;
+        for (var n = Root.Parent; n != null; n = n.Parent)
+            if (n is Canvas c && c.Scale > 0f) return pixels / c.Scale;
+        return pixels;
     }
 
     /// <summary>The close button and the back key: disarms the booster and closes with the animation.</summary>
     public void OnClickClose()
     {
-        if (_closing) return;
+        if (_closing || isClosed) return;
         _closing = true;
         if (_puzzle.popupItem == this) _puzzle.popupItem = null;
-        _puzzle.Context.Audio.PlayEffect("Popup - Bye");
-        EnsureCloseAnimation(_puzzle.Animations);
-        _puzzle.Animations.Play(anim, CloseAnimation, Close);
         _puzzle.SelectItem(ItemType.None);
+        Host.Audio.PlayEffect(PopupHost.CloseSound);
+        if (!Host.Animations.Has(CloseAnimation)) Host.Animations.Alias(CloseAnimation, NamedAnimations.PopupClose);
+        Host.Animations.Play(anim, CloseAnimation, Close);
     }
 
-    /// <summary>At the end of the close animation: runs onClose and removes the popup.</summary>
-    public void Close()
+    public override void OnBackButtonPressed() => OnClickClose();
+
+    /// <summary>At the end of the close animation: runs onClose, then closes.</summary>
+    public override void Close()
     {
-        if (IsClosed) return;
-        IsClosed = true;
+        if (isClosed) return;
         if (_puzzle.popupItem == this) _puzzle.popupItem = null;
-        onClose?.Invoke();
-        if (!anim.IsDestroyed) anim.Destroy();
-    }
-
-    internal static void EnsureCloseAnimation(NamedAnimations animations)
-    {
-        if (!animations.Has(CloseAnimation)) animations.Alias(CloseAnimation, NamedAnimations.PopupClose);
+        var done = onClose;
+        onClose = null;
+        done?.Invoke();
+        base.Close();
     }
 
     private static string Title(ItemType type) => type switch

@@ -15,9 +15,10 @@ public partial class SpritePool
 
 /// <summary>
 /// The booster shop: a tab per booster, each offering a pack of three for coins. A purchase spends the
-/// coins through the account sync, which must confirm it; while it waits a spinner blocks the screen.
+/// coins through the account sync, which must confirm it; while it waits the network spinner shows and the
+/// shop takes no touch.
 /// </summary>
-public sealed class PopupItemShop
+public sealed class PopupItemShop : VxPopup
 {
     public static readonly Vector2 PanelSize = new(620f, 720f);
     public static readonly Color TabOnColor = new(1f, 0.78f, 0.28f, 1f);
@@ -25,55 +26,43 @@ public sealed class PopupItemShop
 
     private readonly PuzzleManager _puzzle;
     private readonly GameContext _context;
-    private bool _closing;
+    private readonly Image _spinner;
 
-    public PopupItemShop(PuzzleManager puzzle, SceneNode parent)
+    public PopupItemShop(PuzzleManager puzzle) : base(puzzle.Popups)
     {
         _puzzle = puzzle;
         _context = puzzle.Context;
-        root = Add(parent, new CanvasGroup("PopupItemShop") { SortOrder = 30 });
-        root.SetSize(parent.Size);
-        // The dim backdrop takes every touch, so nothing beneath is played while the shop is up.
-        Add(root, new Image("Backdrop", "white") { Size = parent.Size * 2f, Color = new Color(0f, 0f, 0.05f, 0.6f), RaycastTarget = true });
-        anim = Add(root, new CanvasGroup("Anim") { Size = PanelSize, SortOrder = 1 });
-        Picture(anim, "Panel", "panel", PanelSize, Vector2.Zero, PanelColor);
-        Label(anim, "TxtTitle", "Booster shop", new Vector2(500f, 60f), new Vector2(0f, 310f), 46f, Gold, 1);
+        anim = Group;
+        var panel = Frame("Booster shop", PanelSize);
 
-        var coinRow = Picture(anim, "CoinRow", "panel", new Vector2(300f, 70f), new Vector2(0f, 235f), BarTrack, 1);
+        var coinRow = Picture(panel, "CoinRow", "panel", new Vector2(300f, 70f), new Vector2(0f, 245f), BarTrack, 1);
         Picture(coinRow, "ImgCoin", "Coin", new Vector2(56f, 56f), new Vector2(-110f, 0f), Color.White, 1);
         txtCoin = Label(coinRow, "TxtCoin", "", new Vector2(200f, 56f), new Vector2(20f, 0f), 36f, Color.White, 1);
 
-        imgTabHammer = Tab("TabHammer", -190f, ItemType.Hammer, OnClickTabHammer);
-        imgTabLine = Tab("TabLine", 0f, ItemType.Line, OnClickTabLine);
-        imgTabRainbow = Tab("TabRainbow", 190f, ItemType.Star, OnClickTabRainbow);
+        imgTabHammer = Tab(panel, "TabHammer", -190f, ItemType.Hammer, OnClickTabHammer);
+        imgTabLine = Tab(panel, "TabLine", 0f, ItemType.Line, OnClickTabLine);
+        imgTabRainbow = Tab(panel, "TabRainbow", 190f, ItemType.Star, OnClickTabRainbow);
 
-        itemHammer = Offer("ItemHammer", ItemType.Hammer, "Hammer", "Breaks one piece or hits its obstacle");
-        itemLine = Offer("ItemLine", ItemType.Line, "Cross line", "Clears a row and a column");
-        itemRainbow = Offer("ItemRainbow", ItemType.Star, "Rainbow", "Clears every piece of a colour");
+        itemHammer = Offer(panel, "ItemHammer", ItemType.Hammer, "Hammer", "Breaks one piece\nor hits its obstacle");
+        itemLine = Offer(panel, "ItemLine", ItemType.Line, "Cross line", "Clears a row\nand a column");
+        itemRainbow = Offer(panel, "ItemRainbow", ItemType.Star, "Rainbow", "Clears every piece\nof one colour");
 
-        btnBuy = Add(anim, new Button("BtnBuy", "button") { Size = new Vector2(330f, 110f), LocalPosition = new Vector2(0f, -265f), Tint = GreenButton, SortOrder = 1 });
+        btnBuy = panel.AddChild(new Button("BtnBuy", "button") { Size = new Vector2(330f, 110f), LocalPosition = new Vector2(0f, -265f), Tint = PopupColors.Green, SortOrder = 2 });
         Picture(btnBuy, "ImgCoin", "Coin", new Vector2(54f, 54f), new Vector2(-95f, 4f), Color.White, 1);
         txtPrice = Label(btnBuy, "TxtPrice", "", new Vector2(200f, 70f), new Vector2(25f, 4f), 44f, Color.White, 1);
         btnBuy.OnClick.AddListener(OnClickBuy);
-
-        btnClose = Add(anim, new Button("BtnClose", "button") { Size = new Vector2(80f, 80f), LocalPosition = new Vector2(PanelSize.X / 2f - 30f, PanelSize.Y / 2f - 30f), Tint = FailedRibbon, SortOrder = 2 });
-        Label(btnClose, "Label", "X", btnClose.Size, new Vector2(0f, 4f), 40f, Color.White);
+        btnClose = AddCloseButton(panel);
+        btnClose.OnClick.RemoveAllListeners();
         btnClose.OnClick.AddListener(OnClickClose);
 
-        networkIndicator = Add(root, new CanvasGroup("NetworkIndicator") { Size = parent.Size * 2f, SortOrder = 10 });
-        Add(networkIndicator, new Image("Block", "white") { Size = parent.Size * 2f, Color = new Color(0f, 0f, 0f, 0.35f), RaycastTarget = true });
+        // While a purchase waits: a layer over the shop that takes every touch, with a spinner when the run has
+        // no network spinner of its own.
+        networkIndicator = Group.AddChild(new CanvasGroup("NetworkBlock") { SortOrder = 10 });
+        networkIndicator.AddChild(new Image("Block", "white") { Size = new Vector2(4000f, 4000f), Color = new Color(0f, 0f, 0f, 0.25f), RaycastTarget = true });
         _spinner = Picture(networkIndicator, "Spinner", "circle", new Vector2(90f, 90f), Vector2.Zero, Gold, 1);
         networkIndicator.Active = false;
-
-        RefreshCoin();
-        _context.Audio.PlayEffect("Popup - Common");
-        puzzle.Animations.Play(anim, NamedAnimations.PopupOpen);
     }
 
-    private readonly Image _spinner;
-
-    public CanvasGroup root;
-    /// <summary>The panel (its open and close animations play on it).</summary>
     public CanvasGroup anim;
     public Text txtCoin;
     public Text txtPrice;
@@ -85,16 +74,16 @@ public sealed class PopupItemShop
     public Image imgTabRainbow;
     public Button btnBuy;
     public Button btnClose;
-    /// <summary>Blocks the screen while a purchase waits for the server.</summary>
+    /// <summary>Active while a purchase waits for the server.</summary>
     public CanvasGroup networkIndicator;
     public ItemType currentTab = ItemType.None;
     public int price;
-    /// <summary>Runs when the shop has closed.</summary>
-    public Action? onClose;
     /// <summary>The connection notice opened over the shop by a purchase that was not confirmed.</summary>
     public PopupInternet? popupInternet;
 
-    public bool IsClosed { get; private set; }
+    public bool IsClosed => isClosed;
+
+    protected override void OnStart() => RefreshCoin();
 
     /// <summary>The price of a pack of a booster; 0 for one the shop does not sell.</summary>
     public static int PriceOf(ItemType type) => type switch
@@ -130,7 +119,7 @@ public sealed class PopupItemShop
     /// <summary>Buys a pack of the current tab's booster when the coins suffice; the server must confirm.</summary>
     public void OnClickBuy()
     {
-        if (_closing || networkIndicator.Active || price <= 0) return;
+        if (IsClosing || isClosed || networkIndicator.Active || price <= 0) return;
         if (_puzzle.GameData.Coin < price) return;
         var tab = currentTab;
         int cost = price;
@@ -142,43 +131,34 @@ public sealed class PopupItemShop
             true, ok =>
             {
                 HideNetwork();
-                if (IsClosed) return;
+                if (isClosed) return;
                 if (ok)
                 {
                     _puzzle.AddItemCount(tab, Define.ITEM_PACK_COUNT);
                     RefreshCoin();
                     CloseWithAnimation();
                 }
-                else
+                else if (Root.Parent != null)
                 {
-                    popupInternet = new PopupInternet(_context, _puzzle.Animations, root);
+                    popupInternet = Create(new PopupInternet(Host), Root.Parent);
                 }
             });
     }
 
-    /// <summary>The close button and the back key.</summary>
+    /// <summary>The close button and the back key (not while a purchase waits).</summary>
     public void OnClickClose()
     {
         if (networkIndicator.Active) return;
         CloseWithAnimation();
     }
 
-    private void CloseWithAnimation()
-    {
-        if (_closing) return;
-        _closing = true;
-        _context.Audio.PlayEffect("Popup - Bye");
-        _puzzle.Animations.Play(anim, NamedAnimations.PopupClose, Close);
-    }
+    public override void OnBackButtonPressed() => OnClickClose();
 
-    /// <summary>At the end of the close animation: runs onClose and removes the shop.</summary>
-    public void Close()
+    public override void Close()
     {
-        if (IsClosed) return;
-        IsClosed = true;
-        _context.Tweens.Kill(_spinner);
-        if (!root.IsDestroyed) root.Destroy();
-        onClose?.Invoke();
+        if (isClosed) return;
+        HideNetwork();
+        base.Close();
     }
 
     public void RefreshCoin() => txtCoin.Value = Number(_puzzle.GameData.Coin);
@@ -186,6 +166,13 @@ public sealed class PopupItemShop
     private void ShowNetwork()
     {
         networkIndicator.Active = true;
+        if (_puzzle.indicator is { } indicator)
+        {
+            _spinner.Active = false;
+            indicator.ShowNetwork();
+            return;
+        }
+        _spinner.Active = true;
         _spinner.LocalRotation = 0f;
         _context.Tweens.Rotate(_spinner, -360f, 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
     }
@@ -193,12 +180,13 @@ public sealed class PopupItemShop
     private void HideNetwork()
     {
         _context.Tweens.Kill(_spinner);
+        if (networkIndicator.Active) _puzzle.indicator?.HideNetwork();
         if (!networkIndicator.IsDestroyed) networkIndicator.Active = false;
     }
 
-    private Image Tab(string name, float x, ItemType type, Action click)
+    private Image Tab(UiNode panel, string name, float x, ItemType type, Action click)
     {
-        var button = Add(anim, new Button(name + "Button") { Size = new Vector2(170f, 110f), LocalPosition = new Vector2(x, 130f), SortOrder = 1, RaycastTarget = true });
+        var button = panel.AddChild(new Button(name + "Button") { Size = new Vector2(170f, 110f), LocalPosition = new Vector2(x, 140f), SortOrder = 2 });
         var img = Picture(button, name, _context.SpritePool.spTabOff, button.Size, Vector2.Zero, TabOffColor);
         var icon = _context.SpritePool.ItemIcon(type);
         if (icon != null) Picture(button, "Icon", icon, new Vector2(84f, 84f), Vector2.Zero, Color.White, 1);
@@ -206,9 +194,9 @@ public sealed class PopupItemShop
         return img;
     }
 
-    private UiNode Offer(string name, ItemType type, string title, string info)
+    private UiNode Offer(UiNode panel, string name, ItemType type, string title, string info)
     {
-        var node = Add(anim, new UiNode(name) { Size = new Vector2(560f, 260f), LocalPosition = new Vector2(0f, -70f), SortOrder = 1 });
+        var node = panel.AddChild(new UiNode(name) { Size = new Vector2(560f, 260f), LocalPosition = new Vector2(0f, -60f), SortOrder = 2 });
         Picture(node, "Back", "panel", node.Size, Vector2.Zero, GoalsColor);
         var icon = _context.SpritePool.ItemIcon(type);
         if (icon != null) Picture(node, "Icon", icon, new Vector2(150f, 150f), new Vector2(-170f, 10f), Color.White, 1);

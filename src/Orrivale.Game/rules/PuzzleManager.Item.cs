@@ -26,6 +26,23 @@ public partial class PuzzleManager
         set => _fbManager = value;
     }
 
+    private PopupHost? _popups;
+
+    /// <summary>The popup stack the booster popups join (the run's, when the game hands it over; else one of
+    /// this game's own, on its clock).</summary>
+    public PopupHost Popups
+    {
+        get => _popups ??= new PopupHost(Context.Scheduler, Context.Audio, null, Log);
+        set => _popups = value;
+    }
+
+    /// <summary>The run's busy overlay: its network spinner shows while a purchase waits. Null: the shop
+    /// shows a spinner of its own.</summary>
+    public Indicator? indicator;
+
+    /// <summary>The adverts, for the banner's height the booster popup keeps clear of. Null: no banner.</summary>
+    public IGameAds? ads;
+
     /// <summary>Named animations of the board's own objects (the hammer).</summary>
     public NamedAnimations Animations
     {
@@ -108,9 +125,8 @@ public partial class PuzzleManager
         m_selectedItem = type;
         OnItemArmed?.Invoke();
         if (!HasStock(type) || uiPopup == null) return;
-        var popup = new PopupItem(this, uiPopup, type);
-        popup.onClose = RefreshItemCount;
-        popupItem = popup;
+        var popup = new PopupItem(this, type) { onClose = RefreshItemCount };
+        popupItem = VxPopup.Create(popup, uiPopup);
     }
 
     /// <summary>The booster shop on a booster's tab; when it closes, the counts refresh and the booster is
@@ -119,7 +135,7 @@ public partial class PuzzleManager
     {
         if (uiPopup == null) return null;
         if (itemShop is { IsClosed: false }) return itemShop;
-        var shop = new PopupItemShop(this, uiPopup);
+        var shop = VxPopup.Create(new PopupItemShop(this), uiPopup);
         itemShop = shop;
         shop.SetTab(tab);
         shop.onClose = () =>

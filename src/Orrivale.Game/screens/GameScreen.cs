@@ -22,6 +22,10 @@ public sealed class GameScreen : ShellScreen
             shell.Setup.Sprites, gameData: shell.GameData);
         Puzzle = new PuzzleManager(Context);
         Puzzle.LevelManager.currentLevel = level;
+        // Boosters spend and buy through the run's account, popups and network spinner.
+        Puzzle.FBManager = shell.FB;
+        Puzzle.Popups = shell.Popups;
+        Puzzle.indicator = shell.Indicator;
 
         // the level screen puts its layers on the canvas; they belong to this screen's tree
         var before = shell.Canvas.Children.ToHashSet();

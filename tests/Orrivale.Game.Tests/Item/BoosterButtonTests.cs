@@ -42,13 +42,13 @@ public class BoosterButtonTests
         bar.ButtonFor(ItemType.Hammer).Click();
         Assert.Equal(ItemType.Hammer, pm.m_selectedItem);
         var banner = Assert.IsType<PopupItem>(pm.popupItem);
-        Assert.Same(scene.uiPopup, banner.anim.Parent);
+        Assert.Same(scene.uiPopup, banner.Root.Parent);
 
         Tap(pm, 0, 0);
         Assert.Equal("2", bar.CountFor(ItemType.Hammer).Value);
         b.Run(3);
-        Assert.True(banner.IsClosed);
-        Assert.True(banner.anim.IsDestroyed);
+        Assert.True(banner.isClosed);
+        Assert.True(banner.Root.IsDestroyed);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class BoosterButtonTests
         scene.OnClickItemRainbow();
 
         var shop = Assert.IsType<PopupItemShop>(pm.itemShop);
-        Assert.Same(scene.uiPopup, shop.root.Parent);
+        Assert.Same(scene.uiPopup, shop.Root.Parent);
         Assert.Equal(ItemType.Star, shop.currentTab);
         Assert.Equal("1 200", shop.txtPrice.Value);
         shop.OnClickBuy();
@@ -102,11 +102,83 @@ public class BoosterButtonTests
 
         Assert.True(b.Start().Success);
 
-        Assert.True(banner.IsClosed);
+        Assert.True(banner.isClosed);
         Assert.True(shop.IsClosed);
         Assert.Null(pm.popupItem);
         Assert.Null(pm.itemShop);
         Assert.Equal(ItemType.None, pm.m_selectedItem);
         Assert.DoesNotContain(scene.uiPopup.Children, c => c.Name.StartsWith("PopupItem") && !c.IsDestroyed);
+    }
+
+    private sealed class BannerAds(float height) : IGameAds
+    {
+        public void ShowInterstitialAds(AdsPlacement placement, Action<bool>? callback) => callback?.Invoke(false);
+        public void ShowRewardVideo(Action? onSuccess, Action? onClose, string placementName) => onClose?.Invoke();
+        public void ShowBanner() { }
+        public void HideBanner() { }
+        public float GetBannerHeight() => height;
+        public void ShowMRec() { }
+        public void HideMRec() { }
+        public bool IsMRecLoaded() => false;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void The_banner_sits_above_the_advert_banner(float bannerPixels)
+    {
+        var (scene, pm, _) = Screen();
+        pm.ads = new BannerAds(bannerPixels);
+        scene.OnClickItemHammer();
+        var banner = (PopupItem)pm.popupItem!;
+
+        float canvasBottom = -scene.canvas.Size.Y / 2f;
+        float panelBottom = banner.rtPopup.LocalPosition.Y - PopupItem.PanelSize.Y / 2f;
+        Assert.Equal(canvasBottom + bannerPixels / scene.canvas.Scale + PopupItem.Margin, panelBottom, 2);
+        Assert.False(banner.Dim.Active);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_top_popup_first_and_a_closed_banner_disarms()
+    {
+        var (scene, pm, b) = Screen();
+        pm.FBManager = new NoServer(pm.GameData);
+        scene.OnClickItemLine();
+        pm.GameData.ItemHammer = 0;
+        scene.OnClickItemHammer();
+        var shop = pm.itemShop!;
+        shop.OnClickBuy();
+        var notice = Assert.IsType<PopupInternet>(shop.popupInternet);
+        Assert.Same(notice, pm.Popups.Top);
+
+        Assert.True(pm.Popups.BackButtonPressed());
+        b.Run(1);
+        Assert.True(notice.isClosed);
+        Assert.False(shop.IsClosed);
+
+        pm.Popups.BackButtonPressed();
+        b.Run(1);
+        Assert.True(shop.IsClosed);
+        Assert.Equal(0, pm.GameData.ItemHammer);
+        Assert.Equal(1000, pm.GameData.Coin);
+
+        // The shop opened over the line's banner, which is still armed; the back key reaches it last.
+        var line = Assert.IsType<PopupItem>(pm.popupItem);
+        Assert.Equal(ItemType.Line, pm.m_selectedItem);
+        pm.Popups.BackButtonPressed();
+        b.Run(1);
+        Assert.True(line.isClosed);
+        Assert.Equal(ItemType.None, pm.m_selectedItem);
+        Assert.Equal(0, pm.Popups.GetPopupCount());
+    }
+
+    private sealed class NoServer(GameData data) : FBManager(data)
+    {
+        protected override bool SyncUserWithAccount(int coin, int hammer, int cross, int rainbow, bool isForce, Action<bool>? callback)
+        {
+            if (!isForce) return false;
+            callback?.Invoke(false);
+            return true;
+        }
     }
 }

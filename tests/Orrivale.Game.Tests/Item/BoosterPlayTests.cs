@@ -201,7 +201,7 @@ public class BoosterPlayTests
         Assert.Equal(ItemType.Hammer, pm.m_selectedItem);
         var banner = Assert.IsType<PopupItem>(pm.popupItem);
         Assert.Equal(ItemType.Hammer, banner.Type);
-        Assert.Contains(layer.Children, c => c == banner.anim);
+        Assert.Contains(layer.Children, c => c == banner.Root);
 
         // The re-armed hammer is applied by the next tap; the banner closes.
         var piece = pm.m_blocks[0][0]!;
@@ -210,7 +210,7 @@ public class BoosterPlayTests
         Assert.Equal(2, pm.GameData.ItemHammer);
         Assert.Null(pm.popupItem);
         Assert.True(s.RunUntilSettled());
-        Assert.True(banner.IsClosed);
+        Assert.True(banner.isClosed);
     }
 
     [Theory]
@@ -339,7 +339,7 @@ public class BoosterPlayTests
         banner = Assert.IsType<PopupItem>(pm.popupItem);
         banner.btnClose.Click();
         s.Run(0.5);
-        Assert.True(banner.IsClosed);
+        Assert.True(banner.isClosed);
         Assert.Equal(ItemType.None, pm.m_selectedItem);
         Assert.Null(pm.popupItem);
     }
