@@ -51,6 +51,13 @@ public sealed class Scheduler : IMainThreadDispatcher
     /// <summary>Real time in seconds (unscaled).</summary>
     public double RealTime { get; private set; }
     public long Frame { get; private set; }
+
+    /// <summary>
+    /// Counts the chances game code had to run: every timer fired, posted call, frame end with tweens or
+    /// waiting routines, and every <see cref="Advance(double)"/> (callers act between them). A routine that
+    /// finds it one higher than after its own last look knows that only its own timer has run since.
+    /// </summary>
+    public long Activity { get; private set; }
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public TweenManager Tweens { get; }
@@ -170,7 +177,8 @@ public sealed class Scheduler : IMainThreadDispatcher
     {
         if (dt < 0) dt = 0;
         Frame++;
-        while (_posted.TryDequeue(out var posted)) Run(posted);
+        Activity++;
+        while (_posted.TryDequeue(out var posted)) { Activity++; Run(posted); }
 
         double target = RealTime + dt;
         double gameStart = Time, realStart = RealTime;
@@ -218,6 +226,7 @@ public sealed class Scheduler : IMainThreadDispatcher
         UnscaledDeltaTime = (float)(RealTime - realStart);
         DeltaTime = (float)(Time - gameStart);
 
+        if (_frameWaiters.Count > 0 || Tweens.HasRoots) Activity++;
         if (_frameWaiters.Count > 0)
         {
             var waiting = _frameWaiters.ToArray();
@@ -238,6 +247,7 @@ public sealed class Scheduler : IMainThreadDispatcher
     private void Fire(TimerHandle h)
     {
         if (h.Cancelled) return;
+        Activity++;
         h.Done = true;
         try { h.Run(); }
         catch (Exception e)

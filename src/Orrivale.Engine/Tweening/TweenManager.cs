@@ -32,6 +32,9 @@ public sealed class TweenManager
 
     internal double Clock(bool realTime) => _s.Now(realTime);
 
+    /// <summary>Some tween is listed for the frame-end update (finished ones until that update drops them).</summary>
+    internal bool HasRoots => _roots.Count > 0;
+
     private readonly List<Tween> _pending = new();
 
     private T Add<T>(T t) where T : Tween

@@ -95,8 +95,19 @@ public partial class PuzzleManager
         bool mayClear = true;
         bool moving = false;
         var poll = new WaitForSeconds(Tween.Seconds(MovingBlockPoll));
+        var clock = Context.Scheduler;
+        long quietAfter = long.MinValue;
         while (moving || mayClear)
         {
+            // Pieces fall and the last look found nothing to fill; if nothing but this look's own timer has run
+            // since, the board is as it was and this look would find the same: keep waiting.
+            if (clock.Activity == quietAfter + 1)
+            {
+                quietAfter = clock.Activity;
+                yield return poll;
+                continue;
+            }
+
             if (mayClear && !moving && CheckMatch())
             {
                 m_breakMissionCount = 0;
@@ -105,7 +116,8 @@ public partial class PuzzleManager
                 if (wait > 0f) yield return new WaitForSeconds(Tween.Seconds(wait));
             }
 
-            if (IsAddNewBlock(spawnCells))
+            bool filled = IsAddNewBlock(spawnCells);
+            if (filled)
             {
                 AddNewBlocks(spawnCells);
                 MoveBlocks();
@@ -117,6 +129,7 @@ public partial class PuzzleManager
                 if (m_flyBlocks.Count > 0) moving = true;
                 else mayClear = !LastPangOverTime && PreCheckMatch(false);
             }
+            quietAfter = moving && !filled ? clock.Activity : long.MinValue;
             yield return poll;
         }
 

@@ -72,3 +72,51 @@ public class ReusableTimerTests
         Assert.False(s.HasPendingTimers);
     }
 }
+
+/// <summary>The scheduler's activity count: a routine waiting on its own timer can tell whether anything
+/// else had a chance to run since its last look.</summary>
+public class ActivityTests
+{
+    private static IEnumerator Looks(Scheduler s, List<long> gaps)
+    {
+        var w = new WaitForSeconds(0.1);
+        long last = s.Activity;
+        for (int i = 0; i < 4; i++)
+        {
+            yield return w;
+            gaps.Add(s.Activity - last);
+            last = s.Activity;
+        }
+    }
+
+    [Fact]
+    public void AnotherTimerBetweenTwoLooksWidensTheGap()
+    {
+        var s = new Scheduler();
+        var gaps = new List<long>();
+        s.StartCoroutine(Looks(s, gaps));
+        s.Delay(0.25, () => { });
+        s.Advance(1.0);   // looks at 0.1, 0.2, 0.3, 0.4 within one step
+        Assert.Equal(new long[] { 1, 2, 1 }, gaps.Skip(1));
+    }
+
+    [Theory]
+    [InlineData("advance")]   // callers may change the board between steps
+    [InlineData("post")]
+    [InlineData("tween")]     // a frame end that updates tweens
+    public void AStepOfTheClockBetweenTwoLooksWidensTheGap(string other)
+    {
+        var s = new Scheduler();
+        var gaps = new List<long>();
+        s.StartCoroutine(Looks(s, gaps));
+        s.Advance(0.25);   // looks at 0.1 and 0.2
+        if (other == "post") s.Post(() => { });
+        if (other == "tween") s.Tweens.Interval(5f);
+        s.Advance(0.01);
+        s.Advance(0.09);   // look at 0.3
+        // two steps and the timer; the posted call; the frame end of the first step, with a tween to update
+        long expected = other switch { "post" => 4, "tween" => 4, _ => 3 };
+        Assert.Equal(1, gaps[1]);
+        Assert.Equal(expected, gaps[2]);
+    }
+}
