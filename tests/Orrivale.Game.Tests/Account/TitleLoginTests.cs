@@ -1,0 +1,51 @@
+using Orrivale.Engine;
+using Orrivale.Engine.Services;
+using Orrivale.Game.Tests.Shell;
+using Orrivale.Wire;
+
+namespace Orrivale.Game.Tests.Account;
+
+public sealed class TitleLoginTests
+{
+    private sealed class Later : IMainThreadDispatcher
+    {
+        public GameShell? Shell;
+        public void Post(Action action) => Shell!.Scheduler.Post(action);
+    }
+
+    [Fact]
+    public void The_title_login_asks_in_a_popup_and_goes_to_the_map_once_the_server_took_it()
+    {
+        var http = new ScriptedHttp();
+        var main = new Later();
+        var folder = Directory.CreateTempSubdirectory("orrivale-title-").FullName;
+        GameShell? shellRef = null;
+        var sdk = new ServerSocialSdk(http, () => "http://127.0.0.1:1", folder, new ShellLoginPrompt(() => shellRef), main, new MemoryLog());
+        var app = new AppIdentity("dev", "m", "os", "LinuxPlayer", "1", "US", "English", "com.orrivale.game", "1.0");
+        var shell = ShellFixture.Make(out _, social: sdk, start: Define.SCENE_TITLE,
+            accounts: (data, social) => new FBManager(data, social, new VxWWW(http, () => "http://127.0.0.1:1"), app));
+        shellRef = main.Shell = shell;
+        sdk.Init(() => { });
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_TITLE)));
+
+        var title = (TitleScene)shell.Screens.Current!;
+        title.btnLogin.OnClick.Invoke();
+        shell.RunUntil(() => shell.Popups.Find<PopupLogin>() != null, 2);
+        var popup = shell.Popups.Find<PopupLogin>()!;
+        popup.inputName.Text = "ann";
+        popup.inputPassword.Text = "correct horse";
+        popup.btnLogin.OnClick.Invoke();
+
+        var social = http.Next(Routes.SocialLogin);
+        Assert.Equal(("ann", "correct horse"), (social.Fields["name"], social.Fields["password"]));
+        social.Reply("{\"user_id\":\"4\",\"access_token\":\"sat_four\",\"expires_at\":" + DateTimeOffset.UtcNow.AddDays(60).ToUnixTimeSeconds() + "}");
+        var login = http.Next(Routes.Login);
+        Assert.Equal("sat_four", login.Json.GetProperty("fbToken").GetString());
+        login.Reply("{\"result_packet\":{\"status\":0,\"message\":\"ok\"},\"user_packet\":{\"userID\":9,\"coin\":777,\"level\":1},\"session_token\":\"ses_9\"}");
+
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_MAIN)));
+        Assert.True(shell.FB.IsLoggedIn());
+        Assert.Equal(777, shell.GameData.Coin);
+        Assert.Equal("4", shell.GameData.Store.GetString(Define.FACEBOOK_ID, ""));
+    }
+}
