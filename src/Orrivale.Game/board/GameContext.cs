@@ -44,6 +44,16 @@ public sealed class GameContext
     /// <summary>The player's state: the run's stored one in the game, one in memory for bot games.</summary>
     public GameData GameData { get; }
 
+    private PopupHost? _popups;
+
+    /// <summary>The popup stack the level's popups go on (<see cref="VxPopup.Create{T}"/>). In the game it is the
+    /// run's, so the back key reaches them; alone (tests, tools) one of the level's own, on its clock.</summary>
+    public PopupHost Popups
+    {
+        get => _popups ??= new PopupHost(Scheduler, Audio, null, Log);
+        set => _popups = value;
+    }
+
     /// <summary>A context with no window: silent audio, a fresh scheduler, a seeded random source.
     /// Text resources default to none (levels are then given as documents).</summary>
     public static GameContext Headless(int seed, ObstacleCatalog? catalog = null, ITextResources? textResources = null, ILog? log = null) =>

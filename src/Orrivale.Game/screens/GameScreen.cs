@@ -19,7 +19,7 @@ public sealed class GameScreen : ShellScreen
     {
         IRandom random = shell.Setup.Seed is { } s ? new SeededRandom(s) : SeededRandom.FromClock();
         Context = new GameContext(LevelScheduler, random, shell.Log, shell.Text, shell.Catalog, shell.Audio, shell.World, shell.Camera,
-            shell.Setup.Sprites, gameData: shell.GameData);
+            shell.Setup.Sprites, gameData: shell.GameData) { Popups = shell.Popups };
         Puzzle = new PuzzleManager(Context);
         Puzzle.LevelManager.currentLevel = level;
         // Boosters spend and buy through the run's account, popups and network spinner.

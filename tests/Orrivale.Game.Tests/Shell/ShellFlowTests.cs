@@ -112,6 +112,19 @@ public sealed class ShellFlowTests
     }
 
     [Fact]
+    public void TitleSaysWhenProgressCannotBeKept()
+    {
+        var log = new MemoryLog();
+        using var shell = new GameShell(new ShellSetup
+        {
+            Log = log, Store = new MemoryKeyValueStore(), Text = ShellFixture.Content.Value, StartScene = Define.SCENE_TITLE, StoreKeepsWrites = false,
+        });
+        Assert.True(((TitleScene)shell.Screens.Current!).txtNotice.Active);
+        using var kept = ShellFixture.Make(out _, start: Define.SCENE_TITLE);
+        Assert.False(((TitleScene)kept.Screens.Current!).txtNotice.Active);
+    }
+
+    [Fact]
     public void BackKeyOnTheTitleOpensTheExitPopupAndThenClosesIt()
     {
         using var shell = ShellFixture.Make(out _, start: Define.SCENE_TITLE);
@@ -237,6 +250,22 @@ public sealed class ShellFlowTests
         shell.Back();
         shell.Run(1);
         Assert.True(exit.isClosed);
+    }
+
+    [Fact]
+    public void LevelPopupsAreOnTheRunsStackSoTheBackKeyReachesThem()
+    {
+        using var shell = ShellFixture.Make(out _, start: Define.SCENE_GAME, level: 1);
+        var game = (GameScreen)shell.Screens.Current!;
+        shell.Run(0.5);
+        Assert.Same(shell.Popups, game.Context.Popups);
+        var exit = VxPopup.Create(new PopupExit(game.Context.Popups, shell.Quit), game.Scene.uiPopup);
+        shell.Back();
+        shell.Run(1);
+        Assert.True(exit.isClosed);
+
+        var alone = GameContext.Headless(1);
+        Assert.Same(alone.Scheduler, alone.Popups.Scheduler);
     }
 
     [Fact]
