@@ -8,7 +8,7 @@ namespace Orrivale.Game;
 /// <summary>
 /// The level screen's booster buttons: hammer, cross line, bomb and rainbow, each with its stock in a badge
 /// ("+" when it is empty and a tap opens the shop; the bomb has no stock). A tap arms the booster on the
-/// board; the armed one glows until it is used or disarmed.
+/// board, a second tap puts it away; the armed one glows until it is used or disarmed.
 /// </summary>
 public sealed class ItemBar
 {
@@ -65,7 +65,11 @@ public sealed class ItemBar
     public void OnClickItem(ItemType type)
     {
         _puzzle.Context.Audio.PlayEffect("Button");
-        _puzzle.SelectItem(type);
+        // The armed booster's own button puts it away again, as its banner's close button does.
+        if (_puzzle.m_selectedItem == type && _puzzle.popupItem is PopupItem banner && banner.Type == type)
+            banner.OnClickClose();
+        else
+            _puzzle.SelectItem(type);
         ShowArmed();
     }
 

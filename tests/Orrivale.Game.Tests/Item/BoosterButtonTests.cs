@@ -44,6 +44,13 @@ public class BoosterButtonTests
         var banner = Assert.IsType<PopupItem>(pm.popupItem);
         Assert.Same(scene.uiPopup, banner.Root.Parent);
 
+        // A second press puts it away; a third arms it again.
+        bar.ButtonFor(ItemType.Hammer).Click();
+        Assert.Equal(ItemType.None, pm.m_selectedItem);
+        Assert.Null(pm.popupItem);
+        bar.ButtonFor(ItemType.Hammer).Click();
+        banner = Assert.IsType<PopupItem>(pm.popupItem);
+
         Tap(pm, 0, 0);
         Assert.Equal("2", bar.CountFor(ItemType.Hammer).Value);
         b.Run(3);
