@@ -18,6 +18,8 @@ public static class Program
         TweenBench.Command(),
         SearchBench.Command(),
         Levels.GenerateLevelsCommand.Command(),
+        Levels.LevelReportCommand.Command(),
+        Levels.DifficultyCommand.Command(),
         Server.ServerLoad.Command(),
         StateCommand.Command(),
         KillCheck.Command(),

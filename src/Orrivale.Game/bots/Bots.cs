@@ -9,7 +9,7 @@ public enum BotKind { Greedy, Random, Lookahead }
 public sealed class Bot
 {
     /// <summary>How many of the greedy bot's best moves the lookahead bot tries on a copy of the board.</summary>
-    public const int LookaheadWidth = 10;
+    public const int LookaheadWidth = 6;
 
     private readonly BotKind _kind;
     private readonly Random _rnd;

@@ -6,8 +6,8 @@ namespace Orrivale.Tools.Levels;
 /// must also be won by.</summary>
 public sealed record CalibrationSettings(
     BotKind Bot = BotKind.Lookahead,
-    int Games = 30,
-    int StarGames = 12,
+    int Games = 20,
+    int StarGames = 8,
     int CheckGames = 20,
     int FirstSeed = 1,
     int MaxAttempts = 7);
@@ -35,21 +35,38 @@ public sealed class Calibrator
     /// <summary>The seeds of a level's designs: fixed by the run's seed, the level and the attempt.</summary>
     public static int DesignSeed(int seed, int level, int attempt) => unchecked(seed * 1_000_003 + level * 7_919 + attempt * 104_729);
 
+    private enum Verdict { Made, Broken, TooHard, TooEasy }
+
     public CalibratedLevel Make(LevelPlan plan, int seed)
     {
         var rejected = new List<string>();
+        // hard levels start with more to do, so their moves are not set by the floor
+        double size = plan.IsHard ? 1.4 : 1.0;
+        LevelData? tooEasy = null;
         for (int attempt = 0; attempt < _settings.MaxAttempts; attempt++)
         {
-            // each remake takes a fifth off the obstacles and targets; the last ones fall back to plain boards
-            double ease = Math.Pow(0.8, attempt);
-            bool plain = attempt >= _settings.MaxAttempts - 2;
-            var level = new LevelDesigner(plan, new Random(DesignSeed(seed, plan.Number, attempt)), ease, plain).Design();
-            var (made, why) = TryCalibrate(level, plan);
+            // a design the bots cannot win comes back smaller, one done in a handful of moves bigger;
+            // the last tries fall back to plain colour boards
+            bool plain = attempt >= _settings.MaxAttempts - 2 && tooEasy == null;
+            var level = new LevelDesigner(plan, new Random(DesignSeed(seed, plan.Number, attempt)), size, plain).Design();
+            // a level that introduces something may be quick: it is there to show the new thing
+            var (made, why, verdict) = TryCalibrate(level.Clone(), plan, acceptFloor: plan.Introduces != null);
             if (made != null) return made with { Attempts = attempt + 1, Rejected = rejected };
             rejected.Add($"attempt {attempt + 1}: {why}");
+            if (verdict == Verdict.TooHard) size *= 0.75;
+            else if (verdict == Verdict.TooEasy) { tooEasy = level; size *= 1.5; }
+        }
+        if (tooEasy != null)
+        {
+            var (made, why, _) = TryCalibrate(tooEasy, plan, acceptFloor: true);
+            if (made != null) return made with { Attempts = _settings.MaxAttempts + 1, Rejected = rejected };
+            rejected.Add($"at the floor: {why}");
         }
         throw new InvalidOperationException($"level {plan.Number}: no design passed ({string.Join("; ", rejected)})");
     }
+
+    /// <summary>Fewest moves a level gets: a level is a few minutes of play, not a puzzle of a handful of moves.</summary>
+    public const int MoveFloor = 14;
 
     private BotPlayOptions Options(BotKind kind, int? moves, bool check, bool stopWhenMet) => new(kind, check, 0.25, moves, stopWhenMet);
 
@@ -69,25 +86,26 @@ public sealed class Calibrator
 
     private static string FirstLine(string s) => s.Split('\n')[0];
 
-    private (CalibratedLevel? made, string why) TryCalibrate(LevelData level, LevelPlan plan)
+    private (CalibratedLevel? made, string why, Verdict verdict) TryCalibrate(LevelData level, LevelPlan plan, bool acceptFloor)
     {
         int budget = level.moveCount;
         // the check bot first: it is quick and its checks catch a broken board early
         var (checkNeed, why) = Needed(level, BotKind.Greedy, _settings.CheckGames, check: true, budget, giveUpAfter: _settings.CheckGames);
-        if (checkNeed == null) return (null, why!);
+        if (checkNeed == null) return (null, why!, why!.Contains(" won none ") ? Verdict.TooHard : Verdict.Broken);
         var (need, why2) = Needed(level, _settings.Bot, _settings.Games, check: false, budget, giveUpAfter: 8);
-        if (need == null) return (null, why2!);
+        if (need == null) return (null, why2!, why2!.Contains(" won none ") ? Verdict.TooHard : Verdict.Broken);
 
         need.Sort();
         int rank = Math.Clamp((int)Math.Ceiling(plan.TargetWin * need.Count) - 1, 0, need.Count - 1);
         int moves = need[rank];
-        if (moves == int.MaxValue) return (null, $"{Bot.Name(_settings.Bot)} won {need.Count(n => n < int.MaxValue)} of {need.Count} in {budget} moves, short of {plan.TargetWin:P0}");
+        if (moves == int.MaxValue) return (null, $"{Bot.Name(_settings.Bot)} won {need.Count(n => n < int.MaxValue)} of {need.Count} in {budget} moves, short of {plan.TargetWin:P0}", Verdict.TooHard);
         checkNeed.Sort();
         // the check bot must win some of its games too: at least two of them
-        if (checkNeed[1] == int.MaxValue) return (null, $"greedy won {checkNeed.Count(n => n < int.MaxValue)} of {checkNeed.Count} in {budget} moves");
+        if (checkNeed[1] == int.MaxValue) return (null, $"greedy won {checkNeed.Count(n => n < int.MaxValue)} of {checkNeed.Count} in {budget} moves", Verdict.TooHard);
         moves = Math.Max(moves, checkNeed[1]);
-        // a level is a few minutes of play, not a puzzle of a handful of moves
-        moves = Math.Max(moves, 12 * level.mapCount);
+        int floor = MoveFloor * level.mapCount;
+        if (moves < floor && !acceptFloor) return (null, $"done in {moves} moves", Verdict.TooEasy);
+        moves = Math.Max(moves, floor);
 
         // full games at the chosen moves: the check bot's wins hold, and the winning scores set the stars
         for (int bump = 0; bump < 3; bump++, moves += 2)
@@ -102,21 +120,21 @@ public sealed class Calibrator
                 if (o.Failure != null) failure = $"greedy seed {_settings.FirstSeed + g} at {moves} moves: {FirstLine(o.Failure)}";
                 else if (o.Result == LevelResult.Clear) checkWins++;
             }
-            if (failure != null) return (null, failure);
+            if (failure != null) return (null, failure, Verdict.Broken);
             if (checkWins == 0) continue;
             int botWins = 0;
             for (int g = 0; g < _settings.StarGames; g++)
             {
                 var o = BotGame.Play(_catalog, level, _settings.FirstSeed + g, Options(_settings.Bot, null, false, false));
-                if (o.Failure != null) return (null, $"{Bot.Name(_settings.Bot)} seed {_settings.FirstSeed + g}: {FirstLine(o.Failure)}");
+                if (o.Failure != null) return (null, $"{Bot.Name(_settings.Bot)} seed {_settings.FirstSeed + g}: {FirstLine(o.Failure)}", Verdict.Broken);
                 if (o.Result == LevelResult.Clear) { botWins++; scores.Add(o.Score); }
             }
             if (scores.Count == 0) continue;
             level.scores = StarScores(scores);
             double botWin = need.Count(n => n <= moves) / (double)need.Count;
-            return (new CalibratedLevel(level, plan, 0, botWin, checkWins, new List<string>()), "");
+            return (new CalibratedLevel(level, plan, 0, botWin, checkWins, new List<string>()), "", Verdict.Made);
         }
-        return (null, "the bots did not win at the calibrated moves");
+        return (null, "the bots did not win at the calibrated moves", Verdict.TooHard);
     }
 
     /// <summary>Star scores from the winning scores: any win earns one star, a typical win two, a fine one three.</summary>

@@ -24,7 +24,7 @@ public static class GenerateLevelsCommand
         var seed = Cli.Int("--seed", "seed of the designs: the same seed makes the same levels", null);
         var jobs = Cli.Int("--jobs", "levels made at once", Environment.ProcessorCount, min: 1, max: 1024);
         var bot = PlayCommand.BotOption(BotKind.Lookahead);
-        var games = Cli.Int("--games", "calibration games a level", 30, min: 4, max: 1000);
+        var games = Cli.Int("--games", "calibration games a level", 20, min: 4, max: 1000);
         var outDir = Cli.Text("--out", "content folder to write (default: the game's content folder)");
         var c = new Command("generate-levels", "Designs levels, calibrates their moves by bot play, writes them and the level list") { from, to, seed, jobs, bot, games, outDir };
         c.SetAction(r => Run(r.GetValue(from), r.GetValue(to), r.GetValue(seed), r.GetValue(jobs), r.GetValue(bot), r.GetValue(games), r.GetValue(outDir)));
@@ -47,6 +47,7 @@ public static class GenerateLevelsCommand
         var errors = new ConcurrentBag<string>();
         var sw = Stopwatch.StartNew();
         var numbers = Enumerable.Range(from, to - from + 1).ToList();
+        Directory.CreateDirectory(Path.Combine(outRoot, "Levels"));
 
         AnsiConsole.Progress()
             .AutoClear(false)
@@ -58,16 +59,19 @@ public static class GenerateLevelsCommand
                 Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(numbers.OrderByDescending(n => n).ToList(), EnumerablePartitionerOptions.NoBuffering),
                     new ParallelOptions { MaxDegreeOfParallelism = jobs }, n =>
                     {
-                        try { made[n] = calibrator.Make(Curve.Plan(n), seed); }
+                        try
+                        {
+                            var c = calibrator.Make(Curve.Plan(n), seed);
+                            made[n] = c;
+                            // written as soon as it is made: a long run shows its levels as it goes
+                            File.WriteAllText(Path.Combine(outRoot, "Levels", $"level_{n}.txt"), c.Level.ToDocument(), new UTF8Encoding(false));
+                        }
                         catch (Exception e) { errors.Add($"level {n}: {e.Message}"); }
                         task.Increment(1);
                     });
             });
         sw.Stop();
 
-        Directory.CreateDirectory(Path.Combine(outRoot, "Levels"));
-        foreach (var (n, c) in made.OrderBy(p => p.Key))
-            File.WriteAllText(Path.Combine(outRoot, "Levels", $"level_{n}.txt"), c.Level.ToDocument(), new UTF8Encoding(false));
 
         // the level list: the made rows replace or extend it, in level order
         foreach (var (n, c) in made.OrderBy(p => p.Key))

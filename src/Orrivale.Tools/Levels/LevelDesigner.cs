@@ -17,8 +17,8 @@ public sealed class LevelDesigner
     private readonly int _colours;
     private readonly bool _plain;
 
-    /// <param name="ease">1 for the design as planned; lower on a remake after the bot could not win, for
-    /// fewer obstacles and smaller targets.</param>
+    /// <param name="ease">How much there is to do: 1 for the design as planned, lower for fewer obstacles and
+    /// smaller targets (a remake after the bots could not win), higher for more.</param>
     /// <param name="plain">Colour missions only (unless the level introduces something): the fallback
     /// when richer designs kept failing.</param>
     public LevelDesigner(LevelPlan plan, Random rnd, double ease, bool plain = false)
@@ -84,7 +84,7 @@ public sealed class LevelDesigner
             level.mapData.Add(map.ToMapData());
         }
         level.mission = level.mapData[0].missions.Count > 0 ? level.mapData[0].missions[0].id : 0;
-        level.moveCount = 60 * maps;
+        level.moveCount = 70 * maps;
         return level;
     }
 
@@ -197,7 +197,7 @@ public sealed class LevelDesigner
             // one mission per id: the board reports to the first mission of an id only
             var picked = Enumerable.Range(0, _colours).Where(c => g.Missions.All(m => m.id != c)).OrderBy(_ => _rnd.Next()).Take(colours).ToList();
             foreach (var c in picked)
-                g.Missions.Add(new MissionData(c, Scaled(colourOnly ? 20 : 14, colourOnly ? 50 : 32)));
+                g.Missions.Add(new MissionData(c, Scaled(colourOnly ? 25 : 15, colourOnly ? 60 : 36)));
         }
         return g;
     }
@@ -380,13 +380,13 @@ public sealed class LevelDesigner
                 PlaceObstacle(g, Knows(Feature.Sled) && Chance(0.6) ? Feature.Sled : Feature.Crate, small: true, mission: true);
                 break;
             case Feature.Lines:
-                g.Missions.Add(new MissionData(Lines, IsIntro(lead) ? 4 : Scaled(4, 12)));
+                g.Missions.Add(new MissionData(Lines, IsIntro(lead) ? 5 : Scaled(5, 14)));
                 break;
             case Feature.Bombs:
-                g.Missions.Add(new MissionData(Bombs, IsIntro(lead) ? 3 : Scaled(3, 8)));
+                g.Missions.Add(new MissionData(Bombs, IsIntro(lead) ? 3 : Scaled(3, 9)));
                 break;
             case Feature.Score:
-                g.Missions.Add(new MissionData(Score, 500 * (IsIntro(lead) ? 10 : Scaled(10, 40))));
+                g.Missions.Add(new MissionData(Score, 500 * (IsIntro(lead) ? 16 : Scaled(16, 50))));
                 break;
             case Feature.Paint:
                 Paint(g);
@@ -411,8 +411,8 @@ public sealed class LevelDesigner
             case Feature.Moss:
             {
                 id = kind == Feature.Frost ? Frost : Moss;
-                int max = intro ? (kind == Feature.Moss ? 4 : 10) : (int)(kind == Feature.Moss ? Scaled(4, 10) * size : Scaled(16, 40) * size);
-                var cells = Shapes.Trim(Shapes.Layout(layout, _rnd).Where(c => g.Playable(c.x, c.y) && !g.Reserved[c.x, c.y] && g.TileLayer[c.x, c.y].id == 0).ToList(), Math.Max(2, max));
+                int max = intro ? (kind == Feature.Moss ? 4 : 14) : (int)(kind == Feature.Moss ? Scaled(4, 12) * size : Scaled(18, 44) * size);
+                var cells = Shapes.Trim(Cells(layout, Math.Max(2, max), c => g.Playable(c.x, c.y) && !g.Reserved[c.x, c.y] && g.TileLayer[c.x, c.y].id == 0), Math.Max(2, max));
                 foreach (var (x, y) in cells) g.TileLayer[x, y] = (id, Hp(kind, kind == Feature.Moss ? 2 : 3));
                 placed = cells.Count;
                 break;
@@ -446,18 +446,18 @@ public sealed class LevelDesigner
             {
                 (id, int maxHp, double min, double max, int introCount) = kind switch
                 {
-                    Feature.Crate => (Crate, 3, 8.0, 22.0, 6),
-                    Feature.Ice => (Ice, 3, 8.0, 24.0, 6),
-                    Feature.Stone => (Stone, 2, 2.0, 8.0, 2),
-                    Feature.Chest => (Chest, 1, 2.0, 8.0, 2),
-                    Feature.Sled => (Sled, 1, 2.0, 8.0, 2),
-                    Feature.Dust => (Dust, 2, 6.0, 16.0, 4),
-                    Feature.Gems => (Gem, 2, 2.0, 6.0, 2),
-                    Feature.Slime => (Slime, 1, 2.0, 5.0, 2),
+                    Feature.Crate => (Crate, 3, 10.0, 26.0, 8),
+                    Feature.Ice => (Ice, 3, 10.0, 28.0, 8),
+                    Feature.Stone => (Stone, 2, 3.0, 9.0, 3),
+                    Feature.Chest => (Chest, 1, 4.0, 10.0, 4),
+                    Feature.Sled => (Sled, 1, 4.0, 10.0, 4),
+                    Feature.Dust => (Dust, 2, 8.0, 18.0, 6),
+                    Feature.Gems => (Gem, 2, 3.0, 7.0, 3),
+                    Feature.Slime => (Slime, 1, 2.0, 6.0, 2),
                     _ => (Crate, 1, 4.0, 10.0, 4),
                 };
                 int count = intro ? introCount : Math.Max(2, (int)(Scaled(min, max) * size));
-                var cells = Shapes.Trim(Shapes.Layout(layout, _rnd).Where(c => PieceFree(g, c.x, c.y)).ToList(), count);
+                var cells = Shapes.Trim(Cells(layout, count, c => PieceFree(g, c.x, c.y)), count);
                 if (cells.Count == 0) cells = g.AllCells().Where(c => PieceFree(g, c.x, c.y)).OrderBy(_ => _rnd.Next()).Take(Math.Min(count, 2)).ToList();
                 foreach (var (x, y) in cells)
                 {
@@ -471,6 +471,19 @@ public sealed class LevelDesigner
             }
         }
         if (mission && placed > 0 && g.Missions.All(m => m.id != id)) g.Missions.Add(new MissionData(id, placed));
+    }
+
+    /// <summary>The cells of a layout that pass the test; when they are fewer than wanted, further layouts add theirs.</summary>
+    private List<(int x, int y)> Cells(string layout, int wanted, Func<(int x, int y), bool> ok)
+    {
+        var cells = Shapes.Layout(layout, _rnd).Where(ok).ToList();
+        foreach (var more in Shapes.Layouts.OrderBy(_ => _rnd.Next()))
+        {
+            if (cells.Count >= wanted) break;
+            if (more == layout || more == "scatter") continue;
+            cells.AddRange(Shapes.Layout(more, _rnd).Where(ok).Where(c => !cells.Contains(c)));
+        }
+        return cells;
     }
 
     /// <summary>A cell a piece-layer obstacle may take: playable, empty, no structure, not a spawn cell.</summary>
