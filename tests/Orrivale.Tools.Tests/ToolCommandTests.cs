@@ -40,6 +40,7 @@ public class ToolCommandTests
     [InlineData(new[] { "replay", "--level-file", "", "--seed", "1", "--out", "x" }, "--level-file needs a value")]
     [InlineData(new[] { "replay", "--level-file", "a", "--seed", "1", "--seed", "2", "--out", "x" }, "--seed")]
     [InlineData(new[] { "replay", "--level-file", "@/dev/zero", "--seed", "1", "--out", "x" }, "cannot read the level file")]
+    [InlineData(new[] { "replay", "--level-file", "/dev/zero", "--seed", "1", "--out", "x" }, "larger than 8 MiB")]
     [InlineData(new[] { "replay", "--level-file", "a", "--seed", "1", "--booster", "saw,1,1", "--out", "x" }, "--booster needs KIND,X,Y")]
     [InlineData(new[] { "replay", "--level-file", "a", "--seed", "1", "--booster", "hammer,1", "--out", "x" }, "--booster needs KIND,X,Y")]
     [InlineData(new[] { "generate-levels", "--from", "5", "--to", "20", "--seed", "1" }, "--from must be at least 13")]

@@ -36,7 +36,7 @@ public sealed class FileTextResources : ITextResources
         }
         try
         {
-            return File.ReadAllText(path);
+            return BoundedText.ReadFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

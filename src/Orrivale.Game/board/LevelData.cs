@@ -89,7 +89,35 @@ public sealed class LevelDataSimple
 /// </summary>
 public static class LevelReader
 {
+    /// <summary>Most rows or columns a map may have: a board is built whole, cell by cell, in every map.</summary>
+    public const int MaxBoardSide = 32;
+
+    /// <summary>Most maps a level may have.</summary>
+    public const int MaxMaps = 50;
+
     public static LevelData? Read(string? text, string levelName, List<string> problems)
+    {
+        var level = ReadDocument(text, levelName, problems);
+        if (level == null) return null;
+        if (level.mapData.Count > MaxMaps)
+        {
+            problems.Add($"{levelName}: the level has {level.mapData.Count} maps, more than the {MaxMaps} a level may have");
+            return null;
+        }
+        for (int k = 0; k < level.mapData.Count; k++)
+        {
+            var cells = level.mapData[k].cells;
+            int columns = cells.Count == 0 ? 0 : cells.Max(r => r.Count);
+            if (cells.Count > MaxBoardSide || columns > MaxBoardSide)
+            {
+                problems.Add($"{levelName}, map {k}: {columns} × {cells.Count} cells, larger than the {MaxBoardSide} × {MaxBoardSide} a board may be");
+                return null;
+            }
+        }
+        return level;
+    }
+
+    private static LevelData? ReadDocument(string? text, string levelName, List<string> problems)
     {
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -103,7 +131,7 @@ public static class LevelReader
         }
         catch (JsonException e)
         {
-            problems.Add($"{levelName}: the level document does not parse ({e.Message})");
+            problems.Add($"{levelName}: the level document does not parse at {BoardJson.DescribeParseError(e, text)}");
             return null;
         }
         using (doc)

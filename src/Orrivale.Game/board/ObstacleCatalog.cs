@@ -51,7 +51,7 @@ public sealed class ObstacleCatalog
         }
         catch (JsonException e)
         {
-            c.Report(log, $"Obstacle catalogue does not parse ({e.Message}): no obstacles are available");
+            c.Report(log, $"Obstacle catalogue does not parse ({BoardJson.DescribeParseError(e, json)}): no obstacles are available");
             return c;
         }
         using (doc)
@@ -126,6 +126,50 @@ public sealed class ObstacleCatalog
 /// 2D vectors as [x, y].</summary>
 public static class BoardJson
 {
+    /// <summary>Longest piece of the document a parse error quotes.</summary>
+    public const int ExcerptLength = 40;
+
+    /// <summary>A parse error on one line: "line L, column C: what went wrong, at «excerpt»". The parser's own
+    /// message may quote the rest of the document; this quotes at most <see cref="ExcerptLength"/> characters.</summary>
+    public static string DescribeParseError(JsonException e, string text)
+    {
+        long line = (e.LineNumber ?? 0) + 1;
+        int lineStart = 0;
+        for (long l = 1; l < line && lineStart < text.Length; l++)
+        {
+            int next = text.IndexOf('\n', lineStart);
+            if (next < 0) { lineStart = text.Length; break; }
+            lineStart = next + 1;
+        }
+        // the parser counts bytes of UTF-8 in the line; the column counts characters
+        int lineEnd = text.IndexOf('\n', lineStart);
+        var lineText = text.AsSpan(lineStart, (lineEnd < 0 ? text.Length : lineEnd) - lineStart);
+        long bytes = e.BytePositionInLine ?? 0;
+        int column = 0;
+        for (long used = 0; column < lineText.Length && used < bytes; column++)
+            used += System.Text.Encoding.UTF8.GetByteCount(lineText.Slice(column, char.IsHighSurrogate(lineText[column]) && column + 1 < lineText.Length ? 2 : 1));
+        // a little of what comes before: the parser stops after the token it could not take
+        int from = Math.Max(0, column - ExcerptLength / 2);
+        var near = lineText[from..];
+        string excerpt = OneLine(near.Length > ExcerptLength ? near[..ExcerptLength].ToString() + "…" : near.ToString()).Trim();
+
+        // the parser's reason without its position trailer; the token it quotes may run to the end of the text
+        var reason = OneLine(e.Message);
+        int cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut < 0) cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut >= 0) reason = reason[..cut];
+        int quoted = reason.StartsWith('\'') ? reason.IndexOf("' is ", 1, StringComparison.Ordinal) : -1;
+        if (quoted > ExcerptLength + 1) reason = reason[..(ExcerptLength + 1)] + "…" + reason[quoted..];
+        return $"line {line}, column {column + 1}: {reason.TrimEnd('.', ' ')} (near «{excerpt}»)";
+    }
+
+    private static string OneLine(string s)
+    {
+        var chars = s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = ' ';
+        return new string(chars);
+    }
+
     public static readonly JsonSerializerOptions Options = Make(false);
     public static readonly JsonSerializerOptions IndentedOptions = Make(true);
 

@@ -649,6 +649,14 @@ public sealed class GameScene
         endPanel.ShowClear(Puzzle.GameData.score, GetStarCount(), remainMove, hasNext);
     }
 
+    /// <summary>The level could not be opened (no such level, or its document is broken): the screen says so.</summary>
+    public void ShowLevelUnavailable(int level, string reason)
+    {
+        IsClear = null;
+        bannerView.Close();
+        endPanel.ShowUnavailable(level, reason);
+    }
+
     public void OnStageFailed()
     {
         IsClear = false;

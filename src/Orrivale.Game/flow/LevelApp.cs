@@ -77,7 +77,12 @@ public sealed class LevelApp : IApp
         Scheduler.TimeScale = 1f;
         Report = Puzzle.StartGame();
         foreach (var p in Report.Problems) Log.Warning(p);
-        if (!Report.Success) Log.Error($"level {Puzzle.LevelManager.currentLevel} could not be started");
+        if (!Report.Success)
+        {
+            int level = Puzzle.LevelManager.currentLevel;
+            Log.Error($"level {level} could not be started");
+            Scene.ShowLevelUnavailable(level, Report.Problems.FirstOrDefault() ?? "it has no board");
+        }
         _started = Report.Success;
     }
 

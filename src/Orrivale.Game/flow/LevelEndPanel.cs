@@ -128,6 +128,23 @@ public sealed class LevelEndPanel
         PlaceButtons(Continue);
     }
 
+    /// <summary>The level could not be opened: says so, with the reason, and offers to try again.</summary>
+    public void ShowUnavailable(int level, string reason)
+    {
+        Open("Level unavailable", FailedRibbon, "Popup - Failed");
+        _starRow.Active = false;
+        _goalRow.Active = _goalCaption.Active = false;
+        _goals.Clear();
+        // the panel says which level; the reason need not say it again
+        var prefix = $"Level {level}: ";
+        if (reason.StartsWith(prefix, StringComparison.Ordinal)) reason = reason[prefix.Length..];
+        if (reason.Length > 60) reason = reason[..59] + "…";
+        Detail.Value = $"<color=#C7CCFF>Level {level} cannot be opened</color>\n<size=24><color=#C7CCFF>{reason}</color></size>";
+        Continue.Active = false;
+        Next.Active = false;
+        PlaceButtons(null);
+    }
+
     public void Hide()
     {
         _context.Tweens.Kill(this);

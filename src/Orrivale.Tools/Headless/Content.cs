@@ -24,7 +24,7 @@ public sealed class Content
     /// <summary>The text of a level document; a file that cannot be read is a usage error.</summary>
     public static string ReadLevel(string path)
     {
-        try { return File.ReadAllText(path); }
+        try { return BoundedText.ReadFile(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new UsageException($"cannot read the level file '{path}': {e.Message}");

@@ -53,6 +53,38 @@ public class BadInputTests
     }
 
     [Fact]
+    public void A_misspelt_literal_is_named_by_line_and_column_with_a_short_excerpt_on_one_line()
+    {
+        // the parser's own message quotes the rest of the document from the bad literal on
+        var text = "{\"id\": 5,\n  \"isHard\": tru,\n  \"mapData\": [" + string.Join(",", Enumerable.Repeat("{\"cells\": []}", 5000)) + "]}";
+        var (_, _, report) = StartFromResource(text);
+        var message = Assert.Single(report.Problems);
+        Assert.StartsWith("Level 5: the level document does not parse at line 2, column ", message);
+        Assert.Contains("tru", message);
+        Assert.DoesNotContain('\n', message);
+        Assert.True(message.Length < 300, message);
+    }
+
+    [Theory]
+    [InlineData(LevelReader.MaxBoardSide + 1, 3, 1, "larger than the 32 × 32")]
+    [InlineData(3, LevelReader.MaxBoardSide + 1, 1, "larger than the 32 × 32")]
+    [InlineData(3, 3, LevelReader.MaxMaps + 1, "more than the 50")]
+    public void A_level_beyond_the_board_limits_is_refused(int rows, int columns, int maps, string why)
+    {
+        var level = new LevelData { id = 5, mapCount = maps, moveCount = 10, blockCount = 4 };
+        for (int k = 0; k < maps; k++)
+        {
+            var map = new MapData();
+            for (int y = 0; y < rows; y++) map.cells.Add(Enumerable.Range(0, columns).Select(_ => Cell()).ToList());
+            level.mapData.Add(map);
+        }
+        var (pm, _, report) = StartFromResource(level.ToDocument());
+        Assert.False(report.Success);
+        Assert.False(pm.IsStarted);
+        Assert.Contains(report.Problems, p => p.Contains(why));
+    }
+
+    [Fact]
     public void A_readable_level_from_the_resources_starts()
     {
         var (pm, _, report) = StartFromResource(Level().ToDocument());

@@ -153,6 +153,21 @@ public class SessionAndAppTests
     }
 
     [Fact]
+    public void A_level_that_cannot_be_opened_says_so_on_the_level_screen()
+    {
+        var app = new LevelApp(99999, new MemoryLog(), 540, 960, seed: 3);
+        app.Update(0.2);
+        Assert.False(app.Report!.Success);
+        var panel = app.Scene.endPanel;
+        Assert.True(panel.IsShown);
+        Assert.Equal("Level unavailable", panel.Title.Value);
+        Assert.Contains("Level 99999 cannot be opened", panel.Detail.Value);
+        Assert.Contains("missing", panel.Detail.Value);
+        Assert.False(panel.Continue.Active);
+        Assert.False(panel.Next.Active);
+    }
+
+    [Fact]
     public void A_held_pointer_during_the_bonus_speeds_the_level_app_up()
     {
         var app = new LevelApp(1, new MemoryLog(), 540, 960, seed: 3);
