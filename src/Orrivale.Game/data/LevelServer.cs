@@ -11,7 +11,7 @@ namespace Orrivale.Game;
 /// call shows the busy indicator (<paramref name="busy"/>) until its reply or failure arrives; a reply that
 /// fails the acceptance test is dropped.
 /// </summary>
-public sealed class LevelServer(VxWWW www, ILog log, Action<bool>? busy = null)
+public sealed class LevelServer(VxWWW www, ILog log, Action<bool>? busy = null) : VxSingleton
 {
     private static readonly JsonSerializerOptions DocumentOptions = new() { IncludeFields = true };
 

@@ -24,6 +24,8 @@ public sealed class GameScreen : ShellScreen
         Puzzle.LevelManager.currentLevel = level;
         // Boosters spend and buy through the run's account, popups and network spinner.
         Puzzle.FBManager = shell.FB;
+        // The editor loads its levels from the game server, when there is one.
+        if (shell.Managers.Find<LevelServer>() is { } levels) Puzzle.LevelManager.ServerLevelLoader = levels.LoadLevel;
         Puzzle.Popups = shell.Popups;
         Puzzle.indicator = shell.Indicator;
 

@@ -90,6 +90,9 @@ public sealed class AnalyticsRecorder : IAnalytics, IAttribution, IDisposable
 
     public IReadOnlyList<AnalyticsRecord> Records => _records;
 
+    /// <summary>Each record as it is made, with its time (the server upload listens here).</summary>
+    public event Action<AnalyticsRecord, DateTimeOffset>? Recorded;
+
     /// <summary>The user properties set so far, last value wins.</summary>
     public IReadOnlyDictionary<string, string> UserProperties => _properties;
     private readonly Dictionary<string, string> _properties = new(StringComparer.Ordinal);
@@ -124,6 +127,7 @@ public sealed class AnalyticsRecorder : IAnalytics, IAttribution, IDisposable
         var record = new AnalyticsRecord(kind, name, values);
         _records.Add(record);
         _log.Info("analytics: " + record);
+        Recorded?.Invoke(record, _time.GetUtcNow());
         if (_file == null) return;
         try
         {

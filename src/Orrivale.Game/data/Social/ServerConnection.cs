@@ -33,12 +33,17 @@ public sealed class ServerConnection : IDisposable
     public ServerSocialSdk Sdk { get; }
     public PictureCache Pictures { get; }
 
+    private AppIdentity? _app;
+    public AppIdentity App => _app ??= AppIdentity.Of(new DeviceInfo(DataFolder ?? Path.GetTempPath(), log: Log));
+
     /// <summary>The account manager of a run: the server's rules on this connection.</summary>
-    public FBManager Accounts(GameData data, ISocialSdk sdk) =>
-        new(data, sdk, Www, AppIdentity.Of(new DeviceInfo(DataFolder ?? Path.GetTempPath(), log: Log)), Log);
+    public FBManager Accounts(GameData data, ISocialSdk sdk) => new(data, sdk, Www, App, Log);
 
     /// <summary>The level store, with the shell's network spinner while a call runs.</summary>
     public LevelServer Levels => new(Www, Log, busy => { if (busy) _shell?.Indicator.ShowNetwork(); else _shell?.Indicator.HideNetwork(); });
+
+    /// <summary>Sends the run's analytics to the server; null when there is none.</summary>
+    public AnalyticsUploader? Uploader { get; private set; }
 
     public void Attach(GameShell shell)
     {
@@ -47,6 +52,8 @@ public sealed class ServerConnection : IDisposable
         shell.Managers.Adopt(Www);
         shell.Managers.Adopt(Pictures);
         shell.Managers.Register<IPlayLogSender>(_ => new ServerPlayLog(Www));
+        shell.Managers.Adopt(Levels);
+        if (BaseUrl != null) Uploader = new AnalyticsUploader(Www, App, shell.Analytics, shell.Scheduler);
         Log.Info(BaseUrl == null ? "game server: none, playing offline" : $"game server: {BaseUrl}");
     }
 
