@@ -97,6 +97,13 @@ public static class Window
         }
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
+        // The pictures take a moment to draw: meanwhile the window shows the game's colour, not black.
+        for (int i = 0; i < 2; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(WorldRenderer.ToRaylib(LevelApp.ScreenColour));
+            Raylib.EndDrawing();
+        }
 
         var atlas = SpriteAtlas.Build();
         foreach (var (name, why) in atlas.Failures) log.Warning($"picture '{name}' could not be drawn: {why}");

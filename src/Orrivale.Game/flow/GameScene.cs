@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Orrivale.Engine;
 using Orrivale.Engine.UI;
@@ -83,6 +84,11 @@ public sealed class GameScene
         imgGoalFrame = Picture(uiTop, "ImgGoalFrame", "panel", GoalFrameSize, Vector2.Zero, GoalsColor);
         missionItemParent = Add(imgGoalFrame, new UiNode("MissionItemParent") { Size = GoalFrameSize - new Vector2(24f, 24f) });
         missionBoard = new MissionPanel(Context, missionItemParent) { txtLevel = txtLevel };
+        // which map of a level of several is in play, on the goals frame's top edge
+        imgMapIndicator = Picture(imgGoalFrame, "ImgMapIndicator", "button", new Vector2(150f, 44f),
+            new Vector2(GoalFrameSize.X / 2f - 90f, GoalFrameSize.Y / 2f), LevelPillColor, 3);
+        txtMapIndicator = Label(imgMapIndicator, "TxtMapIndicator", "", new Vector2(150f, 40f), new Vector2(0f, 2f), 26f, LevelTextColor);
+        imgMapIndicator.Active = false;
         missionBoard.SetArea(missionItemParent.Size);
 
         // ---- bottom card: score and star bar ----
@@ -119,7 +125,11 @@ public sealed class GameScene
             stars[i] = new ScoreStar(node, on, off);
         }
 
-        scoreLabels = new ScoreLabels(Context, canvas, uiEffects, puzzle, gain);
+        scoreLabels = new ScoreLabels(Context, canvas, uiEffects, puzzle, gain) { BoardRect = () => MapCanvasRect(Puzzle.CurrentMapIndex) };
+
+        hintLook = new HintLook(puzzle);
+        bonusTip = Label(uiEffects, "TxtBonusTip", "", new Vector2(700f, 40f), Vector2.Zero, 28f, Gold, 2);
+        bonusTip.Active = false;
 
         itemBar = new ItemBar(puzzle, uiParent);
 
@@ -166,6 +176,9 @@ public sealed class GameScene
     public UiNode missionItemParent;
     /// <summary>The mission panel: one entry per mission of the level.</summary>
     public MissionPanel missionBoard;
+    /// <summary>"Map 1 / 3" on a level of several maps; hidden on a level of one.</summary>
+    public Image imgMapIndicator;
+    public Text txtMapIndicator;
     public Image imgStarBarFrame;
     public Image imgStarBar;
     public Image scoreShine;
@@ -176,6 +189,10 @@ public sealed class GameScene
     public ScoreLabels scoreLabels;
     /// <summary>The booster buttons with their stocks.</summary>
     public ItemBar itemBar;
+    /// <summary>The line under the board while the bonus runs.</summary>
+    public Text bonusTip;
+    /// <summary>The hint as the player sees it: the piece to move and where.</summary>
+    public HintLook hintLook;
     /// <summary>The glow behind the map in play (a world node, under the board).</summary>
     public SceneNode boardGlow;
 
@@ -230,6 +247,7 @@ public sealed class GameScene
         Puzzle.OnItemArmed += itemBar.ShowArmed;
         missionBoard.Attach(Puzzle);
         scoreLabels.Attach();
+        hintLook.Attach();
     }
 
     public void Disable()
@@ -250,6 +268,7 @@ public sealed class GameScene
         Puzzle.OnItemArmed -= itemBar.ShowArmed;
         missionBoard.Detach();
         scoreLabels.Detach();
+        hintLook.Detach();
     }
 
     // ---- layout ----
@@ -351,6 +370,16 @@ public sealed class GameScene
         return any ? ((min + max) / 2f, max - min) : null;
     }
 
+    /// <summary>A map's rectangle on the canvas, as the camera shows it now; null for a map without cells.</summary>
+    public RectF? MapCanvasRect(int k)
+    {
+        if (MapRect(Math.Max(0, k)) is not { } r) return null;
+        var cam = Puzzle.m_mainCamera;
+        var a = canvas.FromWorld(cam, r.centre - r.size / 2f);
+        var b = canvas.FromWorld(cam, r.centre + r.size / 2f);
+        return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
     /// <summary>The largest map of the level, so the camera keeps one size from map to map; the whole
     /// grid before a level is built.</summary>
     private Vector2 LargestBoardSize()
@@ -444,6 +473,8 @@ public sealed class GameScene
         endPanel.Hide();
         bannerView.Close();
         scoreLabels.Clear();
+        hintLook.Clear();
+        HideBonusTip();
         Context.Tweens.Kill(Puzzle.m_mainCamera);
         SetLevelText(Puzzle.LevelManager.currentLevel);
         RefreshMoveCount(false);
@@ -455,6 +486,7 @@ public sealed class GameScene
         InitStarBar(Puzzle.LevelManager.levelData.scores);
         ShowMaps(Math.Max(0, Puzzle.CurrentMapIndex));
         Layout();
+        RefreshMapIndicator();
     }
 
     public void SetLevelText(int level) => txtLevel.Value = $"Lv. {level}";
@@ -470,6 +502,17 @@ public sealed class GameScene
     public void OnClickItemRainbow() => itemBar.OnClickItem(ItemType.Star);
     public void OnClickItemShuffle() => itemBar.OnClickItem(ItemType.Shuffle);
 
+    /// <summary>Shows which map is in play on a level of several.</summary>
+    public void RefreshMapIndicator()
+    {
+        var pm = Puzzle;
+        int maps = pm.IsStarted ? pm.Static.s_selectedMapIds.Count : 0;
+        imgMapIndicator.Active = maps > 1 && !pm.IsEditMode;
+        if (!imgMapIndicator.Active) return;
+        int shown = Math.Clamp(pm.Static.s_selectedMapIds.IndexOf(pm.CurrentMapIndex), 0, maps - 1) + 1;
+        txtMapIndicator.Value = $"Map {shown} / {maps}";
+    }
+
     // ---- move counter ----
 
     /// <summary>Shows the moves left; orange at exactly five; with animate the counter punches.</summary>
@@ -477,7 +520,7 @@ public sealed class GameScene
     {
         var level = Puzzle.LevelManager;
         int left = level.levelData.moveCount - level.userMovedCount;
-        txtMoveCount.Value = string.Format("{0}", left);
+        txtMoveCount.Value = Number(left);
         txtMoveCount.Color = left == 5 ? MoveCountWarningColor : _moveCountColor;
         if (animate)
         {
@@ -522,7 +565,7 @@ public sealed class GameScene
     /// <summary>Fills the bar to the score; each star whose threshold is reached lights once, with a flash.</summary>
     public void SetStarBar(int score)
     {
-        txtScore.Value = string.Format("{0}", score);
+        txtScore.Value = Number(score);
         if (score > _shownScore) scoreLabels.AddGain(score - _shownScore);
         _shownScore = score;
         if (maxScore <= 0) return;
@@ -573,6 +616,10 @@ public sealed class GameScene
         int k = pm.CurrentMapIndex;
         int? leaving = k > 0 ? k - 1 : null;
         ShowMaps(k, leaving);
+        RefreshMapIndicator();
+        Context.Tweens.Kill(imgMapIndicator, complete: true);
+        imgMapIndicator.LocalScale = Vector2.One;
+        Context.Tweens.PunchScale(imgMapIndicator, new Vector2(0.25f, 0.25f), 0.4f);
         var cam = pm.m_mainCamera;
         // The new map may be of another shape: its own centre, in the same board area.
         var target = pm.IsEditMode
@@ -617,9 +664,49 @@ public sealed class GameScene
     public bool ShowBonusTime(Action onClose)
     {
         Context.Audio.PlayEffect("Popup - LastPang");
-        bannerView.Show(LevelBanner.Style.Ribbon, "Bonus time!", "Every move left fires a line", CurrentLayout.BoardCentre, bonusBannerTime);
+        // The ribbon stays a moment after the bonus has begun, long enough to read how to hurry it.
+        bannerView.Show(LevelBanner.Style.Ribbon, "Bonus time!", $"Every move left fires a line\n{BonusHoldText}",
+            CurrentLayout.BoardCentre, bonusBannerTime + BonusRibbonStay);
         Context.Scheduler.Delay(Tween.Seconds(bonusBannerTime), onClose);
         return true;
+    }
+
+    /// <summary>Seconds the bonus ribbon stays once the bonus has begun.</summary>
+    public const float BonusRibbonStay = 1f;
+    public const string BonusHoldText = "Hold the pointer down to speed it up";
+    public const string BonusFastText = "Speeding up";
+
+    /// <summary>While the bonus runs, a line under the board says the pointer speeds it up (and that it is
+    /// when it is held).</summary>
+    private IEnumerator BonusTip()
+    {
+        var tweens = Context.Tweens;
+        // the bonus begins as the ribbon's words are still up: the line comes once the ribbon has gone
+        yield return new WaitForSeconds(BonusRibbonStay + 0.4f);
+        bonusTip.Active = true;
+        bonusTip.Color = bonusTip.Color.WithAlpha(0f);
+        tweens.FadeText(bonusTip, 1f, 0.3f);
+        while (Puzzle.m_isLastPang)
+        {
+            bool fast = Context.Scheduler.TimeScale > 1f;
+            bonusTip.Value = fast ? $"{BonusFastText} ››" : BonusHoldText;
+            if (MapCanvasRect(Puzzle.CurrentMapIndex) is { } board)
+            {
+                // just under the board when there is room above the bottom card, else over its lowest row
+                float below = board.YMin - 26f;
+                bool room = below - 20f > CurrentLayout.BottomHud.YMax || CurrentLayout.Arrangement == HudArrangement.Sides;
+                bonusTip.LocalPosition = new Vector2(board.Center.X, room ? below : board.YMin + 30f);
+            }
+            yield return null;
+        }
+        HideBonusTip();
+    }
+
+    private void HideBonusTip()
+    {
+        Context.Scheduler.StopCoroutine(this, "BonusTip");
+        Context.Tweens.Kill(bonusTip);
+        bonusTip.Active = false;
     }
 
     /// <summary>The five-moves warning, over the board; the moves frame pulses with it.</summary>
@@ -638,12 +725,13 @@ public sealed class GameScene
 
     // ---- level events ----
 
-    public void OnLastPangBegin() { }
+    public void OnLastPangBegin() => Context.Scheduler.StartCoroutine(this, "BonusTip", BonusTip());
 
     public void OnStageClear(int moved, int remainMove)
     {
         IsClear = true;
         bannerView.Close();
+        HideBonusTip();
         int level = Puzzle.LevelManager.currentLevel;
         bool hasNext = level < Define.LEVEL_MAX && HasNextLevel?.Invoke(level + 1) == true;
         endPanel.ShowClear(Puzzle.GameData.score, GetStarCount(), remainMove, hasNext);

@@ -51,7 +51,30 @@ public sealed class LevelApp : IApp
         _input = new PointerInput(new PointerRouter(Canvas, World, Camera), dpi);
         Puzzle.AttachInput(_input.Gestures);
 
+        // Until the level is built the screen is covered in its own colour, then it fades in whole: no empty
+        // level screen (no moves, no goals) shows first.
+        Cover = new Image("OpeningCover", "white") { Color = ScreenColour, RaycastTarget = false, SortOrder = 1000 };
+        Canvas.AddChild(Cover);
+        FitCover();
+
         Scheduler.Delay(StartDelay, StartLevel, realTime: true);
+    }
+
+    /// <summary>The colour behind everything, and of the cover the level fades in from.</summary>
+    public static readonly Color ScreenColour = new(0.13f, 0.12f, 0.25f);
+
+    /// <summary>Seconds the level fades in over once it is built.</summary>
+    public const float OpeningFade = 0.35f;
+
+    /// <summary>Covers the screen until the first level start; inactive afterwards.</summary>
+    public Image Cover { get; }
+
+    private void FitCover() => Cover.SetSize(Canvas.Size + new Vector2(40f, 40f));
+
+    private void Uncover()
+    {
+        if (!Cover.Active) return;
+        Context.Tweens.FadeImage(Cover, 0f, OpeningFade).SetEase(Ease.OutQuad).OnComplete(() => Cover.Active = false);
     }
 
     public Scheduler Scheduler { get; } = new();
@@ -59,7 +82,7 @@ public sealed class LevelApp : IApp
     public Camera Camera { get; } = new();
     public Canvas Canvas { get; }
     public SceneNode? Ui => Canvas;
-    public Color Background => new(0.13f, 0.12f, 0.25f);
+    public Color Background => ScreenColour;
 
     public ILog Log { get; }
     public GameContext Context { get; }
@@ -84,6 +107,7 @@ public sealed class LevelApp : IApp
             Scene.ShowLevelUnavailable(level, Report.Problems.FirstOrDefault() ?? "it has no board");
         }
         _started = Report.Success;
+        Uncover();
     }
 
     /// <summary>Goes on to the level after this one.</summary>
@@ -101,6 +125,7 @@ public sealed class LevelApp : IApp
         Camera.ViewWidth = width;
         Camera.ViewHeight = height;
         Canvas.SetWindowSize(width, height);
+        FitCover();
         // The screen also sets the camera: its size follows the screen ratio, its place the HUD.
         Scene.Layout();
     }

@@ -65,8 +65,11 @@ public sealed class LevelBanner
             _edgeBottom.SetSize(new Vector2(w, 6f));
             Label.FontSize = 84f;
             Label.Color = Gold;
-            Label.LocalPosition = new Vector2(0f, sub.Length > 0 ? 22f : 0f);
-            SubLabel.LocalPosition = new Vector2(0f, -54f);
+            // a second line of words moves everything up a little
+            int lines = sub.Length == 0 ? 0 : sub.Split('\n').Length;
+            Label.LocalPosition = new Vector2(0f, lines == 0 ? 0f : lines == 1 ? 22f : 38f);
+            SubLabel.SetSize(new Vector2(700f, 40f * Math.Max(1, lines)));
+            SubLabel.LocalPosition = new Vector2(0f, lines > 1 ? -46f : -54f);
         }
         else
         {

@@ -111,7 +111,7 @@ public sealed class LevelEndPanel
             }).SetTarget(this);
         }
         Detail.Value = $"<color=#C7CCFF>Score</color>\n<size=56><color=#FFD65E>{Number(score)}</color></size>"
-            + (movesLeft > 0 ? $"\n<size=26><color=#C7CCFF>{movesLeft} moves to spare</color></size>" : "");
+            + (movesLeft > 0 ? $"\n<size=26><color=#C7CCFF>{Number(movesLeft)} moves to spare</color></size>" : "");
         Continue.Active = false;
         Next.Active = hasNext;
         PlaceButtons(hasNext ? Next : null);

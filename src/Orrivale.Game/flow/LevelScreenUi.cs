@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Orrivale.Engine;
 using Orrivale.Engine.UI;
@@ -25,10 +24,8 @@ internal static class LevelScreenUi
     public static readonly Color OrangeButton = new(1f, 0.56f, 0.16f, 1f);
     public static readonly Color WarningFlash = new(0.93f, 0.3f, 0.38f, 1f);
 
-    private static readonly NumberFormatInfo Grouped = new() { NumberGroupSeparator = " ", NumberDecimalDigits = 0 };
-
     /// <summary>A number with a space between thousands ("12 345").</summary>
-    public static string Number(int value) => value.ToString("N0", Grouped);
+    public static string Number(int value) => Define.Number(value);
 
     public static T Add<T>(SceneNode parent, T node) where T : SceneNode
     {

@@ -23,7 +23,9 @@ public sealed class MissionObject
     public Image m_missionChecker;
 
     public bool IsDone => m_missionChecker.Active;
-    public override string ToString() => $"MissionObject({m_missionId}: {m_textMissionCount.Value}{(IsDone ? ", done" : "")})";
+    /// <summary>Dimmed: the mission belongs to a map not yet begun.</summary>
+    public bool IsWaiting { get; internal set; }
+    public override string ToString() => $"MissionObject({m_missionId}: {m_textMissionCount.Value}{(IsDone ? ", done" : "")}{(IsWaiting ? ", waiting" : "")})";
 }
 
 /// <summary>
@@ -71,12 +73,14 @@ public sealed class MissionPanel
         _puzzle = puzzle;
         puzzle.m_missionBoard = this;
         puzzle.OnGameStarting += Refill;
+        puzzle.OnGameStarted += RefreshInPlay;
     }
 
     public void Detach()
     {
         if (_puzzle == null) return;
         _puzzle.OnGameStarting -= Refill;
+        _puzzle.OnGameStarted -= RefreshInPlay;
         if (_puzzle.m_missionBoard == this) _puzzle.m_missionBoard = null;
         _puzzle = null;
     }
@@ -104,7 +108,8 @@ public sealed class MissionPanel
     {
         if (txtLevel != null && _puzzle != null) txtLevel.Value = $"Lv. {_puzzle.LevelManager.currentLevel}";
         var pool = _context.SpritePool;
-        var node = new UiNode($"Mission_{mission.id}") { Size = new Vector2(EntryWidth, EntryHeight) };
+        // a group, so an entry of a map not yet begun dims as a whole
+        var node = new CanvasGroup($"Mission_{mission.id}") { Size = new Vector2(EntryWidth, EntryHeight), BlocksRaycasts = false };
         // A soft round slot behind the icon, so icons of every shape read as one row.
         var slot = new Image("Slot", "circle")
         {
@@ -120,7 +125,7 @@ public sealed class MissionPanel
             LocalPosition = new Vector2(0f, 16f),
             RaycastTarget = false,
         };
-        var count = new Text("Count", string.Format("{0}", mission.target))
+        var count = new Text("Count", Define.Number(mission.target))
         {
             Size = new Vector2(EntryWidth, 36f),
             LocalPosition = new Vector2(0f, -42f),
@@ -141,7 +146,25 @@ public sealed class MissionPanel
         Entries.AddChild(node);
         m_missionObjects.Add(entry);
         Layout();
+        RefreshInPlay(entry);
         return entry;
+    }
+
+    /// <summary>Alpha of the entry of a mission whose map has not begun.</summary>
+    public const float WaitingAlpha = 0.38f;
+
+    /// <summary>On a level of several maps, entries whose id the map in play does not ask for, but a later map
+    /// does, wait dimmed: they neither count nor tick until their map begins.</summary>
+    public void RefreshInPlay()
+    {
+        foreach (var e in m_missionObjects) RefreshInPlay(e);
+    }
+
+    private void RefreshInPlay(MissionObject entry)
+    {
+        entry.IsWaiting = _puzzle is { } pm && !pm.LevelManager.IsMissionItem(entry.m_missionId, pm.CurrentMapIndex)
+                          && pm.LevelManager.GetMissionAllCount(entry.m_missionId) > 0;
+        ((CanvasGroup)entry.Node).Alpha = entry.IsWaiting ? WaitingAlpha : 1f;
     }
 
     /// <summary>Shows a new count on the entry of that id (nothing if the panel has none): the tick at 0 with
@@ -150,7 +173,10 @@ public sealed class MissionPanel
     {
         var entry = Find(id);
         if (entry == null) return;
-        entry.m_textMissionCount.Value = string.Format("{0}", count);
+        var text = Define.Number(count);
+        // a waiting entry does not count: nothing moves on it
+        if (entry.IsWaiting && entry.m_textMissionCount.Value == text) return;
+        entry.m_textMissionCount.Value = text;
         bool done = count == 0;
         if (done) _context.Audio.PlayEffect("Mission Complete");
         entry.m_missionChecker.Active = done;
@@ -165,7 +191,7 @@ public sealed class MissionPanel
     {
         var entry = Find(id);
         if (entry == null) return;
-        var text = string.Format("{0}", count);
+        var text = Define.Number(count);
         bool changed = entry.m_textMissionCount.Value != text;
         entry.m_textMissionCount.Value = text;
         entry.m_missionChecker.Active = count == 0;

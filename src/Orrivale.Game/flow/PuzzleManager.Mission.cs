@@ -84,6 +84,7 @@ public partial class PuzzleManager
         if (mapIndex < 0 || mapIndex >= maps.Count) return;
         foreach (var mission in maps[mapIndex].missions)
             m_missionBoard.ShowMissionCount(mission.id, Math.Max(LevelManager.GetMissionAllCount(mission.id), 0));
+        m_missionBoard.RefreshInPlay();
     }
 
     /// <summary>One more to collect on the current map (a spreading obstacle grew). The panel shows it at once,

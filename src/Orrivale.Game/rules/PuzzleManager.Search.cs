@@ -260,6 +260,7 @@ public partial class PuzzleManager
             yield return new WaitForSeconds(5f);
             if (randNum >= 0 && randNum < m_matchedBlocks.Count)
             {
+                OnHint?.Invoke(m_matchedBlocks[randNum]);
                 foreach (var pos in m_matchedBlocks[randNum])
                 {
                     int x = (int)pos.X, y = (int)pos.Y;
@@ -273,6 +274,13 @@ public partial class PuzzleManager
             yield return new WaitForSeconds(3f);
         }
     }
+
+    /// <summary>The hint's pieces start to bob: the move they make (its first cell is the piece to move). The
+    /// level screen shows it plainly while they bob.</summary>
+    public event Action<List<Vector2>>? OnHint;
+
+    /// <summary>Seconds the hint's pieces bob each time: six half-second moves there and back.</summary>
+    public const float HintBobTime = 3f;
 
     /// <summary>(Re)starts the hint routine on move randNum.</summary>
     public void StartMatchingHint(int randNum)

@@ -330,27 +330,10 @@ public partial class PuzzleManager
     }
 
     /// <summary>The score a piece earned, floating up from it on the level screen in its colour (white for
-    /// a colour without an entry).</summary>
+    /// a colour without an entry); the screen draws it.</summary>
     private void ScoreLabelEffect(Vector2 cell, int score, int colour)
     {
         var tint = colour >= 0 && colour < Context.SpritePool.colorBlocks.Length ? EffectColour(colour) : Color.White;
         OnScoreLabel?.Invoke(cell, score, tint);
-        if (gameScene is not { } scene || scene.uiParent.IsDestroyed || m_particleParent.IsDestroyed) return;
-        // The label is screen text: placed over the piece through the camera, on the screen's canvas.
-        var at = scene.canvas.FromWorld(m_mainCamera, m_particleParent.TransformPoint(ExchangePos(cell)));
-        var label = new Engine.UI.Text("ScoreLabel", score.ToString())
-        {
-            RichText = false,
-            Size = new Vector2(160f, 44f),
-            FontSize = 34f,
-            Color = tint,
-            LocalPosition = at,
-            SortOrder = 50,
-        };
-        scene.uiParent.AddChild(label);
-        var tweens = Context.Tweens;
-        tweens.LocalMove(label, at + new Vector2(0f, 40f), 0.6f).SetEase(Ease.OutQuad);
-        tweens.Fade(label, 0f, 0.25f).SetDelay(0.45f);
-        DestroyLater(label, 0.71f);
     }
 }

@@ -69,6 +69,9 @@ public sealed class GameScreen : ShellScreen
 
     public override void Update(double dt) => LevelScheduler.Advance(dt);
 
+    /// <summary>Ready once the level has been started (or said it cannot be).</summary>
+    public override bool IsReady => Report != null;
+
     public override void Layout()
     {
         base.Layout();

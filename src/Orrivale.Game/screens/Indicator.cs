@@ -15,6 +15,8 @@ public sealed class Indicator : VxSingleton
     /// <summary>The dim behind the busy spinner: black at 50/255.</summary>
     public static readonly Color DimColor = new(0f, 0f, 0f, 50f / 255f);
     public const float FadeTime = 0.5f;
+    /// <summary>Longest a fade stays dark waiting for the new screen to be ready.</summary>
+    public const double ReadyWait = 3.0;
     private const int SpinnerDots = 8;
 
     private readonly Scheduler _scheduler;
@@ -115,8 +117,11 @@ public sealed class Indicator : VxSingleton
         yield return new WaitUntil(() => faded);
 
         _screens.Load(sceneName);
-        // the new screen gets a frame to lay itself out before it shows
+        // the new screen gets a frame to lay itself out before it shows, and shows only once it has something
+        // to show (a level's board), so no empty screen comes out of the dark
         yield return new WaitFrames(1);
+        double giveUp = _scheduler.RealTime + ReadyWait;
+        yield return new WaitUntil(() => _screens.Current?.IsReady != false || _scheduler.RealTime >= giveUp);
 
         tweens.FadeGroup(cgFade, 0f, FadeTime).OnComplete(() =>
         {

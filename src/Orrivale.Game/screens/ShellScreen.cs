@@ -42,6 +42,10 @@ public abstract class ShellScreen
     /// <summary>Runs once the screen is on the canvas.</summary>
     protected virtual void Start() { }
 
+    /// <summary>False while the screen has nothing to show yet (a level not yet built): the fade that brings
+    /// the screen in waits for it.</summary>
+    public virtual bool IsReady => true;
+
     /// <summary>Every frame, after the shell's clock moved.</summary>
     public virtual void Update(double dt) { }
 

@@ -47,10 +47,17 @@ public class MissionPanelLifetimeTests
         Assert.True(session.Start().Success);
         Assert.Equal("8", Count(panel, 0));
 
-        // A 3 broken on map 0 counts for nothing there: the entry keeps the level's 4.
+        // Map 1's 3s wait dimmed on map 0: a 3 broken there counts for nothing, flies, and leaves the count
+        // as it was, without a tick.
+        Assert.True(panel.Find(3)!.IsWaiting);
+        Assert.False(panel.Find(0)!.IsWaiting);
+        int items = session.Puzzle.m_missionParent.Children.Count;
         session.Puzzle.CheckMissionCount(0f, 3, new Vector2(5, 0), 1);
+        Assert.Equal(items + 1, session.Puzzle.m_missionParent.Children.Count);
         session.Run(1.0);
         Assert.Equal("4", Count(panel, 3));
+        Assert.False(panel.Find(3)!.IsDone);
+        Assert.Equal(4, session.Level.GetMissionAllCount(3));
 
         session.PlayAndSettle(OneStepX, OneStepY, OneStepDir);
         Assert.Equal(1, session.CurrentMap);
@@ -60,5 +67,6 @@ public class MissionPanelLifetimeTests
         Assert.Equal("4", Count(panel, 3));
         Assert.False(panel.Find(0)!.IsDone);
         Assert.False(panel.Find(3)!.IsDone);
+        Assert.False(panel.Find(3)!.IsWaiting);
     }
 }

@@ -32,19 +32,23 @@ public class MissionReportTests
     }
 
     [Fact]
-    public void A_report_for_an_id_only_on_a_later_map_lowers_nothing_but_still_flies_and_keeps_the_count()
+    public void A_report_for_an_id_only_on_a_later_map_lowers_nothing_still_flies_and_leaves_its_dimmed_count()
     {
         var rig = MissionRig.Create(new[] { (Board3, new[] { M(0, 5) }), (Board3, new[] { M(4, 6) }) }, start: true);
-        Assert.Equal("6", rig.Panel!.Find(4)!.m_textMissionCount.Value);
+        var entry = rig.Panel!.Find(4)!;
+        Assert.Equal("6", entry.m_textMissionCount.Value);
+        Assert.True(entry.IsWaiting);
+        Assert.False(rig.Panel.Find(0)!.IsWaiting);
 
         rig.Pm.CheckMissionCount(0f, 4, new Vector2(2, 0), 1);
         Assert.Single(rig.Items);
         Assert.Equal(6, rig.Target(4, map: 1));
         rig.Run(1.0);
 
-        var entry = rig.Panel.Find(4)!;
+        // not "0" with a tick, which would read as done and then as lost when map 1 begins
         Assert.Equal("6", entry.m_textMissionCount.Value);
         Assert.False(entry.IsDone);
+        Assert.True(entry.IsWaiting);
         Assert.Equal(6, rig.Target(4, map: 1));
     }
 

@@ -232,6 +232,24 @@ public sealed class ShellFlowTests
     }
 
     [Fact]
+    public void FadeIntoALevelStaysDarkUntilTheBoardIsBuilt()
+    {
+        using var shell = ShellFixture.Make(out _, start: Define.SCENE_MAIN);
+        var indicator = shell.Indicator;
+        shell.FadeTo(Define.SCENE_GAME);
+        Assert.True(shell.RunUntil(() => shell.Screens.CurrentName == Define.SCENE_GAME, 2));
+        var game = (GameScreen)shell.Screens.Current!;
+        // the level starts a tenth of a second after its screen opens: until then the fade stays dark
+        while (game.Report == null)
+        {
+            Assert.Equal(1f, indicator.cgFade.Alpha, 3);
+            shell.Update(1 / 60.0);
+        }
+        Assert.True(game.Puzzle.IsStarted);
+        Assert.True(shell.RunUntil(() => !indicator.IsFading, 1));
+    }
+
+    [Fact]
     public void BackKeyOnTheLevelScreenWaitsForTheBonusAndOtherwiseGoesToTheTopPopup()
     {
         using var shell = ShellFixture.Make(out _, start: Define.SCENE_GAME, level: 1);

@@ -143,20 +143,22 @@ public class StarTests
         b.Fire(2, 1);
         b.Advance(StarEnd(pm, targets.Count) + 0.15);
 
-        var labels = scene.uiParent.Children.OfType<Text>().Where(t => t.Name == "ScoreLabel").ToList();
+        var labels = scene.scoreLabels.Labels.ToList();
         Assert.Equal(targets.Count, labels.Count);
         var colour = b.Context.SpritePool.colorBlocks[1];
         foreach (var target in targets)
         {
             var over = scene.canvas.FromWorld(pm.m_mainCamera, pm.m_particleParent.TransformPoint(pm.ExchangePos(target.X, target.Y)));
-            // Each label rises from over its piece.
-            var label = labels.Single(l => MathF.Abs(l.LocalPosition.X - over.X) < 0.5f);
-            Assert.Equal("100", label.Value);
-            Assert.True(label.LocalPosition.Y > over.Y);
-            Assert.Equal(colour.WithAlpha(label.Color.A), label.Color);
+            var next = scene.canvas.FromWorld(pm.m_mainCamera, pm.m_particleParent.TransformPoint(pm.ExchangePos(target.X + 1, target.Y)));
+            // Each label rises from over its piece (moved in no more than a cell to stay on the board).
+            var label = labels.OrderBy(l => MathF.Abs(l.Parent!.Parent!.LocalPosition.X - over.X)).First();
+            Assert.True(MathF.Abs(label.Parent!.Parent!.LocalPosition.X - over.X) < MathF.Abs(next.X - over.X));
+            Assert.Equal("+100", label.Value);
+            Assert.True(label.Parent!.Parent!.LocalPosition.Y > over.Y);
+            Assert.Equal(Orrivale.Engine.Color.Lerp(colour, Orrivale.Engine.Color.White, 0.35f).WithAlpha(label.Color.A), label.Color);
         }
         b.Settle();
-        Assert.DoesNotContain(scene.uiParent.Children, c => c.Name == "ScoreLabel");
+        Assert.Empty(scene.scoreLabels.Labels);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class LevelScreenTests
 
         Assert.Equal(stars, scene.GetStarCount());
         Assert.Equal(Math.Min(1f, score / 13500f), scene.imgStarBar.FillAmount, 4);
-        Assert.Equal(string.Format("{0}", score), scene.txtScore.Value);
+        Assert.Equal(Define.Number(score), scene.txtScore.Value);
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(i < stars, scene.stars[i].isStarOn);
@@ -88,7 +88,7 @@ public class LevelScreenTests
         scene.SetStarBar(1_000_000);
         Assert.Equal(0, scene.maxScore);
         Assert.Equal(0, scene.GetStarCount());
-        Assert.Equal("1000000", scene.txtScore.Value);
+        Assert.Equal("1 000 000", scene.txtScore.Value);
     }
 
     // ---- move counter, start and end ----
