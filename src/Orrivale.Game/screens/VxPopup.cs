@@ -210,11 +210,11 @@ public abstract class VxPopup
         return panel;
     }
 
-    /// <summary>A centred text on the panel.</summary>
+    /// <summary>A centred text on the panel, broken into lines that fit its width.</summary>
     protected Text Message(SceneNode panel, string text, Vector2? position = null, float fontSize = 32f, Vector2? size = null)
     {
         var area = size ?? new Vector2(((panel as UiNode)?.Size.X ?? 560f) - 60f, 150f);
-        return panel.AddChild(new Text("Message", text)
+        return panel.AddChild(new Text("Message", Wrap(text, area.X, fontSize))
         {
             Size = area, LocalPosition = position ?? new Vector2(0f, 30f), FontSize = fontSize, Color = PopupColors.Text, SortOrder = 1,
         });
@@ -241,6 +241,30 @@ public abstract class VxPopup
         b.AddChild(new Text("Label", "X") { Size = b.Size, FontSize = 38f, Color = Color.White });
         b.OnClick.AddListener(CloseWithAnimation);
         return b;
+    }
+
+    /// <summary>Breaks a text at spaces into lines of at most <paramref name="width"/> canvas units (text widgets
+    /// do not wrap). Widths are reckoned from an average glyph of 0.56 em, a little wide for safety.</summary>
+    public static string Wrap(string text, float width, float fontSize)
+    {
+        int perLine = Math.Max(1, (int)(width / (fontSize * 0.56f)));
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (line.Length > 0 && line.Length + 1 + word.Length > perLine)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                }
+                if (line.Length > 0) line.Append(' ');
+                line.Append(word);
+            }
+            lines.Add(line.ToString());
+        }
+        return string.Join('\n', lines);
     }
 
     private sealed class PopupRoot(string name, VxPopup popup) : UiNode(name)

@@ -125,3 +125,16 @@ public sealed class PopupFrameTests
         Assert.False(pressed);
     }
 }
+
+public sealed class PopupTextTests
+{
+    [Theory]
+    [InlineData("short", 500f, 30f, "short")]
+    [InlineData("one two three four five six seven", 250f, 30f, "one two three\nfour five six\nseven")]
+    [InlineData("kept\nbreaks stay", 500f, 30f, "kept\nbreaks stay")]
+    [InlineData("averyveryverylongword x", 100f, 30f, "averyveryverylongword\nx")]
+    public void MessagesBreakAtSpacesToFitTheirWidth(string text, float width, float size, string wrapped)
+    {
+        Assert.Equal(wrapped, VxPopup.Wrap(text, width, size));
+    }
+}
