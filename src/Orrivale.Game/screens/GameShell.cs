@@ -31,6 +31,8 @@ public sealed class ShellSetup
     public TimeProvider? Time { get; init; }
     /// <summary>Picture names the window's atlas holds; null accepts every name.</summary>
     public SpritePool? Sprites { get; init; }
+    /// <summary>Scale a large screen down at start (phones); the desktop window keeps its size.</summary>
+    public bool ScalesResolution { get; init; }
     /// <summary>Whether the settings file keeps writes; false puts a line on the title screen.</summary>
     public bool StoreKeepsWrites { get; init; } = true;
 }

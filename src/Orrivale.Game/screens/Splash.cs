@@ -40,9 +40,25 @@ public sealed class Splash : ShellScreen
     /// <summary>Which trigger loaded the title: "social" or "start"; null before.</summary>
     public string? TitleTrigger { get; private set; }
 
+    /// <summary>The longer side a phone's resolution is scaled down to.</summary>
+    public const int MaxResolution = 1280;
+
+    /// <summary>What start-up does to a phone screen whose longer side exceeds 1280 px: the rate that brings it to
+    /// 1280 and the new size (each side truncated). Other screens keep their size at rate 1.</summary>
+    public static (float rate, int width, int height) ScaledResolution(int width, int height)
+    {
+        int longer = Math.Max(width, height);
+        if (longer <= MaxResolution) return (1f, width, height);
+        float rate = MaxResolution / (float)longer;
+        return (rate, (int)(width * rate), (int)(height * rate));
+    }
+
     protected override void Start()
     {
         var data = Shell.GameData;
+        // phones only: a desktop window keeps its size and the player resizes it as they like
+        if (Shell.Setup.ScalesResolution)
+            data.screenRate = ScaledResolution(Shell.Canvas.WindowWidth, Shell.Canvas.WindowHeight).rate;
         // the social network fades to the title a little after it is ready
         Shell.Social.Init(() =>
         {

@@ -99,6 +99,19 @@ public sealed class ComponentTests
         Assert.Equal(pixels, input.Gestures.DragThresholdPixels);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 1280f / 1920f, 1280, 720)]
+    [InlineData(1080, 1920, 1280f / 1920f, 720, 1280)]
+    [InlineData(1280, 720, 1f, 1280, 720)]
+    [InlineData(2960, 1440, 1280f / 2960f, 1280, 622)]
+    public void LargePhoneScreensRunAt1280OnTheLongerSide(int w, int h, float rate, int nw, int nh)
+    {
+        var r = Splash.ScaledResolution(w, h);
+        Assert.Equal(rate, r.rate);
+        Assert.Equal((nw, nh), (r.width, r.height));
+        if (w == 1920) Assert.Equal(0.6666667f, r.rate);
+    }
+
     [Fact]
     public void AutoDestroyRemovesItsNodeWithinItsTimes()
     {
