@@ -104,7 +104,7 @@ public sealed class LevelApp : IApp
         {
             int level = Puzzle.LevelManager.currentLevel;
             Log.Error($"level {level} could not be started");
-            Scene.ShowLevelUnavailable(level, Report.Problems.FirstOrDefault() ?? "it has no board");
+            Scene.ShowLevelUnavailable(level, Report.Problems.LastOrDefault() ?? "it has no board");
         }
         _started = Report.Success;
         Uncover();

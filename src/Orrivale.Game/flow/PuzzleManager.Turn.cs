@@ -29,6 +29,11 @@ public partial class PuzzleManager
     /// match left on it, and no further round fires.</summary>
     public const double MaxLastPangSeconds = 120.0;
 
+    /// <summary>Clearing steps one run of the loop makes before it stops looking for new matches once the board
+    /// is still. Real cascades end long before; a level of one colour refills into a match every time and would
+    /// cascade for ever. Matches left standing clear on the next move.</summary>
+    public const int MaxCascadeSteps = 100;
+
     private bool LastPangOverTime => m_isLastPang && Context.Scheduler.Time - _lastPangStart > MaxLastPangSeconds;
 
     // ---- turn state ----
@@ -127,7 +132,7 @@ public partial class PuzzleManager
             if (!moving)
             {
                 if (m_flyBlocks.Count > 0) moving = true;
-                else mayClear = !LastPangOverTime && PreCheckMatch(false);
+                else mayClear = !LastPangOverTime && m_comboRate < MaxCascadeSteps && PreCheckMatch(false);
             }
             quietAfter = moving && !filled ? clock.Activity : long.MinValue;
             yield return poll;

@@ -59,7 +59,7 @@ public static class Replay
         if (dataDir != null) TakeStock(dataDir, session.Context.GameData);
         session.Start();
         if (!session.IsStarted)
-            throw new UsageException($"the level '{path}' cannot be played: {session.Report.Problems.FirstOrDefault() ?? "it has no board"}");
+            throw new UsageException($"the level '{path}' cannot be played: {session.Report.Problems.LastOrDefault() ?? "it has no board"}");
         session.RunUntilSettled();
 
         var played = new List<(ReplayStep step, bool accepted)>();

@@ -272,6 +272,37 @@ public class TurnCycleTests
     }
 
     [Fact]
+    public void A_level_of_one_colour_cascades_a_bounded_number_of_steps_and_play_goes_on()
+    {
+        // Every refill lines up a match again: without a bound the first move never settles.
+        var level = BoardText.ParseLevel(TestBoard.Catalog, 1, 20, "0 0 0\n0 0 0\n0 0 0");
+        level.mapData[0].missions.Add(new MissionData(4, 99));
+        var s = GameSession.FromLevel(level, 1, TestBoard.Catalog);
+        Assert.True(s.Start().Success);
+        Assert.True(s.RunUntilSettled());
+        int steps = 0;
+
+        var move = FoundMoves.All(s.Puzzle)[0];
+        Assert.True(s.TryMove(move.X, move.Y, move.Direction));
+        double before = s.VirtualTime;
+        while (!s.IsSettled && s.VirtualTime - before < 2000)
+        {
+            s.Step();
+            steps = Math.Max(steps, s.Puzzle.m_comboRate);
+        }
+
+        Assert.True(s.IsSettled, "the move never settled");
+        Assert.InRange(steps, PuzzleManager.MaxCascadeSteps - 1, PuzzleManager.MaxCascadeSteps);
+        Assert.Equal(LevelResult.Playing, s.Result);
+        Assert.Equal(1, s.Moved);
+        BoardInvariants.AssertSettled(s.Puzzle);
+        // the matches left standing clear on the next move, again within the bound
+        var next = FoundMoves.All(s.Puzzle)[0];
+        Assert.True(s.Play(next.X, next.Y, next.Direction, 2000));
+        Assert.True(s.IsSettled);
+    }
+
+    [Fact]
     public void A_board_that_stays_without_a_move_fails_at_the_decision_after_the_sixth_shuffle()
     {
         // Two of each colour in one row: no shuffle can ever make a run of three.
