@@ -24,6 +24,7 @@ public static class Program
         StateCommand.Command(),
         KillCheck.Command(),
         KillCheck.WriterCommandLine(),
+        SessionCommand.Command(),
     }.WithAll(Server.LevelCommands.Commands());
 
     public static int Main(string[] args)

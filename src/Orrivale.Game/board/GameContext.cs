@@ -56,8 +56,10 @@ public sealed class GameContext
 
     /// <summary>A context with no window: silent audio, a fresh scheduler, a seeded random source.
     /// Text resources default to none (levels are then given as documents).</summary>
-    public static GameContext Headless(int seed, ObstacleCatalog? catalog = null, ITextResources? textResources = null, ILog? log = null) =>
-        new(new Scheduler(), new SeededRandom(seed), log ?? new MemoryLog(), textResources ?? new NoTextResources(), catalog ?? ObstacleCatalog.Empty);
+    public static GameContext Headless(int seed, ObstacleCatalog? catalog = null, ITextResources? textResources = null, ILog? log = null,
+        GameData? gameData = null) =>
+        new(new Scheduler(), new SeededRandom(seed), log ?? new MemoryLog(), textResources ?? new NoTextResources(), catalog ?? ObstacleCatalog.Empty,
+            gameData: gameData);
 }
 
 /// <summary>Text resources that hold nothing.</summary>

@@ -36,7 +36,7 @@ public sealed class ScoreStar
 /// board's events, lays itself out for the window (<see cref="LevelLayout"/>) and places the camera so the
 /// board sits in the space the HUD leaves.
 /// </summary>
-public sealed class GameScene
+public sealed partial class GameScene
 {
     /// <summary>Colour of the move counter when exactly five moves are left.</summary>
     public static readonly Color MoveCountWarningColor = new(1f, 0.6901961f, 0.36078432f, 1f);
@@ -143,16 +143,7 @@ public sealed class GameScene
         // ---- popups ----
         bannerView = new LevelBanner(Context, uiPopup);
         banner = bannerView.Label;
-        endPanel = new LevelEndPanel(Context, uiPopup);
-        resultPanel = endPanel.Panel;
-        txtResult = endPanel.Title;
-        txtResultDetail = endPanel.Detail;
-        btnRetry = endPanel.Retry;
-        btnContinue = endPanel.Continue;
-        btnNext = endPanel.Next;
-        btnRetry.OnClick.AddListener(() => OnRetry?.Invoke());
-        btnContinue.OnClick.AddListener(Continue);
-        btnNext.OnClick.AddListener(() => OnNext?.Invoke());
+        BuildButtons();
 
         Layout();
     }
@@ -200,23 +191,11 @@ public sealed class GameScene
     public LevelBanner bannerView;
     /// <summary>The banner's words (active while a banner shows).</summary>
     public Text banner;
-    /// <summary>The level-end panel.</summary>
-    public LevelEndPanel endPanel;
-    /// <summary>The level-end panel's frame (active while it shows).</summary>
-    public Image resultPanel;
-    public Text txtResult;
-    public Text txtResultDetail;
-    public Button btnRetry;
-    public Button btnContinue;
-    public Button btnNext;
-
     /// <summary>Seconds the bonus banner shows before the bonus starts.</summary>
     public float bonusBannerTime = 1.2f;
 
     /// <summary>The player asked to play the level again.</summary>
     public event Action? OnRetry;
-    /// <summary>The player asked for the next level (offered only when <see cref="HasNextLevel"/> says there is one).</summary>
-    public event Action? OnNext;
     /// <summary>Whether a level after the current one can be played; null: none is offered.</summary>
     public Func<int, bool>? HasNextLevel;
 
@@ -287,12 +266,12 @@ public sealed class GameScene
 
         ArrangeTopCard(l.Arrangement);
         uiBottom.SetSize(l.Arrangement == HudArrangement.Sides ? LevelLayout.SideBottom : LevelLayout.StackedBottom);
+        ArrangeButtons(l.Arrangement);
         PlaceCard(uiTop, _topBg, l.TopHud, l, top: true);
         PlaceCard(uiBottom, _bottomBg, l.BottomHud, l, top: false);
         itemBar.Root.LocalPosition = l.ItemHud.Center;
         itemBar.Root.LocalScale = new Vector2(l.HudScale, l.HudScale);
         bannerView.ScreenWidth = size.X;
-        endPanel.SetScreenSize(size);
         PlaceCamera();
     }
 
@@ -470,7 +449,6 @@ public sealed class GameScene
         Puzzle.ResetTurnState();
         RefreshItemCount();
         IsClear = null;
-        endPanel.Hide();
         bannerView.Close();
         scoreLabels.Clear();
         hintLook.Clear();
@@ -487,6 +465,7 @@ public sealed class GameScene
         ShowMaps(Math.Max(0, Puzzle.CurrentMapIndex));
         Layout();
         RefreshMapIndicator();
+        OnLevelOpened();
     }
 
     public void SetLevelText(int level) => txtLevel.Value = $"Lv. {level}";
@@ -660,14 +639,10 @@ public sealed class GameScene
 
     // ---- banners ----
 
-    /// <summary>The bonus-time banner; the bonus starts when it has shown. Returns whether it opened.</summary>
+    /// <summary>The bonus-time popup; the bonus starts when its banner has shown. Returns whether it opened.</summary>
     public bool ShowBonusTime(Action onClose)
     {
-        Context.Audio.PlayEffect("Popup - LastPang");
-        // The ribbon stays a moment after the bonus has begun, long enough to read how to hurry it.
-        bannerView.Show(LevelBanner.Style.Ribbon, "Bonus time!", $"Every move left fires a line\n{BonusHoldText}",
-            CurrentLayout.BoardCentre, bonusBannerTime + BonusRibbonStay);
-        Context.Scheduler.Delay(Tween.Seconds(bonusBannerTime), onClose);
+        new PopupBonusTime(this, onClose);
         return true;
     }
 
@@ -712,8 +687,7 @@ public sealed class GameScene
     /// <summary>The five-moves warning, over the board; the moves frame pulses with it.</summary>
     public void ShowMove5Popup()
     {
-        Context.Audio.PlayEffect("Popup - 5Move");
-        bannerView.Show(LevelBanner.Style.Warning, "5 moves left", "", CurrentLayout.BoardCentre, 1.3f);
+        new Popup5Move(this);
         Context.Tweens.Kill(imgMovesFrame, complete: true);
         imgMovesFrame.LocalScale = Vector2.One;
         Context.Tweens.PunchScale(imgMovesFrame, new Vector2(0.12f, 0.12f), 0.5f, 6);
@@ -732,9 +706,7 @@ public sealed class GameScene
         IsClear = true;
         bannerView.Close();
         HideBonusTip();
-        int level = Puzzle.LevelManager.currentLevel;
-        bool hasNext = level < Define.LEVEL_MAX && HasNextLevel?.Invoke(level + 1) == true;
-        endPanel.ShowClear(Puzzle.GameData.score, GetStarCount(), remainMove, hasNext);
+        HandleStageClear(moved, remainMove);
     }
 
     /// <summary>The level could not be opened (no such level, or its document is broken): the screen says so.</summary>
@@ -742,24 +714,14 @@ public sealed class GameScene
     {
         IsClear = null;
         bannerView.Close();
-        endPanel.ShowUnavailable(level, reason);
+        Popups.CloseAll();
+        new PopupLevelUnavailable(this, level, reason);
     }
 
     public void OnStageFailed()
     {
         IsClear = false;
         bannerView.Close();
-        endPanel.ShowFailed(Puzzle.GameData.score, missionBoard.m_missionObjects.Where(e => !e.IsDone));
-    }
-
-    /// <summary>Five more moves and play on (until the continue popup and coins exist, it is free).</summary>
-    private void Continue()
-    {
-        if (IsClear != false) return;
-        IsClear = null;
-        endPanel.Hide();
-        Puzzle.LevelManager.levelData.moveCount += 5;
-        Puzzle.SetContinue();
-        RefreshMoveCount(true);
+        HandleStageFailed();
     }
 }

@@ -27,6 +27,7 @@ public sealed class GameSession
         Report = report;
         puzzle.OnStageClear += (_, _) => Result = LevelResult.Clear;
         puzzle.OnStageFailed += () => Result = LevelResult.Failed;
+        puzzle.OnContinued += () => Result = LevelResult.Playing;
         puzzle.OnMoveCounted += () => _counted = true;
         puzzle.OnGameStarting += puzzle.ResetTurnState;
         _settled = () => IsSettled;
@@ -89,9 +90,10 @@ public sealed class GameSession
 
     /// <summary>A session on a level record (a copy is played). The board takes the size of the record's
     /// first map, or the default layout when it has no cells.</summary>
-    public static GameSession FromLevel(LevelData level, int seed, ObstacleCatalog catalog, ILog? log = null, BoardLayout? layout = null)
+    public static GameSession FromLevel(LevelData level, int seed, ObstacleCatalog catalog, ILog? log = null, BoardLayout? layout = null,
+        GameData? gameData = null, ITextResources? textResources = null)
     {
-        var context = GameContext.Headless(seed, catalog, null, log);
+        var context = GameContext.Headless(seed, catalog, textResources, log, gameData);
         layout ??= level.mapData.Count > 0 && level.mapData[0].cells.Count > 0 ? BoardText.LayoutFor(level) : null;
         var puzzle = new PuzzleManager(context, layout);
         return new GameSession(context, puzzle, level.Clone(), new LevelLoadReport(level.id));

@@ -45,7 +45,9 @@ public sealed class LevelApp : IApp
         Scene.Enable();
         Scene.Layout();
         Scene.OnRetry += StartLevel;
-        Scene.OnNext += NextLevel;
+        Scene.OnOpenLevel = _ => StartLevel();
+        // Played on its own there is no map to go back to: the level starts again.
+        Scene.OnBackToMap = () => Scheduler.Delay(LevelPopup.CloseTime, StartLevel, realTime: true);
         Scene.HasNextLevel = n => text.Exists(LevelManager.LevelResourceName(n));
 
         _input = new PointerInput(new PointerRouter(Canvas, World, Camera), dpi);
@@ -134,9 +136,6 @@ public sealed class LevelApp : IApp
     public void PointerMove(Vector2 screen) => _input.PointerMove(screen, Scheduler.RealTime);
     public void PointerUp(Vector2 screen) => _input.PointerUp(screen, Scheduler.RealTime);
 
-    /// <summary>The back key: the top popup (the booster banner or shop) handles it; never during the bonus.</summary>
-    public void Back()
-    {
-        if (!Puzzle.m_isLastPang) Puzzle.Popups.BackButtonPressed();
-    }
+    /// <summary>The back key: the top popup's (goals, boosters, shop, level end), never during the bonus.</summary>
+    public void Back() => Scene.BackKey();
 }

@@ -66,6 +66,8 @@ public partial class PuzzleManager
     public event Action<int, int>? OnStageClear;
     /// <summary>The level is lost (out of moves, no move after six shuffles, or a bubble reached its end).</summary>
     public event Action? OnStageFailed;
+    /// <summary>A lost level goes on: moves were added and the board takes touches again.</summary>
+    public event Action? OnContinued;
 
     /// <summary>True while a resolution loop is really running (a reset stops the routine without telling us).</summary>
     public bool IsMovingBlockRunning => m_isMovingBlock && Context.Scheduler.IsRunning(this, MovingBlockRoutine);
@@ -445,6 +447,7 @@ public partial class PuzzleManager
         m_isUsingItem = false;
         m_isShuffling = false;
         SetBlockCollider(true);
+        OnContinued?.Invoke();
         // A level lost to six fruitless shuffles still has no move: shuffle again rather than leave the
         // player a board that cannot be played.
         if (!ShuffleCheck())

@@ -36,8 +36,19 @@ public sealed class GameScreen : ShellScreen
             added.SetParent(Root);
         uiPopup.SortOrder = 200;
         Scene.OnRetry += StartLevel;
-        Scene.OnNext += NextLevel;
+        Scene.OnOpenLevel = shell.PlayLevel;
+        Scene.OnBackToMap = GoHome;
         Scene.HasNextLevel = n => shell.Text.Exists(LevelManager.LevelResourceName(n));
+        Scene.Popups = new PopupLayer(Context, shell.Popups, Scene.uiPopup, shell.Managers.Instance<VxAnimation>());
+        Scene.Services = new LevelServices(shell.GameData, shell.Log)
+        {
+            Account = new FBManagerAccount(shell.FB),
+            Reports = new AnalyticsReports(shell.Analytics, shell.Analytics),
+            DeviceId = shell.Setup.DeviceId,
+            DataFolder = shell.Setup.DataFolder,
+            CaptureScreen = shell.Setup.CaptureScreen,
+            Share = shell.Setup.Share ?? new NoShareSheet(),
+        };
 
         btnHome = BigButton(Root, "BtnHome", "Levels", Vector2.Zero, new Vector2(150f, 52f), PopupColors.Blue, GoHome);
         btnHome.SortOrder = 150;
@@ -99,19 +110,15 @@ public sealed class GameScreen : ShellScreen
         Scene.Layout();
     }
 
-    private void NextLevel()
-    {
-        if (Level >= Define.LEVEL_MAX) return;
-        Puzzle.LevelManager.currentLevel++;
-        Shell.SelectedLevel = Level;
-        StartLevel();
-    }
-
     private void GoHome()
     {
+        if (!btnHome.Interactable) return;
         btnHome.Interactable = false;
         Shell.FadeTo(Define.SCENE_MAIN);
     }
+
+    /// <summary>The back key with no popup open: the level screen's own answer (its settings).</summary>
+    protected override void OnBackWithoutPopup() => Scene.BackKey();
 
     protected override void OnDestroy()
     {

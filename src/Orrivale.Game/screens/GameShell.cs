@@ -33,6 +33,15 @@ public sealed class ShellSetup
     public SpritePool? Sprites { get; init; }
     /// <summary>Scale a large screen down at start (phones); the desktop window keeps its size.</summary>
     public bool ScalesResolution { get; init; }
+    /// <summary>The player's data folder (a shared picture is written there); null: none.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>This device's id, as the play log names it.</summary>
+    public string DeviceId { get; init; } = "";
+    /// <summary>Writes a picture of the window to a path at the end of the frame and calls back whether it
+    /// worked; null: the host cannot.</summary>
+    public Action<string, Action<bool>>? CaptureScreen { get; init; }
+    /// <summary>What the desktop offers for sharing a picture; null: the player is told where it is.</summary>
+    public IShareSheet? Share { get; init; }
     /// <summary>Whether the settings file keeps writes; false puts a line on the title screen.</summary>
     public bool StoreKeepsWrites { get; init; } = true;
 }

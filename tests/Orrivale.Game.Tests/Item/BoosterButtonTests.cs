@@ -19,6 +19,8 @@ public class BoosterButtonTests
         var scene = new GameScene(b.Pm, new Canvas());
         scene.Enable();
         Assert.True(b.Start().Success);
+        // the player taps the level's goals away before reaching for a booster
+        scene.DismissPopups();
         return (scene, b.Pm, b);
     }
 

@@ -34,8 +34,9 @@ public class LevelLookTests
         Assert.Equal(shown, scene.txtScore.Value);
         scene.missionBoard.SetMissionCount(scene.missionBoard.m_missionObjects[0].m_missionId, value);
         Assert.Equal(shown, scene.missionBoard.m_missionObjects[0].m_textMissionCount.Value);
-        scene.endPanel.ShowClear(value, 1, 0, hasNext: false);
-        Assert.Contains($">{shown}<", scene.endPanel.Detail.Value);
+        var complete = new PopupComplete(scene);
+        complete.SetValues(1, value, 1, 0, 0);
+        Assert.Equal(shown, complete.TxtScore.Value);
     }
 
     // ---- score labels ----

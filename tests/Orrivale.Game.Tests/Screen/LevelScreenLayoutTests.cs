@@ -277,24 +277,21 @@ public class LevelScreenLayoutTests
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(1600, 500)]
-    public void The_end_panel_fits_the_window_and_lists_the_open_goals(int w, int h)
+    public void The_continue_popup_fits_the_window_and_lists_the_open_goals(int w, int h)
     {
         var app = StartedApp(1, w, h);
         var scene = app.Scene;
         scene.OnStageFailed();
         app.Update(1.0);   // its opening animation is over
 
-        Assert.True(scene.resultPanel.Active);
-        Assert.Equal("Level failed", scene.txtResult.Value);
+        var popup = Assert.IsType<PopupContinue>(scene.Popups.Top);
         var canvasRect = RectF.FromCenter(Vector2.Zero, app.Canvas.Size);
-        Assert.True(Inside(scene.resultPanel.WorldBounds(), canvasRect), $"{scene.resultPanel.WorldBounds()} in {canvasRect}");
-        Assert.True(Inside(scene.endPanel.Ribbon.WorldBounds(), canvasRect));
-        var open = scene.missionBoard.m_missionObjects.Where(e => !e.IsDone).Select(e => (e.m_missionId, e.m_textMissionCount.Value));
-        Assert.Equal(open, scene.endPanel.GoalsShown);
-        Assert.True(scene.btnContinue.Active && scene.btnRetry.Active);
-        Assert.False(scene.btnNext.Active);
-        foreach (var b in new[] { scene.btnRetry, scene.btnContinue })
-            Assert.True(Inside(b.WorldBounds(), scene.resultPanel.WorldBounds()));
+        var frame = (UiNode)popup.Panel.Find("Frame")!;
+        Assert.True(Inside(frame.WorldBounds(), canvasRect), $"{frame.WorldBounds()} in {canvasRect}");
+        var open = scene.missionBoard.m_missionObjects.Select(e => (e.m_missionId, e.IsDone ? "0" : e.m_textMissionCount.Value));
+        Assert.Equal(open, popup.Remaining);
+        foreach (var b in new[] { popup.BtnContinue, popup.BtnClose })
+            Assert.True(Inside(b.WorldBounds(), frame.WorldBounds()));
     }
 
     [Theory]
@@ -311,18 +308,18 @@ public class LevelScreenLayoutTests
         Assert.Equal(2, scene.GetStarCount());
 
         scene.OnStageClear(10, 3);
-        app.Update(0.2);
-        Assert.Equal("Level clear", scene.txtResult.Value);
-        Assert.Equal(2, scene.endPanel.StarsShown);
-        Assert.Contains("3 moves to spare", scene.txtResultDetail.Value);
-        Assert.False(scene.btnContinue.Active);
-        Assert.Equal(next, scene.btnNext.Active);
+        app.Update(1.5);
+        var popup = Assert.IsType<PopupComplete>(scene.Popups.Top);
+        Assert.Equal(new[] { true, true, false }, popup.StarsLit);
+        Assert.Equal(next, popup.HasNext);
 
         if (!next) return;
-        scene.btnNext.Click();
+        popup.OnClickNext();
+        app.Update(0.5);
         Assert.Equal(level + 1, app.Puzzle.LevelManager.currentLevel);
         Assert.Equal($"Lv. {level + 1}", scene.txtLevel.Value);
-        Assert.False(scene.resultPanel.Active);
+        Assert.True(popup.isClosed);
+        Assert.IsType<PopupMissionGoal>(scene.Popups.Top);
         Assert.Null(scene.IsClear);
     }
 }

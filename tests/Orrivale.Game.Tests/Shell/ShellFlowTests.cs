@@ -257,7 +257,8 @@ public sealed class ShellFlowTests
         shell.Run(0.5);
         Assert.True(game.Report!.Success);
         shell.Back();
-        Assert.Equal(0, shell.Popups.GetPopupCount()); // no exit popup on the level screen
+        Assert.Null(shell.Popups.Find<PopupExit>()); // no exit popup on the level screen
+        Assert.IsType<PopupMissionGoal>(shell.Popups.Top); // the goals at the start ignore the back key
 
         var exit = VxPopup.Create(new PopupExit(shell.Popups, shell.Quit), game.uiPopup);
         game.Puzzle.m_isLastPang = true;

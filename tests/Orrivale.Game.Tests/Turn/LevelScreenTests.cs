@@ -126,16 +126,17 @@ public class LevelScreenTests
         Assert.Equal("Lv. 7", scene.txtLevel.Value);
         Assert.Equal("1", scene.txtMoveCount.Value);
         Assert.Equal(13500, scene.maxScore);
-        Assert.False(scene.resultPanel.Active);
+        Assert.IsType<PopupMissionGoal>(scene.Popups.Top);
 
         s.PlayAndSettle(OneStepX, OneStepY, OneStepDir);
         Assert.Equal(false, scene.IsClear);
-        Assert.True(scene.resultPanel.Active);
-        Assert.Equal("Level failed", scene.txtResult.Value);
+        var popup = Assert.IsType<PopupContinue>(scene.Popups.Top);
 
-        // Its "+5 Moves" button continues the level.
-        scene.btnContinue.Click();
-        Assert.False(scene.resultPanel.Active);
+        // Its "+5 Moves" button continues the level, for 500 of the 1000 coins a new player has.
+        popup.BtnContinue.Click();
+        s.Run(1.5);
+        Assert.True(popup.isClosed);
+        Assert.Equal(500, s.Context.GameData.Coin);
         Assert.Equal("5", scene.txtMoveCount.Value);
         Assert.False(s.Puzzle.m_isDraging);
 
@@ -165,7 +166,7 @@ public class LevelScreenTests
 
         Assert.True(s.RunUntilSettled());
         Assert.Equal(LevelResult.Clear, s.Result);
-        Assert.Equal("Level clear", scene.txtResult.Value);
-        Assert.False(scene.btnContinue.Active);
+        Assert.NotNull(scene.Popups.Find<PopupComplete>());
+        Assert.Null(scene.Popups.Find<PopupContinue>());
     }
 }

@@ -135,6 +135,14 @@ public class SessionAndAppTests
         Assert.Equal(app.Puzzle.LevelManager.GetAllUniqueMissions().Count, app.Scene.missionBoard.m_missionObjects.Count);
         Assert.NotEmpty(app.Scene.missionBoard.m_missionObjects);
 
+        // The goals slide in and out by themselves; level 1's tutorial closes with the back key.
+        Assert.IsType<PopupMissionGoal>(app.Scene.Popups.Top);
+        app.Update(PopupMissionGoal.ShowTime + 1.2);
+        Assert.IsType<PopupTutorial>(app.Scene.Popups.Top);
+        app.Back();
+        app.Update(0.5);
+        Assert.Equal(0, app.Scene.Popups.Count);
+
         var pm = app.Puzzle;
         var start = pm.m_matchedBlocks[0][0];
         var piece = pm.m_blocks[(int)start.Y][(int)start.X]!;
@@ -158,13 +166,11 @@ public class SessionAndAppTests
         var app = new LevelApp(99999, new MemoryLog(), 540, 960, seed: 3);
         app.Update(0.2);
         Assert.False(app.Report!.Success);
-        var panel = app.Scene.endPanel;
-        Assert.True(panel.IsShown);
+        var panel = Assert.IsType<PopupLevelUnavailable>(app.Scene.Popups.Top);
         Assert.Equal("Level unavailable", panel.Title.Value);
         Assert.Contains("Level 99999 cannot be opened", panel.Detail.Value);
         Assert.Contains("missing", panel.Detail.Value);
-        Assert.False(panel.Continue.Active);
-        Assert.False(panel.Next.Active);
+        Assert.Equal(1, app.Scene.Popups.Count);   // no goals for a level that is not there
     }
 
     [Fact]

@@ -1,0 +1,485 @@
+using System.Numerics;
+using Orrivale.Engine;
+using Orrivale.Engine.UI;
+using static Orrivale.Game.LevelScreenUi;
+
+namespace Orrivale.Game;
+
+/// <summary>
+/// A won level: its stars, the coins the new stars earned (counted up), the chest stars they add, and the
+/// ways on: next level, retry, home, the chest, free coins for a video, and a picture to share. The back key
+/// is Home.
+/// </summary>
+public sealed class PopupComplete : LevelPopup
+{
+    public const float SoundDelay = 0.5f;
+    public const float CoinCountDelay = 2.3333333f;
+    public const float CoinCountStep = 0.05f;
+    public const float ChestStarDelay = 3.0833333f;
+    public const float ChestStarStep = 0.25f;
+    public const string FreeCoinPlacement = "Win_FreeCoin";
+    public const string ShareFileName = "share.png";
+    public const string ShareText = "Orrivale Download from : ";
+
+    private readonly GameScene _scene;
+    private readonly Image[] _starOn = new Image[3];
+    private readonly Image[] _starEffect = new Image[3];
+    private bool _capturing;
+    private bool _leaving;
+
+    public PopupComplete(GameScene scene) : base(scene.Popups)
+    {
+        _scene = scene;
+        var services = scene.Services;
+        var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(620f, 760f), Color = PanelColor, RaycastTarget = true });
+        Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 372f), ClearRibbon, 2);
+        TxtLevel = Label(frame, "TxtLevel", "", new Vector2(480f, 90f), new Vector2(0f, 378f), 52f, Color.White, 3);
+
+        // coins owned and chest stars along the top
+        var coinPill = Picture(frame, "CoinPill", "button", new Vector2(220f, 64f), new Vector2(-150f, 290f), new Color(0.14f, 0.12f, 0.34f, 0.95f), 1);
+        Picture(coinPill, "Coin", "Coin", new Vector2(52f, 52f), new Vector2(-82f, 2f), Color.White, 1);
+        TxtMyGold = Label(coinPill, "TxtMyGold", "", new Vector2(150f, 50f), new Vector2(20f, 2f), 34f, Gold, 1);
+        BtnChest = AddButton(frame, "BtnChest", "", new Vector2(150f, 290f), new Vector2(220f, 64f), new Color(0.14f, 0.12f, 0.34f, 0.95f), OnClickChest);
+        Picture(BtnChest, "Chest", "chest", new Vector2(58f, 58f), new Vector2(-82f, 2f), Color.White, 1);
+        TxtChest = Label(BtnChest, "TxtChest", "", new Vector2(150f, 50f), new Vector2(20f, 2f), 32f, Color.White, 1);
+        ChestGlow = Picture(BtnChest, "ChestGlow", "circle", new Vector2(120f, 120f), new Vector2(-82f, 2f), new Color(1f, 0.85f, 0.3f, 0.6f), 0);
+        ChestGlow.Active = false;
+
+        var starRow = Add(frame, new UiNode("Stars") { Size = new Vector2(480f, 170f), LocalPosition = new Vector2(0f, 150f), SortOrder = 2 });
+        var starPos = new[] { new Vector2(-150f, -12f), new Vector2(0f, 18f), new Vector2(150f, -12f) };
+        var starSize = new[] { 128f, 160f, 128f };
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = Picture(starRow, $"Star{i}", "star_empty", new Vector2(starSize[i], starSize[i]), starPos[i], Color.White);
+            _starEffect[i] = Picture(slot, "Effect", "circle", slot.Size * 1.6f, Vector2.Zero, new Color(1f, 0.9f, 0.4f, 0.7f), -1);
+            _starEffect[i].Active = false;
+            _starOn[i] = Picture(slot, "On", "star_full", slot.Size, Vector2.Zero, Color.White, 1);
+            _starOn[i].Active = false;
+        }
+        Label(frame, "ScoreCaption", "Score", new Vector2(300f, 36f), new Vector2(0f, 40f), 28f, CaptionColor, 1);
+        TxtScore = Label(frame, "TxtScore", "", new Vector2(400f, 70f), new Vector2(0f, -4f), 60f, Gold, 1);
+        TxtGold = Label(frame, "TxtGold", "", new Vector2(300f, 50f), new Vector2(0f, -62f), 40f, Gold, 1);
+
+        BtnFreeCoin = AddButton(frame, "BtnFreeCoin", $"+{Define.WIN_FREE_COIN}", new Vector2(-150f, -140f), new Vector2(230f, 84f), OrangeButton, OnClickFreeCoin);
+        Picture(BtnFreeCoin, "Video", "icon_video", new Vector2(44f, 44f), new Vector2(-80f, 4f), Color.White, 1);
+        BtnShare = AddButton(frame, "BtnShare", "Share", new Vector2(150f, -140f), new Vector2(230f, 84f), BlueButton, OnClickShare);
+        TxtShare = Label(frame, "TxtShare", "", new Vector2(580f, 34f), new Vector2(0f, -196f), 24f, CaptionColor, 1);
+
+        BtnHome = AddButton(frame, "BtnHome", "Home", new Vector2(-200f, -290f), new Vector2(170f, 100f), BlueButton, OnClickHome);
+        BtnRetry = AddButton(frame, "BtnRetry", "Retry", new Vector2(-15f, -290f), new Vector2(170f, 100f), BlueButton, OnClickRetry);
+        BtnNext = AddButton(frame, "BtnNext", "Next", new Vector2(185f, -290f), new Vector2(210f, 100f), GreenButton, OnClickNext);
+
+        services.Ads.HideBanner();
+        Context.Scheduler.Delay(Tween.Seconds(SoundDelay), () =>
+        {
+            if (isClosed) return;
+            Context.Audio.PlayEffect("Popup - Complete");
+            services.Ads.ShowMRec();
+        });
+        
+    }
+
+    public Text TxtLevel { get; }
+    public Text TxtMyGold { get; }
+    public Text TxtChest { get; }
+    public Image ChestGlow { get; }
+    public Text TxtScore { get; }
+    public Text TxtGold { get; }
+    public Text TxtShare { get; }
+    public Button BtnChest { get; }
+    public Button BtnFreeCoin { get; }
+    public Button BtnShare { get; }
+    public Button BtnHome { get; }
+    public Button BtnRetry { get; }
+    public Button BtnNext { get; }
+
+    public int level;
+    public int starCount;
+    public int newStarCount;
+    public int coins;
+    /// <summary>The next screen is on its way: the buttons do nothing more.</summary>
+    public bool isMapLoading;
+    /// <summary>Chest stars the counter shows.</summary>
+    public int ChestShown { get; private set; }
+
+    public IEnumerable<bool> StarsLit => _starOn.Select(s => s.Active);
+
+    /// <summary>Fills the popup and pays the coins (stored at once; the label counts up later).</summary>
+    public void SetValues(int level, int score, int stars, int newStars, int coins)
+    {
+        var data = _scene.Services.Data;
+        this.level = level;
+        starCount = Math.Clamp(stars, 0, 3);
+        newStarCount = Math.Clamp(newStars, 0, starCount);
+        this.coins = coins;
+        int owned = data.Coin;
+        TxtMyGold.Value = Number(owned);
+        ChestShown = data.Chest;
+        ShowChest();
+        TxtLevel.Value = string.Format("{0} {1}", "Level", level);
+        TxtScore.Value = Number(score);
+
+        Group.AnimationState = $"Popup-Complete_Stars{starCount}";
+        for (int i = 0; i < starCount; i++) LightStar(i, 0.45f + i * 0.28f);
+        TxtGold.Active = coins > 0;
+        if (coins > 0)
+        {
+            TxtGold.AnimationState = $"Popup-Complete_Gold{coins}";
+            TxtGold.Value = string.Format("+{0}", coins);
+            Layer.Numbers.AnimateNumberUGUI(TxtMyGold, owned, owned + coins, coins * CoinCountStep, CoinCountDelay);
+            data.Coin = owned + coins;
+        }
+
+        int firstNew = starCount - newStarCount;
+        for (int i = firstNew; i < starCount; i++) _starEffect[i].Active = true;
+        for (int i = 0; i < 3; i++)
+        {
+            int star = i;
+            Context.Scheduler.Delay(Tween.Seconds(ChestStarDelay + star * ChestStarStep), () =>
+            {
+                if (isClosed) return;
+                if (star >= firstNew && star < starCount)
+                {
+                    ChestShown++;
+                    ShowChest();
+                    Context.Tweens.Kill(TxtChest, complete: true);
+                    TxtChest.LocalScale = Vector2.One;
+                    Context.Tweens.PunchScale(TxtChest, new Vector2(0.4f, 0.4f), 0.3f);
+                    Context.Audio.PlayEffect($"Popup - Complete Earn Chest Star {star + 1}");
+                }
+                if (star == 2) ChestGlow.Active = StarChest.IsReady(_scene.Services.Data.Chest);
+            });
+        }
+    }
+
+    private void ShowChest() => TxtChest.Value = string.Format("{0}/{1}", ChestShown, Define.CHEST_REWARD_STAR);
+
+    private void LightStar(int i, float delay)
+    {
+        var on = _starOn[i];
+        int n = i + 1;
+        Context.Scheduler.Delay(Tween.Seconds(delay), () =>
+        {
+            if (isClosed) return;
+            on.Active = true;
+            on.LocalScale = new Vector2(1.8f, 1.8f);
+            Context.Tweens.Scale(on, Vector2.One, 0.3f).SetEase(Ease.OutBack);
+            Context.Audio.PlayEffect($"Popup - Complete Star {n}");
+        });
+    }
+
+    public override void OnBackButtonPressed() => OnClickHome();
+
+    protected override void OnClosing()
+    {
+        var ads = _scene.Services.Ads;
+        ads.HideMRec();
+        ads.ShowBanner();
+    }
+
+    /// <summary>Whether a level after this one can be played (beyond the last level, or without its
+    /// document, Next goes home).</summary>
+    public bool HasNext => level < Define.LEVEL_MAX && _scene.LevelExists(level + 1);
+
+    public void OnClickNext()
+    {
+        if (!HasNext)
+        {
+            OnClickHome();
+            return;
+        }
+        if (isMapLoading) return;
+        isMapLoading = true;
+        var services = _scene.Services;
+        services.Ads.HideMRec();
+        var store = services.Data.Store;
+        store.SetInt(Define.REVIEW_COUNT, store.GetInt(Define.REVIEW_COUNT, 0) + 1);
+        Context.Audio.StopMusic();
+        services.Ads.ShowInterstitialAds(AdsPlacement.Game, _ =>
+        {
+            PlayClose("Popup-Complete_Close");
+            _scene.OpenLevel(level + 1);
+        });
+    }
+
+    public void OnClickRetry()
+    {
+        if (isMapLoading) return;
+        isMapLoading = true;
+        _scene.Services.Ads.HideMRec();
+        Context.Audio.StopMusic();
+        _scene.Services.Ads.ShowInterstitialAds(AdsPlacement.Game, _ =>
+        {
+            PlayClose("Popup-Complete_Close");
+            _scene.OpenLevel(level);
+        });
+    }
+
+    public void OnClickHome()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        isMapLoading = true;
+        PlayClose("Popup-Complete_Close");
+        _scene.BackToLevel();
+    }
+
+    private void OnClickChest()
+    {
+        var data = _scene.Services.Data;
+        LevelPopup popup = StarChest.IsReady(data.Chest)
+            ? new PopupStarGiftBox(Layer, data, _scene.Services.Account, Context.Random)
+            : new PopupChestYet(Layer, data.Chest);
+        popup.onClose = () =>
+        {
+            if (isClosed) return;
+            ChestShown = data.Chest;
+            ShowChest();
+            ChestGlow.Active = StarChest.IsReady(data.Chest);
+        };
+    }
+
+    private void OnClickFreeCoin()
+    {
+        var services = _scene.Services;
+        _scene.PauseMusic();
+        services.Ads.ShowRewardVideo(() =>
+        {
+            services.Account.SyncUser(Define.WIN_FREE_COIN, 0, 0, 0, false, ok =>
+            {
+                if (!ok || isClosed) return;
+                services.Reports.LogEvent("Reward_WinPopup");
+                int now = services.Data.Coin;
+                Layer.Numbers.AnimateNumberUGUI(TxtMyGold, now - Define.WIN_FREE_COIN, now, 0.3f, 1f);
+                TxtGold.AnimationState = "Popup-Complete_Gold0";
+                BtnFreeCoin.Active = false;
+            });
+        }, () =>
+        {
+            _scene.ResumeMusic();
+            if (!isClosed && BtnFreeCoin.Active) TxtShare.Value = "No video right now. Try again later.";
+        }, FreeCoinPlacement);
+    }
+
+    /// <summary>Share: a picture of the screen in the data folder, handed to the desktop's share; one
+    /// capture at a time.</summary>
+    private void OnClickShare()
+    {
+        if (_capturing) return;
+        var services = _scene.Services;
+        if (services.DataFolder is not { } folder || services.CaptureScreen is not { } capture)
+        {
+            TxtShare.Value = "Sharing is not available here.";
+            return;
+        }
+        _capturing = true;
+        var path = Path.Combine(folder, ShareFileName);
+        capture(path, ok =>
+        {
+            _capturing = false;
+            if (isClosed) return;
+            if (!ok)
+            {
+                TxtShare.Value = "The picture could not be saved.";
+                return;
+            }
+            TxtShare.Value = services.Share.ShareImage(ShareText + services.DownloadUrl, path);
+        });
+    }
+}
+
+/// <summary>
+/// Out of moves: five more for 500 coins, or give up. A player short of coins is told how many are missing
+/// and may still give up; nothing is taken.
+/// </summary>
+public sealed class PopupContinue : LevelPopup
+{
+    private readonly GameScene _scene;
+    private bool _buying;
+
+    public PopupContinue(GameScene scene) : base(scene.Popups)
+    {
+        _scene = scene;
+        var data = scene.Services.Data;
+        Context.Audio.StopMusic();
+        var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(620f, 640f), Color = PanelColor, RaycastTarget = true });
+        Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 312f), OrangeButton, 2);
+        Label(frame, "Title", "Out of moves", new Vector2(480f, 90f), new Vector2(0f, 318f), 50f, Color.White, 3);
+
+        var coinPill = Picture(frame, "CoinPill", "button", new Vector2(240f, 64f), new Vector2(0f, 230f), new Color(0.14f, 0.12f, 0.34f, 0.95f), 1);
+        Picture(coinPill, "Coin", "Coin", new Vector2(52f, 52f), new Vector2(-90f, 2f), Color.White, 1);
+        txtMyGold = Label(coinPill, "TxtMyGold", Number(data.Coin), new Vector2(160f, 50f), new Vector2(20f, 2f), 34f, Gold, 1);
+
+        Label(frame, "GoalsCaption", "Goals left", new Vector2(480f, 40f), new Vector2(0f, 160f), 30f, CaptionColor, 1);
+        Goals = Add(frame, new UiNode("Goals") { Size = new Vector2(540f, 130f), LocalPosition = new Vector2(0f, 80f), SortOrder = 1 });
+        var missions = scene.missionBoard.m_missionObjects;
+        int n = missions.Count;
+        float step = n > 0 ? MathF.Min(120f, 520f / n) : 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var m = missions[i];
+            var pos = new Vector2((i - (n - 1) / 2f) * step, 10f);
+            Picture(Goals, $"Icon_{m.m_missionId}", m.m_imageMission.Sprite ?? "white", new Vector2(76f, 76f), pos, Color.White);
+            if (m.IsDone) Picture(Goals, $"Tick_{m.m_missionId}", Context.SpritePool.spMissionChecker, new Vector2(44f, 44f), pos + new Vector2(0f, -52f), Color.White, 1);
+            else Label(Goals, $"Count_{m.m_missionId}", m.m_textMissionCount.Value, new Vector2(step, 36f), pos + new Vector2(0f, -52f), 32f, Color.White, 1);
+            Remaining.Add((m.m_missionId, m.IsDone ? "0" : m.m_textMissionCount.Value));
+        }
+
+        BtnContinue = AddButton(frame, "BtnContinue", "+5 Moves", new Vector2(0f, -60f), new Vector2(360f, 110f), GreenButton, OnClickContinue);
+        var price = Picture(BtnContinue, "Price", "button", new Vector2(150f, 50f), new Vector2(0f, -62f), new Color(0.14f, 0.12f, 0.34f, 1f), 1);
+        Picture(price, "Coin", "Coin", new Vector2(40f, 40f), new Vector2(-48f, 2f), Color.White, 1);
+        txtPrice = Label(price, "TxtPrice", string.Format("{0}", Define.REVIVE_PRICE), new Vector2(100f, 44f), new Vector2(16f, 2f), 30f, Gold, 1);
+        TxtNotice = Label(frame, "TxtNotice", "", new Vector2(580f, 80f), new Vector2(0f, -165f), 26f, CaptionColor, 1);
+        BtnClose = AddButton(frame, "BtnGiveUp", "Give up", new Vector2(0f, -255f), new Vector2(260f, 90f), BlueButton, GiveUp);
+
+        Context.Audio.PlayEffect("Popup - Revive");
+        
+    }
+
+    public Text txtMyGold;
+    public Text txtPrice;
+    public Text TxtNotice { get; }
+    public UiNode Goals { get; }
+    public Button BtnContinue { get; }
+    public Button BtnClose { get; }
+    /// <summary>The goals listed: mission id and what is left ("0" when done).</summary>
+    public List<(int id, string left)> Remaining { get; } = new();
+
+    public override void OnBackButtonPressed() => GiveUp();
+
+    /// <summary>Five more moves for 500 coins, once the account confirms the spend.</summary>
+    public void OnClickContinue()
+    {
+        if (_buying || isClosed) return;
+        var services = _scene.Services;
+        int coins = services.Data.Coin;
+        if (coins < Define.REVIVE_PRICE)
+        {
+            int missing = Define.REVIVE_PRICE - coins;
+            TxtNotice.Value = $"You need {missing} more {(missing == 1 ? "coin" : "coins")} for five moves.\nWin levels and open chests to collect more.";
+            Context.Tweens.Kill(txtPrice, complete: true);
+            Context.Tweens.PunchPosition(txtPrice, new Vector2(8f, 0f), 0.4f);
+            Context.Audio.PlayEffect("Popup - Bye");
+            return;
+        }
+        _buying = true;
+        BtnContinue.Interactable = BtnClose.Interactable = false;
+        TxtNotice.Value = "";
+        services.Account.SyncUser(-Define.REVIVE_PRICE, 0, 0, 0, true, ok =>
+        {
+            if (isClosed) return;
+            if (!ok)
+            {
+                _buying = false;
+                BtnContinue.Interactable = BtnClose.Interactable = true;
+                TxtNotice.Value = "No connection: the coins were not spent. Try again.";
+                return;
+            }
+            var level = _scene.Puzzle.LevelManager;
+            level.levelData.moveCount += Define.REVIVE_MOVES;
+            _scene.Continued();
+            Layer.Numbers.AnimateNumberUGUI(txtMyGold, coins, services.Data.Coin, 1f, 0f);
+            _scene.PlayMusic(GameScene.GameMusic);
+            Context.Audio.PlayEffect("Popup - Revive Buy");
+            Context.Scheduler.Delay(1.0, () => PlayClose("Popup-Continue Close"));
+        });
+    }
+
+    /// <summary>No more moves: the failed popup.</summary>
+    public void GiveUp()
+    {
+        if (_buying || IsClosing || isClosed) return;
+        _scene.OpenFailed();
+        PlayClose("Popup-Continue Close");
+    }
+}
+
+/// <summary>The level is lost: play it again, or back to the map (also the back key).</summary>
+public sealed class PopupFailed : LevelPopup
+{
+    private readonly GameScene _scene;
+    private bool _leaving;
+
+    public PopupFailed(GameScene scene) : base(scene.Popups)
+    {
+        _scene = scene;
+        var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(600f, 520f), Color = PanelColor, RaycastTarget = true });
+        Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 252f), FailedRibbon, 2);
+        Label(frame, "Title", "Level failed", new Vector2(480f, 90f), new Vector2(0f, 258f), 54f, Color.White, 3);
+        Label(frame, "Detail", $"Level {scene.Puzzle.LevelManager.currentLevel}\n<size=30><color=#C7CCFF>Score</color></size>\n<size=56><color=#FFD65E>{Number(scene.Services.Data.score)}</color></size>",
+            new Vector2(520f, 220f), new Vector2(0f, 50f), 40f, Color.White, 1);
+        BtnMap = AddButton(frame, "BtnMap", "Map", new Vector2(-130f, -170f), new Vector2(230f, 104f), BlueButton, OnClickMap);
+        BtnReplay = AddButton(frame, "BtnReplay", "Replay", new Vector2(130f, -170f), new Vector2(230f, 104f), GreenButton, OnClickReplay);
+        scene.SendResult(scene.Puzzle.LevelManager.currentLevel, scene.Services.Data.score, scene.Puzzle.LevelManager.levelData.moveCount, 0, false);
+        Context.Audio.PlayEffect("Popup - Failed");
+        
+    }
+
+    public Button BtnMap { get; }
+    public Button BtnReplay { get; }
+
+    public override void OnBackButtonPressed() => OnClickMap();
+
+    public void OnClickReplay()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        Context.Audio.StopMusic();
+        _scene.Services.Ads.ShowInterstitialAds(AdsPlacement.Game, _ =>
+        {
+            PlayClose("Popup-Failed Close");
+            _scene.OpenLevel(_scene.Puzzle.LevelManager.currentLevel);
+        });
+    }
+
+    public void OnClickMap()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        PlayClose("Popup-Failed Close");
+        _scene.BackToLevel();
+    }
+}
+
+/// <summary>A level that cannot be opened (no such level, or its document is broken): says so, with the
+/// reason, and offers the map or another try. The back key goes to the map.</summary>
+public sealed class PopupLevelUnavailable : LevelPopup
+{
+    private readonly GameScene _scene;
+
+    public PopupLevelUnavailable(GameScene scene, int level, string reason) : base(scene.Popups)
+    {
+        _scene = scene;
+        var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(600f, 480f), Color = PanelColor, RaycastTarget = true });
+        Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 232f), FailedRibbon, 2);
+        Title = Label(frame, "Title", "Level unavailable", new Vector2(480f, 90f), new Vector2(0f, 238f), 48f, Color.White, 3);
+        // the popup says which level; the reason need not say it again
+        var prefix = $"Level {level}: ";
+        if (reason.StartsWith(prefix, StringComparison.Ordinal)) reason = reason[prefix.Length..];
+        if (reason.Length > 60) reason = reason[..59] + "…";
+        Detail = Label(frame, "Detail", $"<color=#C7CCFF>Level {level} cannot be opened</color>\n<size=24><color=#C7CCFF>{reason}</color></size>",
+            new Vector2(540f, 160f), new Vector2(0f, 40f), 34f, Color.White, 1);
+        BtnMap = AddButton(frame, "BtnMap", "Map", new Vector2(-130f, -150f), new Vector2(230f, 104f), BlueButton, () =>
+        {
+            PlayClose();
+            _scene.BackToLevel();
+        });
+        BtnRetry = AddButton(frame, "BtnRetry", "Try again", new Vector2(130f, -150f), new Vector2(230f, 104f), GreenButton, () =>
+        {
+            PlayClose();
+            _scene.OpenLevel(level);
+        });
+        Context.Audio.PlayEffect("Popup - Failed");
+    }
+
+    public Text Title { get; }
+    public Text Detail { get; }
+    public Button BtnMap { get; }
+    public Button BtnRetry { get; }
+
+    public override void OnBackButtonPressed()
+    {
+        PlayClose();
+        _scene.BackToLevel();
+    }
+}
