@@ -203,7 +203,7 @@ public static class Window
             Vector2 p = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
             bool pressed = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
             // the scripted drag is the player's first move: the start popups are tapped away before it
-            if (opt.SmokeDrag != null && frame == SmokeDrag.StartFrame && app is LevelApp started) started.Scene.DismissPopups();
+            if ((opt.SmokeDrag != null && frame == SmokeDrag.StartFrame || opt.SmokeBooster != null && frame == SmokeBooster.StartFrame) && app is LevelApp started) started.Scene.DismissPopups();
             if (opt.SmokeDrag is { Auto: true } auto && frame == SmokeDrag.StartFrame) opt.SmokeDrag = FirstMove(app, log) ?? auto;
             if (opt.SmokeDrag?.At(frame, (x, y) => CellToScreen(app, x, y)) is { } scripted) (p, pressed) = scripted;
             if (opt.SmokeBooster?.At(frame, t => ButtonToScreen(app, t), (x, y) => CellToScreen(app, x, y)) is { } tapped) (p, pressed) = tapped;
