@@ -274,8 +274,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             {
                 mode.CommandText = "PRAGMA journal_mode = WAL";
                 var journal = mode.ExecuteScalar() as string;
+                // Some file systems cannot share the log's index; a rollback journal also keeps each commit whole.
                 if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
-                    return $"cannot switch to write-ahead logging (journal mode stays '{journal}')";
+                    _log.Once(LogLevel.Warning, $"Settings file {FilePath} keeps a rollback journal ('{journal}'): write-ahead logging is not available here");
                 mode.CommandText = "PRAGMA synchronous = FULL";
                 mode.ExecuteNonQuery();
             }

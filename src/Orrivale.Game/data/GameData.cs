@@ -110,59 +110,59 @@ public partial class GameData : VxSingleton
     /// <summary>The highest level that may be played; at most <see cref="Define.LEVEL_MAX"/>.</summary>
     public int Level
     {
-        get => Store.GetInt(Define.LEVEL, 1);
+        get => ReadInt(Define.LEVEL, 1);
         set => Store.SetInt(Define.LEVEL, Math.Min(value, Define.LEVEL_MAX));
     }
 
     public int Coin
     {
-        get => Store.GetInt(Define.COIN, 1000);
+        get => ReadInt(Define.COIN, 1000);
         set => Store.SetInt(Define.COIN, Math.Max(0, value));
     }
 
     /// <summary>Coin changes made while logged in that the server has not yet confirmed.</summary>
     public int CoinForSync
     {
-        get => Store.GetInt(Define.COIN_FOR_SYNC, 0);
+        get => ReadInt(Define.COIN_FOR_SYNC, 0);
         set => Store.SetInt(Define.COIN_FOR_SYNC, Math.Max(0, value));
     }
 
     /// <summary>Stars already spent on chests.</summary>
     public int ChestUsed
     {
-        get => Store.GetInt(Define.CHEST_USED, 0);
+        get => ReadInt(Define.CHEST_USED, 0);
         set => Store.SetInt(Define.CHEST_USED, Math.Max(0, value));
     }
 
     public int ItemHammer
     {
-        get => Store.GetInt(Define.ITEM_HAMMER, 3);
+        get => ReadInt(Define.ITEM_HAMMER, 3);
         set => Store.SetInt(Define.ITEM_HAMMER, Math.Max(0, value));
     }
 
     /// <summary>Stock of the line (cross) booster.</summary>
     public int ItemCross
     {
-        get => Store.GetInt(Define.ITEM_CROSS, 3);
+        get => ReadInt(Define.ITEM_CROSS, 3);
         set => Store.SetInt(Define.ITEM_CROSS, Math.Max(0, value));
     }
 
     /// <summary>Stock of the rainbow (star) booster.</summary>
     public int ItemRainbow
     {
-        get => Store.GetInt(Define.ITEM_RAINBOW, 3);
+        get => ReadInt(Define.ITEM_RAINBOW, 3);
         set => Store.SetInt(Define.ITEM_RAINBOW, Math.Max(0, value));
     }
 
     public bool IsMusicOn
     {
-        get => Store.GetInt(Define.IS_MUSIC_ON, 1) == 1;
+        get => ReadInt(Define.IS_MUSIC_ON, 1) == 1;
         set => Store.SetInt(Define.IS_MUSIC_ON, value ? 1 : 0);
     }
 
     public bool IsSFXOn
     {
-        get => Store.GetInt(Define.IS_SFX_ON, 1) == 1;
+        get => ReadInt(Define.IS_SFX_ON, 1) == 1;
         set => Store.SetInt(Define.IS_SFX_ON, value ? 1 : 0);
     }
 
@@ -170,14 +170,14 @@ public partial class GameData : VxSingleton
     /// have not consented and everyone else has (worked out at every read).</summary>
     public bool IsGDPRAccept
     {
-        get => Store.GetInt(Define.IS_GDPR_ACCEPT, IsLocaleInEU ? 0 : 1) == 1;
+        get => ReadInt(Define.IS_GDPR_ACCEPT, IsLocaleInEU ? 0 : 1) == 1;
         set => Store.SetInt(Define.IS_GDPR_ACCEPT, value ? 1 : 0);
     }
 
     /// <summary>The level last opened in the editor.</summary>
     public int LastEditLevel
     {
-        get => Store.GetInt(Define.LAST_EDIT_LEVEL, 1);
+        get => ReadInt(Define.LAST_EDIT_LEVEL, 1);
         set => Store.SetInt(Define.LAST_EDIT_LEVEL, value);
     }
 
@@ -208,7 +208,10 @@ public partial class GameData : VxSingleton
             long now = NowTicks;
             var text = Store.GetString(Define.CROSS_BONUS_TIME, now.ToString(CultureInfo.InvariantCulture));
             if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var at))
+            {
+                _log.Once(LogLevel.Warning, $"Stored {Define.CROSS_BONUS_TIME} '{Short(text)}' is not a time; the reward counts as claimable", "unreadable " + Define.CROSS_BONUS_TIME);
                 at = 0;
+            }
             return (long)(((Int128)at - now) / TimeSpan.TicksPerSecond);
         }
     }
@@ -259,6 +262,19 @@ public partial class GameData : VxSingleton
         _userStage = null;
         _dirtyStage = null;
     }
+
+    /// <summary>An int setting; one stored as another kind (a hand edit, another program) reads as the default
+    /// and is reported once.</summary>
+    private int ReadInt(string key, int defaultValue)
+    {
+        int value = Store.GetInt(key, defaultValue);
+        // the default comes back for an absent key and for a value of another kind: a second default tells which
+        if (value == defaultValue && Store.GetInt(key, unchecked(defaultValue + 1)) != defaultValue && Store.HasKey(key))
+            _log.Once(LogLevel.Warning, $"Stored {key} is not a whole number; reading it as {defaultValue}", "unreadable " + key);
+        return value;
+    }
+
+    private static string Short(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     private static int At(List<int> list, int level) => level >= 1 && level <= list.Count ? list[level - 1] : 0;
 }

@@ -66,6 +66,12 @@ internal static class StageJson
     public static T? LoadOrReport<T>(IKeyValueStore store, string key, string defaultJson, ILog log, Func<string, T> parse) where T : class
     {
         var text = store.GetString(key, defaultJson);
+        // a key holding a number instead of text reads as the default; say so as for text that does not parse
+        if (text == defaultJson && store.HasKey(key) && store.GetString(key, "") != defaultJson)
+        {
+            log.Once(LogLevel.Warning, $"Stored {key} does not parse (it holds no text); reading it as empty", "unreadable " + key);
+            return null;
+        }
         try
         {
             return parse(text);

@@ -299,14 +299,33 @@ public sealed class GameDataTests : IDisposable
     }
 
     [Fact]
-    public void ValuesStoredAsAnotherKindReadAsTheirDefaults()
+    public void ValuesStoredAsAnotherKindReadAsTheirDefaultsAndAreReportedOnce()
     {
         var store = new MemoryKeyValueStore();
         store.SetString("COIN", "500");
+        store.SetFloat("LEVEL", 3.5f);
         store.SetInt("UserStage", 5);
-        var data = Fresh(store: store);
+        store.SetString("CROSS_BONUS_TIME", "soon");
+        var data = new GameData(store, "US", _log);
+        data.InitUserData();
         Assert.Equal(1000, data.Coin);
+        Assert.Equal(1000, data.Coin);
+        Assert.Equal(1, data.Level);
         Assert.Equal(1001, data.userStage.Count());
+        Assert.True(data.CrossBonusTime < 0);
+        Assert.True(data.CrossBonusTime < 0);
+        Assert.Equal(4, _log.Entries.Count);
+        Assert.Contains(_log.Entries, e => e.Message.Contains("Stored COIN is not a whole number"));
+        Assert.Contains(_log.Entries, e => e.Message.Contains("Stored LEVEL is not a whole number"));
+        Assert.Contains(_log.Entries, e => e.Message.Contains("Stored UserStage does not parse"));
+        Assert.Contains(_log.Entries, e => e.Message.Contains("CROSS_BONUS_TIME 'soon' is not a time"));
+
+        // a stored value equal to the default is no fault
+        var quiet = new MemoryLog();
+        var plain = new MemoryKeyValueStore();
+        plain.SetInt("COIN", 1000);
+        Assert.Equal(1000, new GameData(plain, "US", quiet).Coin);
+        Assert.Empty(quiet.Entries);
     }
 
     [Fact]
