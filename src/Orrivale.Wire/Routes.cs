@@ -35,4 +35,6 @@ public static class Routes
     /// <summary>The single form field of every envelope request.</summary>
     public const string ParamsField = "params";
     public const string IdempotencyHeader = "Idempotency-Key";
+    /// <summary>KEY=COINS pairs of earlier keyed requests that got no answer and whose coin gains a request carries again.</summary>
+    public const string PriorKeysHeader = "Prior-Idempotency-Keys";
 }

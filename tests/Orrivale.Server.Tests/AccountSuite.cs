@@ -117,6 +117,38 @@ public abstract class AccountSuite(Engine engine)
     }
 
     [Fact]
+    public async Task Coins_carried_again_after_a_lost_reply_are_counted_once_whether_or_not_the_first_arrived()
+    {
+        await using var h = await Host();
+        var (id, session, _) = await h.Player("ann", coin: 1000);
+        async Task<EnvelopeAnswer> Sync(int coin, string key, string? priors)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, Routes.SyncUser)
+            {
+                Content = TestServerHost.Form((Routes.ParamsField, WireJson.EncodeParams(WireJson.Serialize(TestServerHost.SyncOf(id, coin))))),
+            };
+            if (priors != null) req.Headers.Add(Routes.PriorKeysHeader, priors);
+            return await h.Send(req, session, key);
+        }
+
+        // The first gain arrived but its answer was lost: the device sends its 100 again with the next 50.
+        await Sync(100, "a1", null);
+        Assert.Equal(1150, (await Sync(150, "a2", "a1=100")).Coin);
+
+        // This gain never arrived: carried with the next one it counts, and its late copy is turned away.
+        Assert.Equal(1200, (await Sync(50, "b2", "b1=50")).Coin);
+        var late = await Sync(50, "b1", null);
+        Assert.Equal(Status.IdempotencyKeyReused, late.Status);
+
+        // Both at once and one retry of the carrying request: still once each.
+        await Sync(10, "c1", null);
+        Assert.Equal(1230, (await Sync(30, "c3", "c1=10,c2=20")).Coin);
+        Assert.Equal(1230, (await Sync(30, "c3", "c1=10,c2=20")).Coin);
+        Assert.Equal(Status.BadField, (await Sync(30, "d1", "x=-5")).Status);
+        Assert.Equal(1230, (await h.Context.Accounts.Find(id))!.coin);
+    }
+
+    [Fact]
     public async Task Requests_without_a_valid_session_or_for_another_user_change_nothing()
     {
         await using var h = await Host();

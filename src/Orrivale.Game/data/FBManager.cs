@@ -94,6 +94,7 @@ public partial class FBManager : VxSingleton
                 {
                     // Another account: the last one's progress must not be merged into it.
                     GameData.DeleteAccountKeys();
+                    GameData.Store.DeleteKey(PendingKeysKey);
                     _log.Info("Social login: another account than last time; the device's account values were removed");
                 }
                 GameData.Store.SetString(Define.FACEBOOK_ID, now.UserId);
@@ -130,6 +131,8 @@ public partial class FBManager : VxSingleton
             fbID = token.UserId, fbToken = token.Token, level = GameData.Level, coin = GameData.Coin,
             coinForSync = GameData.CoinForSync, chestUsed = GameData.ChestUsed, stageMD5 = GameData.GetStageMD5(),
         };
+        // A login is keyed even without coins: the transport may then try it again.
+        var (key, priors) = Keys(request.coinForSync, always: true);
         _www!.SendPost(Routes.Login, request, text =>
         {
             if (!VxWWW.TryAccept(text, out var root, "user_packet") || !TryPacket(root.GetProperty("user_packet"), out var packet))
@@ -143,13 +146,14 @@ public partial class FBManager : VxSingleton
             Apply(packet);
             if (packet.isStageDirty) FullStageSync(callback);
             else callback(true);
-        }, VxWWW.NewKey());
+        }, key, priors);
     }
 
     private void Apply(UserPacket packet)
     {
         GameData.Coin = packet.coin;
         GameData.CoinForSync = 0;
+        GameData.Store.DeleteKey(PendingKeysKey);
         GameData.ChestUsed = packet.chestUsed;
         OnUserDataChanged?.Invoke();
     }
@@ -187,7 +191,7 @@ public partial class FBManager : VxSingleton
                     SyncUser(coin, hammer, cross, rainbow, isForce, callback);
                     return;
                 }
-                KeepUnconfirmed(coin, isForce);
+                KeepUnconfirmed(coin, isForce, VxWWW.NewKey());
                 callback(false);
             });
             return true;
@@ -204,11 +208,12 @@ public partial class FBManager : VxSingleton
             userID = userPacket.userID, coin = coin + GameData.CoinForSync, chestUsed = GameData.ChestUsed,
             itemHammer = 0, itemCross = 0, itemRainbow = 0,
         };
+        var (key, priors) = Keys(request.coin);
         _www!.SendPost(Routes.SyncUser, request, text =>
         {
             if (!VxWWW.TryAccept(text, out var root, "user_packet") || !TryPacket(root.GetProperty("user_packet"), out var packet))
             {
-                KeepUnconfirmed(coin, isForce);
+                KeepUnconfirmed(coin, isForce, key);
                 callback?.Invoke(false);
                 return;
             }
@@ -216,15 +221,56 @@ public partial class FBManager : VxSingleton
             if (GameData.Level < packet.level) FullStageSync(null);
             Apply(packet);
             callback?.Invoke(true);
-        }, request.coin != 0 ? VxWWW.NewKey() : null);
+        }, key, priors);
     }
 
     /// <summary>A gain the server did not confirm is kept on the device and sent with the next sync; a spend is not made.</summary>
-    private void KeepUnconfirmed(int coin, bool isForce)
+    private void KeepUnconfirmed(int coin, bool isForce, string? key)
     {
         if (isForce) return;
         GameData.CoinForSync += coin;
         GameData.Coin += coin;
+        Remember(key, coin);
+    }
+
+    // ---- exactly once ----
+
+    /// <summary>Stored list of the requests that got no answer and whose coins wait in CoinForSync.</summary>
+    public const string PendingKeysKey = "COIN_FOR_SYNC_KEYS";
+    public const int MaxPendingKeys = 100;
+
+    /// <summary>
+    /// A request that got no answer may still have been applied. Its key and its own coins are remembered;
+    /// the next request carries them (the Prior-Idempotency-Keys header) with the coins, and the server takes
+    /// off those it already has, so a lost reply never counts coins twice.
+    /// </summary>
+    private void Remember(string? key, int coin)
+    {
+        if (key == null || coin <= 0) return;
+        var list = PendingKeys();
+        if (list.Count >= MaxPendingKeys) return;
+        list.Add((key, coin));
+        GameData.Store.SetString(PendingKeysKey, string.Join(",", list.Select(p => $"{p.key}={p.coin}")));
+    }
+
+    public List<(string key, int coin)> PendingKeys()
+    {
+        var list = new List<(string, int)>();
+        foreach (var part in GameData.Store.GetString(PendingKeysKey, "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = part.LastIndexOf('=');
+            if (eq > 0 && int.TryParse(part[(eq + 1)..], out var c)) list.Add((part[..eq], c));
+        }
+        return list;
+    }
+
+    /// <summary>The key of a request that carries <paramref name="coins"/> (none when it changes no coins and
+    /// nothing waits), and the header naming the requests whose coins it carries again.</summary>
+    private (string? key, string? priors) Keys(int coins, bool always = false)
+    {
+        var pending = GameData.Store.GetString(PendingKeysKey, "");
+        var key = always || coins != 0 || pending.Length > 0 ? VxWWW.NewKey() : null;
+        return (key, pending.Length > 0 ? pending : null);
     }
 
     // ---- stages ----
@@ -274,11 +320,13 @@ public partial class FBManager : VxSingleton
                 userID = userPacket.userID, deviceID = a.DeviceId, platform = a.Platform, bundleID = a.BundleId, appVersion = a.AppVersion,
                 level = GameData.Level, coinForSync = GameData.CoinForSync + coin, stages = VxMisc.EncodeBase64(GameData.GetDirtyStagesJson()),
             };
+            var (key, priors) = Keys(request.coinForSync);
             _www!.SendPost(Routes.SyncGameFinish, request, text =>
             {
                 if (!VxWWW.TryAccept(text, out var root))
                 {
                     GameData.CoinForSync += coin;
+                    Remember(key, coin);
                     return;
                 }
                 if (root.TryGetProperty("user_packet", out var up) && up.ValueKind == JsonValueKind.Object && TryPacket(up, out var packet))
@@ -287,7 +335,7 @@ public partial class FBManager : VxSingleton
                     Apply(packet);
                 }
                 GameData.ClearDirtyStages();
-            }, request.coinForSync != 0 ? VxWWW.NewKey() : null);
+            }, key, priors);
             return;
         }
         if (Connected && _sdk!.IsInitialized && _sdk.IsLoggedIn)
@@ -295,7 +343,11 @@ public partial class FBManager : VxSingleton
             ServerLogin(ok =>
             {
                 if (ok) SyncUserGameFinish(coin);
-                else GameData.CoinForSync += coin;
+                else
+                {
+                    GameData.CoinForSync += coin;
+                    Remember(VxWWW.NewKey(), coin);
+                }
             });
         }
     }

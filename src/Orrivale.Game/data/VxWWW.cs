@@ -35,16 +35,18 @@ public sealed class VxWWW : VxSingleton
     public string? SessionToken { get; set; }
 
     /// <summary>Posts <paramref name="fields"/> (a wire record, printed with its members in order).</summary>
-    public void SendPost(string path, object fields, Action<string?> callback, string? idempotencyKey = null) =>
-        SendPostJson(path, JsonSerializer.Serialize(fields, fields.GetType(), WireJson.Options), callback, idempotencyKey);
+    /// <param name="priorKeys">Earlier keyed requests without an answer whose coins this one carries again (KEY=COINS,…).</param>
+    public void SendPost(string path, object fields, Action<string?> callback, string? idempotencyKey = null, string? priorKeys = null) =>
+        SendPostJson(path, JsonSerializer.Serialize(fields, fields.GetType(), WireJson.Options), callback, idempotencyKey, priorKeys);
 
-    public void SendPostJson(string path, string json, Action<string?> callback, string? idempotencyKey = null)
+    public void SendPostJson(string path, string json, Action<string?> callback, string? idempotencyKey = null, string? priorKeys = null)
     {
         ArgumentNullException.ThrowIfNull(callback);
         var form = new Dictionary<string, string> { [Routes.ParamsField] = VxMisc.EncodeBase64(json) };
         var headers = new Dictionary<string, string>();
         if (!string.IsNullOrEmpty(SessionToken)) headers["Authorization"] = "Bearer " + SessionToken;
         if (idempotencyKey != null) headers[Routes.IdempotencyHeader] = idempotencyKey;
+        if (!string.IsNullOrEmpty(priorKeys)) headers[Routes.PriorKeysHeader] = priorKeys;
         var url = (BaseUrl ?? "") + path;
         Attempt(url, form, headers, callback, idempotencyKey != null ? 0 : RetryWaits.Length);
     }

@@ -29,7 +29,7 @@ public static class AccountRoutes
             throw new RefusedException(Status.SocialTokenInvalid, "the social login is not valid", 401);
         if (token.ExpiresAt <= s.Clock.GetUtcNow().ToUnixTimeSeconds())
             throw new RefusedException(Status.SocialTokenExpired, "the social login has expired", 401);
-        var result = await s.Accounts.Login(token.AccountId, req, key, e.Hash);
+        var result = await s.Accounts.Login(token.AccountId, req, key, e.Hash, Sessions.PriorKeys(ctx));
         return new LoginReply { user_packet = result.Packet, session_token = result.SessionToken, session_expires_at = result.SessionExpiresAt };
     }
 
@@ -39,7 +39,7 @@ public static class AccountRoutes
         var key = Sessions.IdempotencyKey(ctx);
         var user = await Sessions.UserFor(ctx, s, e.Request.userID);
         var r = e.Request;
-        return new UserReply { user_packet = await s.Accounts.SyncUser(user, r, new DeviceInfo(r.deviceID, r.platform, r.appVersion), key, e.Hash) };
+        return new UserReply { user_packet = await s.Accounts.SyncUser(user, r, new DeviceInfo(r.deviceID, r.platform, r.appVersion), key, e.Hash, Sessions.PriorKeys(ctx)) };
     }
 
     private static async Task<Reply> SyncStage(HttpContext ctx, ServerContext s)
@@ -60,7 +60,7 @@ public static class AccountRoutes
         var user = await Sessions.UserFor(ctx, s, e.Request.userID);
         var dirty = DirtyStageTable.TryParse(DecodeText(e.Request.stages, "stages"))
                     ?? throw new RefusedException(Status.BadField, "\"stages\" is not a list of level results");
-        return new UserReply { user_packet = await s.Accounts.SyncGameFinish(user, e.Request, dirty, key, e.Hash) };
+        return new UserReply { user_packet = await s.Accounts.SyncGameFinish(user, e.Request, dirty, key, e.Hash, Sessions.PriorKeys(ctx)) };
     }
 
     private static async Task<Reply> Ranking(HttpContext ctx, ServerContext s)

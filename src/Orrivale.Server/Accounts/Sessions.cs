@@ -26,6 +26,26 @@ public static partial class Sessions
     [GeneratedRegex("^[A-Za-z0-9_.:-]{1,128}$")]
     private static partial Regex KeyPattern();
 
+    public const int MaxPriorKeys = 100;
+
+    /// <summary>The "Prior-Idempotency-Keys" header: KEY=COINS pairs, comma-separated, of earlier requests
+    /// that got no answer and whose coin gains this request carries again.</summary>
+    public static List<PriorKey> PriorKeys(HttpContext ctx)
+    {
+        var list = new List<PriorKey>();
+        if (!ctx.Request.Headers.TryGetValue(Routes.PriorKeysHeader, out var values)) return list;
+        foreach (var part in string.Join(",", values.ToArray()).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var eq = part.LastIndexOf('=');
+            if (eq <= 0 || !KeyPattern().IsMatch(part[..eq]) || !int.TryParse(part[(eq + 1)..], out var coin)
+                || coin < 0 || coin > Envelope.Checks.MaxCoinChange)
+                throw new RefusedException(Status.BadField, $"{Routes.PriorKeysHeader} holds KEY=COINS pairs, coins 0 to {Envelope.Checks.MaxCoinChange}");
+            if (list.All(p => p.Key != part[..eq])) list.Add(new PriorKey(part[..eq], coin));
+        }
+        if (list.Count > MaxPriorKeys) throw new RefusedException(Status.BadField, $"at most {MaxPriorKeys} prior keys");
+        return list;
+    }
+
     /// <summary>The request's Idempotency-Key, checked; null when it carries none.</summary>
     public static string? IdempotencyKey(HttpContext ctx)
     {

@@ -39,6 +39,9 @@ public sealed class RankRow
 /// <summary>What the device sends about itself with each account request.</summary>
 public sealed record DeviceInfo(string DeviceId, string Platform, string AppVersion);
 
+/// <summary>An earlier request whose coins a request carries again: its idempotency key and its own coin change.</summary>
+public sealed record PriorKey(string Key, int Coin);
+
 /// <summary>
 /// The game's accounts. Every coin change is one atomic UPDATE, so concurrent requests for one account
 /// never lose an update; a request carrying an idempotency key is applied once and its reply kept, so a
@@ -62,7 +65,7 @@ public sealed class AccountStore(Db db, TimeProvider clock)
 
     public sealed record LoginResult(UserPacket Packet, string SessionToken, long SessionExpiresAt);
 
-    public Task<LoginResult> Login(long accountId, LoginRequest req, string? key, string requestHash) =>
+    public Task<LoginResult> Login(long accountId, LoginRequest req, string? key, string requestHash, IReadOnlyList<PriorKey>? priors = null) =>
         db.InTransaction(async (c, tx) =>
         {
             var now = Now;
@@ -97,10 +100,11 @@ public sealed class AccountStore(Db db, TimeProvider clock)
                     return new LoginResult(again, t, e);
                 }
             }
-            else if (!created && req.coinForSync != 0)
+            else if (!created && req.coinForSync != 0 || priors is { Count: > 0 })
             {
                 throw new RefusedException(Status.IdempotencyKeyMissing, "a login that carries coins needs an Idempotency-Key", 400);
             }
+            var already = await Supersede(c, tx, user.UserId, priors);
             if (!created)
             {
                 await c.ExecuteAsync(
@@ -111,7 +115,7 @@ public sealed class AccountStore(Db db, TimeProvider clock)
                     """,
                     new
                     {
-                        cfs = (long)req.coinForSync, chest = Math.Max(0, req.chestUsed), level = Math.Clamp(req.level, 1, MaxLevel),
+                        cfs = req.coinForSync - already, chest = Math.Max(0, req.chestUsed), level = Math.Clamp(req.level, 1, MaxLevel),
                         device = req.deviceID, platform = req.platform, version = req.appVersion, now, userId = user.UserId,
                     }, tx);
             }
@@ -124,7 +128,7 @@ public sealed class AccountStore(Db db, TimeProvider clock)
             return new LoginResult(packet, token, expires);
         });
 
-    public Task<UserPacket> SyncUser(long userId, SyncUserRequest req, DeviceInfo device, string? key, string requestHash) =>
+    public Task<UserPacket> SyncUser(long userId, SyncUserRequest req, DeviceInfo device, string? key, string requestHash, IReadOnlyList<PriorKey>? priors = null) =>
         db.InTransaction(async (c, tx) =>
         {
             if (key != null)
@@ -132,17 +136,18 @@ public sealed class AccountStore(Db db, TimeProvider clock)
                 var stored = await ClaimKey(c, tx, userId, key, requestHash);
                 if (stored != null) return WireJsonRead<UserPacket>(stored);
             }
-            else if (req.coin != 0)
+            else if (req.coin != 0 || priors is { Count: > 0 })
             {
                 throw new RefusedException(Status.IdempotencyKeyMissing, "a coin change needs an Idempotency-Key", 400);
             }
+            var already = await Supersede(c, tx, userId, priors);
             var rows = await c.ExecuteAsync(
                 $"""
                 UPDATE users SET coin = coin + @coin, chest_used = {db.Greatest}(chest_used, @chest),
                     device_id = @device, platform = @platform, app_version = @version, last_sync = @now
                 WHERE user_id = @userId AND coin + @coin >= 0
                 """,
-                new { coin = (long)req.coin, chest = Math.Max(0, req.chestUsed), device = device.DeviceId, platform = device.Platform, version = device.AppVersion, now = Now, userId }, tx);
+                new { coin = req.coin - already, chest = Math.Max(0, req.chestUsed), device = device.DeviceId, platform = device.Platform, version = device.AppVersion, now = Now, userId }, tx);
             if (rows == 0)
             {
                 var exists = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE user_id = @userId", new { userId }, tx);
@@ -172,7 +177,7 @@ public sealed class AccountStore(Db db, TimeProvider clock)
             return (await Packet(c, tx, userId), await Table(c, tx, userId));
         });
 
-    public Task<UserPacket> SyncGameFinish(long userId, SyncGameFinishRequest req, DirtyStageTable dirty, string? key, string requestHash) =>
+    public Task<UserPacket> SyncGameFinish(long userId, SyncGameFinishRequest req, DirtyStageTable dirty, string? key, string requestHash, IReadOnlyList<PriorKey>? priors = null) =>
         db.InTransaction(async (c, tx) =>
         {
             if (key != null)
@@ -180,17 +185,18 @@ public sealed class AccountStore(Db db, TimeProvider clock)
                 var stored = await ClaimKey(c, tx, userId, key, requestHash);
                 if (stored != null) return WireJsonRead<UserPacket>(stored);
             }
-            else if (req.coinForSync != 0)
+            else if (req.coinForSync != 0 || priors is { Count: > 0 })
             {
                 throw new RefusedException(Status.IdempotencyKeyMissing, "a coin change needs an Idempotency-Key", 400);
             }
+            var already = await Supersede(c, tx, userId, priors);
             var rows = await c.ExecuteAsync(
                 $"""
-                UPDATE users SET coin = coin + @coin, level = {db.Greatest}(level, @level),
+                UPDATE users SET coin = {db.Greatest}(0, coin + @coin), level = {db.Greatest}(level, @level),
                     device_id = @device, platform = @platform, app_version = @version, last_sync = @now
                 WHERE user_id = @userId
                 """,
-                new { coin = (long)req.coinForSync, level = Math.Clamp(req.level, 1, MaxLevel), device = req.deviceID, platform = req.platform, version = req.appVersion, now = Now, userId }, tx);
+                new { coin = req.coinForSync - already, level = Math.Clamp(req.level, 1, MaxLevel), device = req.deviceID, platform = req.platform, version = req.appVersion, now = Now, userId }, tx);
             if (rows == 0) throw new RefusedException(Status.UnknownUser, "no such user", 404);
             var stageRows = new List<StageRow>();
             for (var i = 0; i < dirty.stages.Count; i++)
@@ -294,6 +300,28 @@ public sealed class AccountStore(Db db, TimeProvider clock)
         if (row.hash != requestHash || row.reply == null)
             throw new RefusedException(Status.IdempotencyKeyReused, "this Idempotency-Key was used for another request", 409);
         return row.reply;
+    }
+
+    /// <summary>
+    /// The earlier requests whose coins a request carries again (they got no answer, so the device kept their
+    /// coins to send with the next one). A prior the server already applied is taken off this request's
+    /// change; one it never saw is marked as taken over, so a late copy of it is refused. Returns the coins
+    /// already on the server.
+    /// </summary>
+    private async Task<long> Supersede(DbConnection c, DbTransaction tx, long userId, IReadOnlyList<PriorKey>? priors)
+    {
+        long already = 0;
+        foreach (var p in priors ?? Array.Empty<PriorKey>())
+        {
+            var claimed = await c.ExecuteAsync(
+                """
+                INSERT INTO idempotency_keys (user_id, idem_key, request_hash, reply, created_at)
+                VALUES (@userId, @key, 'superseded', NULL, @now)
+                ON CONFLICT (user_id, idem_key) DO NOTHING
+                """, new { userId, key = p.Key, now = Now }, tx);
+            if (claimed == 0) already += p.Coin;
+        }
+        return already;
     }
 
     private static Task KeepReply(DbConnection c, DbTransaction tx, long userId, string key, UserPacket packet) =>

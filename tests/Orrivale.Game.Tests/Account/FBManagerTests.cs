@@ -93,6 +93,35 @@ public sealed class FBManagerTests
     }
 
     [Fact]
+    public void Coins_of_requests_that_got_no_answer_go_again_with_their_keys_until_a_record_is_applied()
+    {
+        var r = new Rig();
+        r.LoggedIn(coin: 2000);
+        r.Fb.SyncUser(100, 0, 0, 0, false, null);
+        var first = r.Http.Next(Routes.SyncUser);
+        var firstKey = first.Headers[Routes.IdempotencyHeader];
+        first.Reply("", 502);
+        r.Fb.SyncUserGameFinish(30);
+        var finish = r.Http.Next(Routes.SyncGameFinish);
+        Assert.Equal($"{firstKey}=100", finish.Headers[Routes.PriorKeysHeader]);
+        var finishKey = finish.Headers[Routes.IdempotencyHeader];
+        finish.Reply("", 502);
+        Assert.Equal(130, r.Data.CoinForSync);
+
+        r.Fb.SyncUser(0, -1, 0, 0, false, null);   // a booster used: no coins of its own, but the waiting ones go
+        var next = r.Http.Next(Routes.SyncUser);
+        Assert.Equal(130, next.Json.GetProperty("coin").GetInt32());
+        Assert.Equal($"{firstKey}=100,{finishKey}=30", next.Headers[Routes.PriorKeysHeader]);
+        next.Reply(Reply(User(coin: 2130)));
+        Assert.Empty(r.Fb.PendingKeys());
+
+        r.Fb.SyncUser(0, -1, 0, 0, false, null);
+        var quiet = r.Http.Next(Routes.SyncUser);
+        Assert.False(quiet.Headers.ContainsKey(Routes.PriorKeysHeader));
+        Assert.False(quiet.Headers.ContainsKey(Routes.IdempotencyHeader));
+    }
+
+    [Fact]
     public void A_spend_while_the_server_is_unreachable_keeps_the_coins_and_reports_false()
     {
         var r = new Rig();
