@@ -263,8 +263,15 @@ public sealed class EffectRenderer
     /// <summary>Takes the game's new shock waves and draws every running one as a bright ring.</summary>
     public void DrawShockWaves(IApp app, int w, int h)
     {
-        if (app is LevelApp level) _waves.AddRange(level.Puzzle.TakeShockWaves());
-        double now = app.Scheduler.RealTime;
+        var pm = Window.PuzzleInPlay(app);
+        if (pm == null)
+        {
+            _waves.Clear();
+            return;
+        }
+        _waves.AddRange(pm.TakeShockWaves());
+        // the waves are timed on the level's own clock (the shell runs a level on a clock of its own)
+        double now = pm.Context.Scheduler.RealTime;
         float span = MathF.Max(w, h);
         for (int i = _waves.Count - 1; i >= 0; i--)
         {

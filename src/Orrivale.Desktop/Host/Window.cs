@@ -123,7 +123,15 @@ public static class Window
         }
     }
 
-    /// <summary>Full screen as a window over the whole monitor: the monitor keeps its own resolution, so the
+    /// <summary>The board being played: a level opened directly, or the level screen of the shell.</summary>
+    internal static PuzzleManager? PuzzleInPlay(IApp app) => app switch
+    {
+        LevelApp level => level.Puzzle,
+        GameShell shell => (shell.Screens.Current as GameScreen)?.Puzzle,
+        _ => null,
+    };
+
+        /// <summary>Full screen as a window over the whole monitor: the monitor keeps its own resolution, so the
     /// game fills it instead of keeping the window's size in a corner.</summary>
     private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 
@@ -133,7 +141,7 @@ public static class Window
 
     private static SmokeDrag? FirstMove(IApp app, ILog log)
     {
-        var moves = app is LevelApp level ? FoundMoves.All(level.Puzzle) : new List<PlayerMove>();
+        var moves = PuzzleInPlay(app) is { } pm ? FoundMoves.All(pm) : new List<PlayerMove>();
         if (moves.Count == 0)
         {
             log.Warning("smoke drag: the board has no move to play");
@@ -156,8 +164,7 @@ public static class Window
 
     private static Vector2 CellToScreen(IApp app, int x, int y)
     {
-        if (app is not LevelApp level) return Vector2.Zero;
-        var pm = level.Puzzle;
+        if (PuzzleInPlay(app) is not { } pm) return Vector2.Zero;
         var world = pm.m_blockParent.TransformPoint(pm.ExchangePos(x, y));
         return app.Camera.WorldToScreen(world);
     }
@@ -222,7 +229,7 @@ public static class Window
             Raylib.BeginDrawing();
             Raylib.ClearBackground(WorldRenderer.ToRaylib(app.Background));
             var cam = app.Camera;
-            masks.Update((app as LevelApp)?.Puzzle, cam);
+            masks.Update(PuzzleInPlay(app), cam);
             world.Draw(app.World, cam.WorldToScreen, cam.PixelsPerUnit);
             effects.DrawShockWaves(app, w, h);
             if (app.Ui != null) ui.Draw(app.Ui, w, h);
@@ -247,7 +254,7 @@ public static class Window
                 finally { Raylib.UnloadImage(img); }
                 if (!ok) { log.Error($"could not write the screenshot '{opt.ScreenshotPath}'"); return 1; }
                 log.Info($"screenshot written to {opt.ScreenshotPath} after {frame} frames");
-                if (app is LevelApp played) log.Info($"moves made: {played.Puzzle.LevelManager.userMovedCount}");
+                if (PuzzleInPlay(app) is { } played) log.Info($"moves made: {played.LevelManager.userMovedCount}");
                 return 0;
             }
         }

@@ -231,6 +231,13 @@ public partial class PuzzleManager
         var spark = EffectSprite(parent, "spark", at, new Vector2(v * 0.9f, v * 0.9f), Color.White, SortOrders.Effect + 2);
         tweens.Rotate(spark, 360f, 0.8f).SetLoops(-1).SetEase(Ease.Linear).SetTarget(spark);
         float hold = MathF.Max(0.1f, life);
+        // the target charges up until the star lets go: the wait reads as a build-up, not a stall
+        float charge = hold - 0.25f;
+        if (charge > 0.1f)
+        {
+            tweens.Scale(glow, 1.4f, charge).SetDelay(0.15f).SetEase(Ease.InQuad);
+            tweens.Scale(spark, 1.5f, charge).SetDelay(0.15f).SetEase(Ease.InQuad);
+        }
         foreach (var n in new[] { glow, spark })
         {
             tweens.Fade(n, 0f, 0.1f).SetDelay(MathF.Max(0f, hold - 0.1f));
