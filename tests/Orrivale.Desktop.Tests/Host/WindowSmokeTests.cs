@@ -168,3 +168,47 @@ public class ShellWindowTests
         Assert.True(WindowSmokeTests.DistinctColours(png, out _, out _) > 30, "the level list looks blank");
     }
 }
+
+/// <summary>A published game folder runs from anywhere: it carries its own content.</summary>
+public sealed class PublishedWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orrivale-publish-game").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static (int code, string output) Run(string file, string workingDirectory, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"{file} did not finish"); }
+        return (p.ExitCode, o.Result + e.Result);
+    }
+
+    [Fact]
+    public void PublishedGameFolderCopiedElsewhereOpensTheGame()
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Orrivale.sln"))) root = Path.GetDirectoryName(root.TrimEnd('/'))!;
+        var published = Path.Combine(_dir, "published");
+        var (code, output) = Run("dotnet", root, "publish", "src/Orrivale.Desktop/Orrivale.Desktop.csproj", "--no-build", "-c", "Release", "-o", published, "--nologo", "-v", "q");
+        Assert.True(code == 0, output);
+        var moved = Path.Combine(_dir, "elsewhere", "orrivale");
+        Directory.CreateDirectory(Path.GetDirectoryName(moved)!);
+        Directory.Move(published, moved);
+
+        var png = Path.Combine(_dir, "shot.png");
+        var game = Path.Combine(moved, "Orrivale.Desktop");
+        var args = new[] { "--data-dir", Path.Combine(_dir, "data"), "--level", "2", "--smoke-screenshot", png, "--frames", "20" };
+        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        (code, output) = haveDisplay ? Run(game, "/", args) : Run("xvfb-run", "/", new[] { "-a", "-s", "-screen 0 1280x1024x24", game }.Concat(args).ToArray());
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("No 'content' folder", output);
+        Assert.True(WindowSmokeTests.DistinctColours(png, out _, out _) > 50, "the level frame looks blank");
+    }
+}
