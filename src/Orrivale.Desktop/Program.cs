@@ -51,13 +51,17 @@ public static class Program
         var server = Cli.Parsed<string?>("--server", "the game server's base address (kept for the next start)", TryParseServer, "an http(s) address", null, helpName: "URL");
         var localServer = Cli.Parsed<string?>("--local-server", "a server on this machine to use when none is configured (the play script starts one)", TryParseServer, "an http(s) address", null, helpName: "URL");
         var offline = new Option<bool>("--offline") { Description = "play without a game server" };
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, dataDir, size, fullScreen, locale, walk, server, localServer, offline };
+        var timings = new Option<bool>("--timings") { Description = "print how long each phase of start-up took, and the dearest frame of the first second" };
+        var benchFrames = Cli.Int("--bench-frames", "with --level: time N frames of the level (still, then with pieces falling) beside an empty window of the same size and settings, print the CPU a frame and exit", 0, min: 1, max: 100_000);
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, dataDir, size, fullScreen, locale, walk, server, localServer, offline, timings, benchFrames };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
             if (r.GetResult(booster) != null && r.GetResult(level) == null) r.AddError("--smoke-booster needs --level");
             if (r.GetResult(walk) != null && r.GetResult(level) != null) r.AddError("--smoke-walk starts at the splash: leave out --level");
             if (r.GetResult(offline) != null && r.GetResult(server) != null) r.AddError("--offline and --server: choose one");
+            if (r.GetResult(benchFrames) != null && r.GetResult(level) == null) r.AddError("--bench-frames needs --level");
+            if (r.GetResult(benchFrames) != null && r.GetResult(screenshot) != null) r.AddError("--bench-frames and --smoke-screenshot: choose one");
             if (r.GetResult(screenshot)?.Tokens is [{ Value: var path }] && path.Length > 0)
             {
                 if (Directory.Exists(path)) r.AddError($"--smoke-screenshot '{path}' is a folder, not a file");
@@ -70,7 +74,8 @@ public static class Program
             var opt = new WindowOptions
             {
                 ScreenshotPath = r.GetValue(screenshot), Frames = r.GetValue(frames), SmokeDrag = r.GetValue(drag), SmokeBooster = r.GetValue(booster), Width = w, Height = h,
-                FullScreen = r.GetValue(fullScreen),
+                FullScreen = r.GetValue(fullScreen), BenchFrames = r.GetValue(benchFrames),
+                Timings = r.GetValue(timings) ? new StartupTimings() : null,
             };
             return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)) {
                 Locale = r.GetValue(locale), Walk = r.GetValue(walk), Server = r.GetValue(server), LocalServer = r.GetValue(localServer), Offline = r.GetValue(offline),
@@ -86,6 +91,7 @@ public static class Program
         using var log = OpenLog(start.DataDir, out var folder);
         Log.Default = log;
         var opt = start.Window;
+        opt.AtlasCacheFolder ??= Art.AtlasCache.DefaultFolder(start.DataDir);
         if (start.Level > 0)
             return Window.Run((atlas, audio) => new LevelApp(start.Level, log, opt.Width, opt.Height, start.Seed, audio: audio, sprites: null), opt, log);
 

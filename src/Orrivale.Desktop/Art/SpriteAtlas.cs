@@ -31,30 +31,37 @@ public sealed class SpriteAtlas : IDisposable
 
     /// <summary>
     /// Paints and uploads every picture. Call after InitWindow (textures need the GL context).
-    /// Textures get mipmaps and trilinear filtering: pieces are painted at 128 px and drawn smaller.
+    /// Textures get mipmaps: pieces are painted at 128 px and drawn smaller.
     /// </summary>
-    public static SpriteAtlas Build()
+    public static SpriteAtlas Build() => Build(null);
+
+    /// <summary>How the last <see cref="Build(AtlasCache?)"/> came by its pictures ("painted", "from the cache").</summary>
+    internal string Source { get; private set; } = "painted";
+
+    /// <summary>Seconds the last build spent getting the pictures (painting or reading) and uploading them.</summary>
+    internal (double pictures, double upload) BuildSeconds { get; private set; }
+
+    /// <summary>Like <see cref="Build()"/>, reading the pictures from the cache when it holds this atlas and
+    /// keeping them there when they had to be painted.</summary>
+    internal static SpriteAtlas Build(AtlasCache? cache)
     {
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("SpriteAtlas.Build needs an open window (call it after InitWindow)");
 
-        // Painting is pure CPU work on separate canvases, so it runs on all cores; the upload
-        // stays on this thread, which owns the GL context.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var names = Registry.Names.ToArray();
-        var painted = new byte[]?[names.Length];
-        var errors = new string?[names.Length];
-        Parallel.For(0, names.Length, i =>
+        var entries = names.Select(n => { Registry.TryGet(n, out var e); return e; }).ToArray();
+        string? key = cache != null ? AtlasCache.Key(entries) : null;
+        string source = "from the cache";
+        Task? keeping = null;
+        if (cache == null || !cache.TryLoad(key!, entries, out var painted, out var errors))
         {
-            try
-            {
-                Registry.TryGet(names[i], out var entry);
-                painted[i] = Registry.Paint(entry).ToRgba();
-            }
-            catch (Exception e)
-            {
-                errors[i] = e.Message;
-            }
-        });
+            source = "painted";
+            (painted, errors) = Paint(entries);
+            // written while the game starts; the file is moved in place only once complete
+            if (cache != null) keeping = Task.Run(() => cache.Save(key!, entries, painted, errors));
+        }
+        double pictures = clock.Elapsed.TotalSeconds;
 
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         var failures = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -65,8 +72,9 @@ public sealed class SpriteAtlas : IDisposable
                 failures[names[i]] = errors[i] ?? "not painted";
                 continue;
             }
-            Registry.TryGet(names[i], out var entry);
-            var image = ToImage(rgba, entry.Width, entry.Height);
+            var entry = entries[i];
+            // the smaller levels come with the picture: the GL driver makes them slowly on the CPU
+            var image = ToImage(rgba, entry.Width, entry.Height, Mipmaps.Levels(entry.Width, entry.Height));
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
             if (texture.Id == 0)
@@ -74,16 +82,37 @@ public sealed class SpriteAtlas : IDisposable
                 failures[names[i]] = "texture upload failed";
                 continue;
             }
-            if (texture.Width > 1 && texture.Height > 1)
-            {
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            }
+            Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? Filter : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             textures[names[i]] = texture;
         }
-        return new SpriteAtlas(textures, failures);
+        return new SpriteAtlas(textures, failures)
+        {
+            Source = source,
+            BuildSeconds = (pictures, clock.Elapsed.TotalSeconds - pictures),
+            _keeping = keeping,
+        };
     }
+
+    // Painting is pure CPU work on separate canvases, so it runs on all cores.
+    private static (byte[]?[] painted, string?[] errors) Paint(AtlasEntry[] entries)
+    {
+        var painted = new byte[]?[entries.Length];
+        var errors = new string?[entries.Length];
+        Parallel.For(0, entries.Length, i =>
+        {
+            try { painted[i] = Mipmaps.Chain(Registry.Paint(entries[i]).ToRgba(), entries[i].Width, entries[i].Height); }
+            catch (Exception e) { errors[i] = e.Message; }
+        });
+        return (painted, errors);
+    }
+
+    private Task? _keeping;
+
+    /// <summary>How the atlas's pictures are sampled: linear within the nearest mip level. Trilinear would blend
+    /// two levels for every pixel drawn; pieces and cells are drawn at one steady size, where the nearest level
+    /// alone looks the same.</summary>
+    internal const TextureFilter Filter = TextureFilter.Bilinear;
 
     /// <summary>The texture of a picture; false for a name the atlas lacks (the caller logs it once).</summary>
     public bool TryGet(string? name, out Texture2D texture)
@@ -134,6 +163,17 @@ public sealed class SpriteAtlas : IDisposable
         }
         image = Registry.Paint(entry).ToImage();
         return true;
+    }
+
+    /// <summary>A raylib image holding the picture and its smaller levels (rgba holds them one after another).</summary>
+    internal static unsafe Image ToImage(byte[] rgba, int width, int height, int levels)
+    {
+        if (levels <= 1) return ToImage(rgba, width, height);
+        var data = Raylib.MemAlloc((uint)rgba.Length);
+        if (data == null) throw new InvalidOperationException("Raylib could not allocate the picture");
+        fixed (byte* src = rgba)
+            Buffer.MemoryCopy(src, data, rgba.Length, rgba.Length);
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     internal static unsafe Image ToImage(byte[] rgba, int width, int height)
@@ -192,6 +232,9 @@ public sealed class SpriteAtlas : IDisposable
     /// </summary>
     public void Dispose()
     {
+        // a start cut short still leaves the atlas it painted for the next one
+        try { _keeping?.Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { }
         if (Raylib.IsWindowReady())
             foreach (var texture in _textures.Values)
                 Raylib.UnloadTexture(texture);

@@ -20,6 +20,12 @@ public sealed class WindowOptions
     public bool FullScreen;
     /// <summary>A booster the window uses by itself (button, then a tap on a piece), before the screenshot.</summary>
     public SmokeBooster? SmokeBooster;
+    /// <summary>Where the painted atlas is kept between starts; null: painted every start.</summary>
+    public string? AtlasCacheFolder;
+    /// <summary>Frames of the frame-cost benchmark (0: play normally).</summary>
+    public int BenchFrames;
+    /// <summary>Start-up phases to print (--timings); null: not asked for.</summary>
+    internal StartupTimings? Timings;
 }
 
 /// <summary>Press a booster's button, then tap the piece at board cell (X, Y): "hammer,3,4".</summary>
@@ -87,15 +93,17 @@ public static class Window
 {
     public static int Run(Func<SpriteAtlas, IAudio, IApp> makeApp, WindowOptions opt, ILog log)
     {
+        var timings = opt.Timings;
+        timings?.Mark("settings and log");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(Flags);
         Raylib.InitWindow(opt.Width, opt.Height, "Orrivale");
         if (!Raylib.IsWindowReady())
         {
             log.Error("the window could not be opened (is there a display?)");
             return 1;
         }
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(opt.BenchFrames > 0 ? 0 : 60);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         // The pictures take a moment to draw: meanwhile the window shows the game's colour, not black.
         for (int i = 0; i < 2; i++)
@@ -104,14 +112,21 @@ public static class Window
             Raylib.ClearBackground(WorldRenderer.ToRaylib(LevelApp.ScreenColour));
             Raylib.EndDrawing();
         }
+        timings?.Mark("window");
 
-        var atlas = SpriteAtlas.Build();
+        var atlas = SpriteAtlas.Build(opt.AtlasCacheFolder != null ? new AtlasCache(opt.AtlasCacheFolder, log) : null);
         foreach (var (name, why) in atlas.Failures) log.Warning($"picture '{name}' could not be drawn: {why}");
+        timings?.Mark($"atlas {atlas.Source} ({atlas.BuildSeconds.pictures * 1000:0} ms) and uploaded ({atlas.BuildSeconds.upload * 1000:0} ms)");
         var fonts = new FontSet(log);
+        timings?.Mark("fonts");
         var audio = SynthAudio.Open(log);
+        timings?.Mark("sound");
         try
         {
-            return Loop(makeApp(atlas, audio), atlas, fonts, audio as SynthAudio, opt, log);
+            var app = makeApp(atlas, audio);
+            timings?.Mark("game");
+            if (opt.BenchFrames > 0) return FrameBench.Run(app, atlas, fonts, opt, log);
+            return Loop(app, atlas, fonts, audio as SynthAudio, opt, log);
         }
         finally
         {
@@ -131,7 +146,11 @@ public static class Window
         _ => null,
     };
 
-        /// <summary>Full screen as a window over the whole monitor: the monitor keeps its own resolution, so the
+    /// <summary>The window's settings. No multisampling: every picture is a texture whose edges are painted
+    /// soft in the atlas, so sampling each pixel four times would only cost the rasteriser twice the work.</summary>
+    internal const ConfigFlags Flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
+    /// <summary>Full screen as a window over the whole monitor: the monitor keeps its own resolution, so the
     /// game fills it instead of keeping the window's size in a corner.</summary>
     private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 
@@ -169,7 +188,9 @@ public static class Window
         return app.Camera.WorldToScreen(world);
     }
 
-    private static int Loop(IApp app, SpriteAtlas atlas, FontSet fonts, SynthAudio? audio, WindowOptions opt, ILog log)
+    /// <summary>What draws the app's frame (world, effects, shock waves, UI) between BeginDrawing and
+    /// EndDrawing, for the window's loop and the frame benchmark alike.</summary>
+    internal static Action<int, int> Drawer(IApp app, SpriteAtlas atlas, FontSet fonts, ILog log)
     {
         var world = new WorldRenderer(atlas, n => log.Warning($"the atlas has no picture named '{n}'"));
         var effects = new EffectRenderer(atlas, n => log.Warning($"no look for the effect '{n}'"));
@@ -183,6 +204,20 @@ public static class Window
         var masks = new BoardMasks();
         world.MaskOf = masks.Of;
         var ui = new UiRenderer(atlas, fonts, world);
+        return (w, h) =>
+        {
+            Raylib.ClearBackground(WorldRenderer.ToRaylib(app.Background));
+            var cam = app.Camera;
+            masks.Update(PuzzleInPlay(app), cam);
+            world.Draw(app.World, cam.WorldToScreen, cam.PixelsPerUnit);
+            effects.DrawShockWaves(app, w, h);
+            if (app.Ui != null) ui.Draw(app.Ui, w, h);
+        };
+    }
+
+    private static int Loop(IApp app, SpriteAtlas atlas, FontSet fonts, SynthAudio? audio, WindowOptions opt, ILog log)
+    {
+        var draw = Drawer(app, atlas, fonts, log);
         if (opt.FullScreen) ToggleFullScreen();
         var (w, h) = DrawingSize();
         app.Resize(w, h);
@@ -191,6 +226,10 @@ public static class Window
         bool down = false;
         var clock = Stopwatch.StartNew();
         double last = 0;
+        var timings = opt.Timings;
+        double firstShown = 0, frameCpu = CpuClock.Thread(), dearest = 0;
+        int dearestFrame = 0, firstSecondFrames = 0;
+        bool inFirstSecond = timings != null;
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
@@ -227,13 +266,35 @@ public static class Window
             audio?.Update((float)dt);
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(WorldRenderer.ToRaylib(app.Background));
-            var cam = app.Camera;
-            masks.Update(PuzzleInPlay(app), cam);
-            world.Draw(app.World, cam.WorldToScreen, cam.PixelsPerUnit);
-            effects.DrawShockWaves(app, w, h);
-            if (app.Ui != null) ui.Draw(app.Ui, w, h);
+            draw(w, h);
             Raylib.EndDrawing();
+
+            if (timings != null)
+            {
+                double cpu = CpuClock.Thread();
+                if (frame == 0)
+                {
+                    timings.Mark("first frame");
+                    firstShown = clock.Elapsed.TotalSeconds;
+                    var line = timings.Report(timings.Now);
+                    Console.WriteLine(line);
+                    log.Info(line);
+                }
+                else if (inFirstSecond)
+                {
+                    firstSecondFrames++;
+                    if (cpu - frameCpu > dearest) (dearest, dearestFrame) = (cpu - frameCpu, frame);
+                    if (clock.Elapsed.TotalSeconds - firstShown >= 1.0 || opt.ScreenshotPath != null && frame + 1 >= opt.Frames)
+                    {
+                        inFirstSecond = false;
+                        var line = FormattableString.Invariant(
+                            $"first second: {firstSecondFrames} frames after the first, the dearest {dearest * 1000:0.0} ms of main-thread CPU (frame {dearestFrame})");
+                        Console.WriteLine(line);
+                        log.Info(line);
+                    }
+                }
+                frameCpu = cpu;
+            }
 
             frame++;
             if (opt.ScreenshotPath != null && frame >= opt.Frames)

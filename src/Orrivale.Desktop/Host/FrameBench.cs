@@ -1,0 +1,105 @@
+using Orrivale.Desktop.Art;
+using Orrivale.Engine;
+using Orrivale.Engine.Services;
+using Orrivale.Game;
+using Raylib_cs;
+
+namespace Orrivale.Desktop.Host;
+
+/// <summary>
+/// What a frame costs (--bench-frames N): N frames each of an empty window, the level standing still and
+/// the level with pieces falling (a move found by the board's own search whenever it is still), all in one
+/// window of the same size and settings. Prints main-thread and whole-process CPU a frame (median and 99th
+/// percentile, the GL driver's threads in the process figure) and each against the empty window.
+/// </summary>
+internal static class FrameBench
+{
+    private const int WarmUpFrames = 60;
+    private const double Step = 1 / 60.0;
+
+    private sealed class Samples
+    {
+        public readonly List<double> Thread = new(), Process = new();
+        public double Median(List<double> v) => Pick(v, 0.5);
+        public double P99(List<double> v) => Pick(v, 0.99);
+
+        private static double Pick(List<double> v, double q)
+        {
+            if (v.Count == 0) return 0;
+            var sorted = v.Order().ToList();
+            return sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(q * sorted.Count))];
+        }
+    }
+
+    public static int Run(IApp app, SpriteAtlas atlas, FontSet fonts, WindowOptions opt, ILog log)
+    {
+        if (!CpuClock.Available)
+        {
+            log.Error("the frame benchmark needs the kernel's CPU clocks (clock_gettime)");
+            return 1;
+        }
+        var draw = Window.Drawer(app, atlas, fonts, log);
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        app.Resize(w, h);
+
+        void Level() { app.Update(Step); Raylib.BeginDrawing(); draw(w, h); Raylib.EndDrawing(); }
+        void Empty() { Raylib.BeginDrawing(); Raylib.ClearBackground(WorldRenderer.ToRaylib(app.Background)); Raylib.EndDrawing(); }
+        void Falling()
+        {
+            if (Window.PuzzleInPlay(app) is { } pm && !pm.m_isDraging && !pm.IsMovingBlockRunning && FoundMoves.All(pm) is [var m, ..] && pm.m_blocks[m.Y][m.X] is { } b)
+            {
+                pm.m_isDraged = false;
+                pm.BlockDragged(b, m.Direction);
+                pm.m_isDraged = false;
+            }
+            Level();
+        }
+
+        for (int i = 0; i < WarmUpFrames; i++) Level();
+        for (int i = 0; i < WarmUpFrames / 4; i++) Empty();
+        var empty = Measure(Empty, opt.BenchFrames);
+        var still = Measure(Level, opt.BenchFrames);
+        var falling = Measure(Falling, opt.BenchFrames);
+        int moved = Window.PuzzleInPlay(app)?.LevelManager.userMovedCount ?? 0;
+
+        var lines = new List<string>
+        {
+            FormattableString.Invariant($"bench-frames: {opt.BenchFrames} frames each at {w}x{h}, {Settings()}"),
+            $"{"",-16} {"main thread ms a frame",24} {"process ms a frame",22}   against the empty window",
+            $"{"",-16} {"median",11} {"p99",12} {"median",10} {"p99",11}   main   process",
+        };
+        lines.Add(Row("empty window", empty, empty));
+        lines.Add(Row("level, still", still, empty));
+        lines.Add(Row($"level, falling", falling, empty) + $"   ({moved} moves played)");
+        foreach (var line in lines) Console.WriteLine(line);
+        log.Info(string.Join("\n", lines));
+        return 0;
+    }
+
+    private static string Settings() =>
+        $"{((Window.Flags & ConfigFlags.Msaa4xHint) != 0 ? "4x multisampling" : "no multisampling")}, {SpriteAtlas.Filter.ToString().ToLowerInvariant()} filtering, " +
+        "medians and 99th percentiles of CPU time";
+
+    private static string Row(string name, Samples s, Samples empty)
+    {
+        double tm = s.Median(s.Thread), pm = s.Median(s.Process);
+        double em = empty.Median(empty.Thread), ep = empty.Median(empty.Process);
+        return FormattableString.Invariant(
+            $"{name,-16} {tm * 1000,11:0.00} {s.P99(s.Thread) * 1000,12:0.00} {pm * 1000,10:0.00} {s.P99(s.Process) * 1000,11:0.00}   {tm / Math.Max(em, 1e-9),4:0.0}x  {pm / Math.Max(ep, 1e-9),5:0.0}x");
+    }
+
+    private static Samples Measure(Action frame, int frames)
+    {
+        var s = new Samples();
+        double t0 = CpuClock.Thread(), p0 = CpuClock.Process();
+        for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+        {
+            frame();
+            double t1 = CpuClock.Thread(), p1 = CpuClock.Process();
+            s.Thread.Add(t1 - t0);
+            s.Process.Add(p1 - p0);
+            (t0, p0) = (t1, p1);
+        }
+        return s;
+    }
+}
