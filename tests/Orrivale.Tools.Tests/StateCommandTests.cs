@@ -3,6 +3,7 @@ using Orrivale.Engine.Services;
 using Orrivale.Game;
 using Orrivale.Tools;
 using Orrivale.Tools.Headless;
+using Orrivale.Tests.Shared;
 
 namespace Orrivale.Tools.Tests;
 
@@ -93,6 +94,25 @@ public sealed class StateCommandTests : IDisposable
         Assert.Contains(message, err);
         Assert.Single(err.Trim().Split('\n'));
         Assert.Equal("77", State("get", "COIN").stdout.Trim());
+    }
+
+    [Fact]
+    public void SetOnAFolderThatCannotBeWrittenSaysSoAndPrintsNoValue()
+    {
+        State("set", "COIN", "4321");
+        var before = Directory.GetFiles(_dir).Select(Path.GetFileName).OrderBy(n => n).ToList();
+        using (var readOnly = ReadOnlyFolder.Make(_dir))
+        {
+            if (readOnly == null) return; // this user cannot make a read-only folder here
+            var (code, stdout, err) = State("set", "COIN", "5");
+            Assert.Equal(1, code);
+            Assert.Equal("", stdout);
+            Assert.Contains("cannot be written; nothing was changed", err);
+            Assert.Equal("4321", State("get", "COIN").stdout.Trim());
+        }
+        Assert.Equal("4321", State("get", "COIN").stdout.Trim());
+        // support reads leave no analytics file or device id behind
+        Assert.Equal(before, Directory.GetFiles(_dir).Select(Path.GetFileName).OrderBy(n => n).ToList());
     }
 
     [Fact]

@@ -32,15 +32,22 @@ public sealed class PlayerFolder : IDisposable
 
     /// <param name="folder">The data folder, or null to keep everything in memory.</param>
     /// <param name="locale">The device locale to use instead of the process's (LANG, LC_ALL).</param>
-    public static PlayerFolder Open(string? folder, CultureInfo? locale, ILog log)
+    /// <param name="settingsOnly">Open the settings alone (support tools): no analytics file and no device id
+    /// are made in the folder.</param>
+    public static PlayerFolder Open(string? folder, CultureInfo? locale, ILog log, bool settingsOnly = false)
     {
         var culture = locale ?? CultureInfo.CurrentCulture;
         if (folder == null)
             return new PlayerFolder(null, new MemoryKeyValueStore(), false, FromCulture(culture, log), new AnalyticsRecorder(log), log);
         var store = SqliteKeyValueStore.InFolder(folder, log);
+        if (settingsOnly)
+            return new PlayerFolder(folder, store, store.IsPersistent, FromCulture(culture, log), new AnalyticsRecorder(log), log);
         var native = VxNative.FromDevice(new DeviceInfo(folder, culture, log), log);
         return new PlayerFolder(folder, store, store.IsPersistent, native, AnalyticsRecorder.InFolder(folder, log), log);
     }
+
+    /// <summary>False once the settings stopped keeping writes (opened read-only, or a write failed since).</summary>
+    public bool StillKeepsWrites => KeepsWrites && Store is not SqliteKeyValueStore { IsPersistent: false };
 
     /// <summary>The player state on this folder's store.</summary>
     public GameData NewGameData() => new(Store, Native.UserLocaleCountryCode, _log);

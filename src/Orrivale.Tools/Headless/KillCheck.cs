@@ -42,7 +42,7 @@ public static class KillCheck
     private static int Writer(string dataDir)
     {
         var log = new Log(null, toStderr: true, LogLevel.Warning);
-        using var files = PlayerFolder.Open(Path.GetFullPath(dataDir), null, log);
+        using var files = PlayerFolder.Open(Path.GetFullPath(dataDir), null, log, settingsOnly: true);
         var data = files.NewGameData();
         data.InitUserData();
         var stdout = Console.Out;

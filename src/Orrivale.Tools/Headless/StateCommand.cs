@@ -20,11 +20,7 @@ public static class StateCommand
         locale.Recursive = true;
 
         var dump = new Command("dump", "print every key and value as one JSON object (absent keys of the player state show the value the game reads)");
-        dump.SetAction(r => Run(r.GetValue(dataDir)!, r.GetValue(locale), view =>
-        {
-            Console.Out.WriteLine(view.Dump());
-            return 0;
-        }));
+        dump.SetAction(r => Run(r.GetValue(dataDir)!, r.GetValue(locale), view => (0, view.Dump())));
 
         var getKey = new Argument<string>("KEY") { Description = "the key, e.g. COIN" };
         var get = new Command("get", "print the value the game reads under one key") { getKey };
@@ -34,21 +30,15 @@ public static class StateCommand
             if (view.Get(key) is not { } value)
             {
                 Console.Error.WriteLine($"{Program.Name}: '{key}' is not stored and has no default");
-                return 1;
+                return (1, null);
             }
-            Console.Out.WriteLine(value);
-            return 0;
+            return (0, value);
         }));
 
         var setKey = new Argument<string>("KEY") { Description = "the key, e.g. COIN" };
         var setValue = new Argument<string>("VALUE") { Description = "the new value (clamped and checked as the game does)" };
         var set = new Command("set", "write one value as the game would, and print what is now stored") { setKey, setValue };
-        set.SetAction(r => Run(r.GetValue(dataDir)!, r.GetValue(locale), view =>
-        {
-            var key = r.GetValue(setKey)!;
-            Console.Out.WriteLine(view.Set(key, r.GetValue(setValue)!));
-            return 0;
-        }, write: true));
+        set.SetAction(r => Run(r.GetValue(dataDir)!, r.GetValue(locale), view => (0, view.Set(r.GetValue(setKey)!, r.GetValue(setValue)!)), write: true));
 
         return new Command("state", "Read or change the player state kept in a data folder") { dataDir, locale, dump, get, set };
     }
@@ -59,7 +49,8 @@ public static class StateCommand
         return culture != null;
     }
 
-    private static int Run(string dataDir, CultureInfo? locale, Func<PlayerStateView, int> act, bool write = false)
+    /// <summary>Opens the folder's settings, acts, and prints the answer (nothing when a write was not kept).</summary>
+    private static int Run(string dataDir, CultureInfo? locale, Func<PlayerStateView, (int code, string? answer)> act, bool write = false)
     {
         string folder;
         try
@@ -76,17 +67,23 @@ public static class StateCommand
         var log = new Log(null, toStderr: true, LogLevel.Warning);
         // reading a folder the game never used leaves it as it was: a fresh install's values, no file made
         bool fresh = !File.Exists(Path.Combine(folder, SqliteKeyValueStore.DefaultFileName));
-        using var files = PlayerFolder.Open(fresh && !write ? null : folder, locale, log);
+        using var files = PlayerFolder.Open(fresh && !write ? null : folder, locale, log, settingsOnly: true);
+        if (write && !files.KeepsWrites)
+        {
+            Console.Error.WriteLine($"{Program.Name}: the settings in '{dataDir}' cannot be written; nothing was changed");
+            return 1;
+        }
         var data = files.NewGameData();
         data.InitUserData();
         try
         {
-            int code = act(new PlayerStateView(data));
-            if (write && !files.KeepsWrites)
+            var (code, answer) = act(new PlayerStateView(data));
+            if (write && !files.StillKeepsWrites)
             {
-                Console.Error.WriteLine($"{Program.Name}: the settings in '{dataDir}' cannot be written; nothing was kept");
+                Console.Error.WriteLine($"{Program.Name}: writing the settings in '{dataDir}' failed; the change was not kept");
                 return 1;
             }
+            if (answer != null) Console.Out.WriteLine(answer);
             return code;
         }
         catch (FormatException e)
