@@ -67,7 +67,7 @@ public sealed class PopupItem : VxPopup
     /// <summary>The advert banner's height in this canvas's units (it is given in pixels).</summary>
     private float BannerHeight()
     {
-        float pixels = _puzzle.ads?.GetBannerHeight() ?? 0f;
+        float pixels = _puzzle.gameScene?.Services.Ads.GetBannerHeight() ?? 0f;
         if (pixels <= 0f) return 0f;
         for (var n = Root.Parent; n != null; n = n.Parent)
             if (n is Canvas c && c.Scale > 0f) return pixels / c.Scale;

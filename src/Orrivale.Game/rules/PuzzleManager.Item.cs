@@ -40,9 +40,6 @@ public partial class PuzzleManager
     /// shows a spinner of its own.</summary>
     public Indicator? indicator;
 
-    /// <summary>The adverts, for the banner's height the booster popup keeps clear of. Null: no banner.</summary>
-    public IGameAds? ads;
-
     /// <summary>Named animations of the board's own objects (the hammer).</summary>
     public NamedAnimations Animations
     {

@@ -137,7 +137,7 @@ public class BoosterButtonTests
     public void The_banner_sits_above_the_advert_banner(float bannerPixels)
     {
         var (scene, pm, _) = Screen();
-        pm.ads = new BannerAds(bannerPixels);
+        scene.Services.Ads = new BannerAds(bannerPixels);
         scene.OnClickItemHammer();
         var banner = (PopupItem)pm.popupItem!;
 
