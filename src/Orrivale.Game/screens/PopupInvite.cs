@@ -42,7 +42,22 @@ public sealed class PopupInvite : VxPopup
         _pictures = pictures;
         _clock = clock ?? TimeProvider.System;
         var panel = Frame("Invite friends", new Vector2(620f, 900f));
-        contents = panel.AddChild(new UiNode("Contents") { Size = new Vector2(560f, 640f), LocalPosition = new Vector2(0f, 40f), ClipChildren = true, SortOrder = 1 });
+        contents = panel.AddChild(new ScrollView(host.Scheduler, "Contents") { Size = new Vector2(560f, 640f), LocalPosition = new Vector2(0f, 40f), SortOrder = 1 });
+        contents.CellSize = new Vector2(540f, CellHeight);
+        // Every friend has a row of its own (its tick stays with it); the list shows the rows in view.
+        _parked = panel.AddChild(new UiNode("Parked") { Active = false });
+        contents.CreateCell = () => new UiNode("Slot") { Size = new Vector2(540f, CellHeight) };
+        contents.BindCell = (slot, i) =>
+        {
+            foreach (var c in slot.Children.ToList())
+            {
+                c.SetParent(_parked);
+                cells[_rows.IndexOf((UiNode)c)].picture.CancelLoad();
+            }
+            if (i >= _rows.Count) return;
+            _rows[i].SetParent(slot);
+            cells[i].picture.OnShown();
+        };
         tgSelectAll = panel.AddChild(new Toggle("TgSelectAll") { Size = new Vector2(60f, 60f), LocalPosition = new Vector2(-240f, -340f), Sprite = "button", SortOrder = 2 });
         tgSelectAll.Checkmark = tgSelectAll.AddChild(new Image("Check", "circle") { Size = new Vector2(34f, 34f), Color = PopupColors.Green, RaycastTarget = false });
         panel.AddChild(new Text("TxtSelectAll", "all") { Size = new Vector2(120f, 60f), LocalPosition = new Vector2(-150f, -340f), FontSize = 30f, Color = PopupColors.Text });
@@ -54,7 +69,9 @@ public sealed class PopupInvite : VxPopup
 
     public readonly List<InvitableFriend> friends = new();
     public readonly List<PopupInviteCell> cells = new();
-    public readonly UiNode contents;
+    public readonly ScrollView contents;
+    private readonly UiNode _parked;
+    private readonly List<UiNode> _rows = new();
     public readonly Toggle tgSelectAll;
     public readonly Button btnSend;
 
@@ -113,10 +130,8 @@ public sealed class PopupInvite : VxPopup
         foreach (var f in InvitableFriend.ParseList(text))
         {
             friends.Add(f);
-            var row = contents.AddChild(new UiNode("Cell" + cells.Count)
-            {
-                Size = new Vector2(540f, CellHeight - 6f), LocalPosition = new Vector2(0f, contents.Size.Y / 2f - CellHeight / 2f - cells.Count * CellHeight),
-            });
+            var row = _parked.AddChild(new UiNode("Cell" + cells.Count) { Size = new Vector2(540f, CellHeight - 6f) });
+            _rows.Add(row);
             var pic = row.AddChild(new Image("Picture", "circle") { Size = new Vector2(70f, 70f), LocalPosition = new Vector2(-220f, 0f), RaycastTarget = false });
             var name = row.AddChild(new Text("TxtName", f.name) { Size = new Vector2(320f, 70f), LocalPosition = new Vector2(-10f, 0f), FontSize = 30f, Color = PopupColors.Text, Alignment = TextAlign.Left });
             var toggle = row.AddChild(new Toggle("Toggle") { Size = new Vector2(60f, 60f), LocalPosition = new Vector2(220f, 0f), Sprite = "button" });
@@ -126,6 +141,7 @@ public sealed class PopupInvite : VxPopup
             picture.SetPicture(ImageType.UIImage, f.picture);
             cells.Add(new PopupInviteCell { data = f, txtName = name, picture = picture, toggle = toggle });
         }
+        contents.ItemCount = _rows.Count;
     }
 
     public void OnToggleValueChanged(bool isOn)

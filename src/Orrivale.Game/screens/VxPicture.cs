@@ -119,13 +119,18 @@ public sealed class VxPicture
         Put(sprite);
     }
 
-    /// <summary>The object was hidden while loading.</summary>
+    /// <summary>The object was hidden while loading: the load stops, and starts again when it is shown.</summary>
     public void CancelLoad()
     {
         if (!isLoading) return;
         isLoading = false;
         _cache.loadingCount--;
         StopSpinner();
+        loadFunction = () =>
+        {
+            indicator.Active = true;
+            Load();
+        };
     }
 
     private void Load()

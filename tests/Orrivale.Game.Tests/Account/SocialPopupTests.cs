@@ -82,6 +82,19 @@ public sealed class SocialPopupTests
         Assert.True(popup.IsClosing);
     }
 
+    [Fact]
+    public void Only_the_rows_in_view_load_their_pictures()
+    {
+        var r = new Rig();
+        r.Sdk.Graph["/me/invitable_friends"] = SocialResult.Success(Friends(40));
+        var popup = r.Open();
+        var http = (ScriptedHttp)r.Pictures.Http;
+        Assert.InRange(http.Requests.Count, 1, 10);
+        Assert.Equal(http.Requests.Count, r.Pictures.loadingCount);
+        Assert.All(http.Requests, q => Assert.EndsWith(".png", q.Url));
+        Assert.Equal(40, popup.cells.Count);
+    }
+
     [Theory]
     [InlineData("http://cdn.example/p/12345_n.jpg?size=50", "12345_n.jpg")]
     [InlineData("http://cdn.example/image?d=1&hash=abc", "abc")]
