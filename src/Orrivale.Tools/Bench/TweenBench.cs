@@ -9,8 +9,8 @@ namespace Orrivale.Tools.Bench;
 /// <summary>Cost of one frame of the scheduler with many tweens running (moves, scales, fades, sequences).</summary>
 public static class TweenBench
 {
-    /// <summary>Most tweens a run keeps: each has its own scene node.</summary>
-    public const int MaxTweens = 200_000;
+    /// <summary>Most tweens a run keeps: each has its own scene node (100,000 take about 3 GB with a heap per core).</summary>
+    public const int MaxTweens = 100_000;
 
     public static Command Command()
     {
