@@ -37,6 +37,9 @@ public class CommandLineTests
     [InlineData(new[] { "--level", "1", "--smoke-booster", "saw,1,2" }, "--smoke-booster needs KIND,X,Y")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a value")]
     [InlineData(new[] { "--levle", "3" }, "unknown option '--levle'")]
+    [InlineData(new[] { "--locale", "german" }, "--locale needs a locale such as de_DE")]
+    [InlineData(new[] { "--locale", "de_DE_x" }, "--locale needs a locale")]
+    [InlineData(new[] { "--smoke-walk", "--level", "2" }, "--smoke-walk starts at the splash")]
     public void BadOptionsNameTheOptionOnOneLineAndExit2(string[] args, string message)
     {
         var (code, err, start) = Parse(args);
@@ -56,7 +59,11 @@ public class CommandLineTests
         Assert.Null(start.Window.SmokeBooster);
         Assert.Equal(new Orrivale.Desktop.Host.SmokeBooster(Orrivale.Game.ItemType.Star, 2, 5), Parse("--level", "1", "--smoke-booster", "rainbow,2,5").start!.Window.SmokeBooster);
 
+        var (_, _, korean) = Parse("--locale", "ko_KR", "--smoke-walk");
+        Assert.Equal(("ko-KR", true), (korean!.Locale!.Name, korean.Walk));
+
         var (_, _, plain) = Parse();
+        Assert.Null(plain!.Locale);
         Assert.Equal((0, null, 540, 960, 60), (plain!.Level, plain.Seed, plain.Window.Width, plain.Window.Height, plain.Window.Frames));
     }
 }
