@@ -28,11 +28,11 @@ public partial class PuzzleManager
 
     private PopupHost? _popups;
 
-    /// <summary>The popup stack the booster popups join (the run's, when the game hands it over; else one of
-    /// this game's own, on its clock).</summary>
+    /// <summary>The popup stack the booster popups join: the level's (<see cref="GameContext.Popups"/>) unless
+    /// one is handed over.</summary>
     public PopupHost Popups
     {
-        get => _popups ??= new PopupHost(Context.Scheduler, Context.Audio, null, Log);
+        get => _popups ?? Context.Popups;
         set => _popups = value;
     }
 

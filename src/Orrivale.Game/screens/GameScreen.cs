@@ -22,11 +22,10 @@ public sealed class GameScreen : ShellScreen
             shell.Setup.Sprites, gameData: shell.GameData) { Popups = shell.Popups };
         Puzzle = new PuzzleManager(Context);
         Puzzle.LevelManager.currentLevel = level;
-        // Boosters spend and buy through the run's account, popups and network spinner.
+        // Boosters spend and buy through the run's account and network spinner.
         Puzzle.FBManager = shell.FB;
         // The editor loads its levels from the game server, when there is one.
         if (shell.Managers.Find<LevelServer>() is { } levels) Puzzle.LevelManager.ServerLevelLoader = levels.LoadLevel;
-        Puzzle.Popups = shell.Popups;
         Puzzle.indicator = shell.Indicator;
 
         // the level screen puts its layers on the canvas; they belong to this screen's tree
