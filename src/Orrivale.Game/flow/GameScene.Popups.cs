@@ -296,5 +296,5 @@ public sealed class FBManagerAccount : IAccountSync
     public void SyncUser(int coin, int hammer, int cross, int rainbow, bool isForce, Action<bool>? callback) =>
         _fb.SyncUser(coin, hammer, cross, rainbow, isForce, callback);
 
-    public void SyncUserGameFinish(int coin) { }
+    public void SyncUserGameFinish(int coin) => _fb.SyncUserGameFinish(coin);
 }

@@ -48,6 +48,9 @@ public sealed class GameScreen : ShellScreen
             CaptureScreen = shell.Setup.CaptureScreen,
             Share = shell.Setup.Share ?? new NoShareSheet(),
         };
+        // The play log goes to the game server when the run has one.
+        if (shell.Managers.Find<VxWWW>() != null)
+            Scene.Services.PlayLog = shell.Managers.Instance<IPlayLogSender>();
 
         btnHome = BigButton(Root, "BtnHome", "Levels", Vector2.Zero, new Vector2(150f, 52f), PopupColors.Blue, GoHome);
         btnHome.SortOrder = 150;
