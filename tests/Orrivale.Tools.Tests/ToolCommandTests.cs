@@ -79,6 +79,14 @@ public class ToolCommandTests
         }
         Assert.Equal(new[] { blocker }, Directory.GetFileSystemEntries(dir));
         Assert.Equal("kept", File.ReadAllText(blocker));
+
+        // a full disk: the device is written in place and stays a device
+        if (!File.Exists("/dev/full")) return;
+        var (full, _, fullErr) = Run("replay", "--level-file", Level(1), "--seed", "1", "--out", "/dev/full");
+        Assert.Equal(2, full);
+        Assert.Contains("cannot write --out '/dev/full'", fullErr);
+        Assert.Single(fullErr.Trim().Split('\n'));
+        Assert.True(File.Exists("/dev/full"));
     }
 
     [Fact]

@@ -108,29 +108,28 @@ public static class Replay
         }
     }
 
-    /// <summary>Writes beside the target and moves over it, so a failed write (a full disk) leaves no half
-    /// document; any failure is a usage error naming the path.</summary>
+    /// <summary>Writes the document; any failure is a usage error naming the path. A file this call created is
+    /// removed again when the write fails (a full disk), so no half document is left. The target is written in
+    /// place, never replaced: it may be a device such as /dev/stdout.</summary>
     internal static void WriteOut(string path, string text)
     {
-        string? temp = null;
+        bool created = false;
         try
         {
             var full = Path.GetFullPath(path);
             var folder = Path.GetDirectoryName(full) ?? ".";
             if (Directory.Exists(full)) throw new IOException("it is a folder");
             if (!Directory.Exists(folder)) throw new IOException($"the folder '{folder}' does not exist");
-            temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
-            File.WriteAllText(temp, text, new UTF8Encoding(false));
-            File.Move(temp, full, overwrite: true);
-            temp = null;
+            created = !File.Exists(full);
+            using (var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read))
+            using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
+                writer.Write(text);
+            created = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            if (created) try { File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             throw new UsageException($"cannot write --out '{path}': {e.Message}");
-        }
-        finally
-        {
-            if (temp != null) try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
