@@ -53,11 +53,16 @@ public static class Program
         var offline = new Option<bool>("--offline") { Description = "play without a game server" };
         var timings = new Option<bool>("--timings") { Description = "print how long each phase of start-up took, and the dearest frame of the first second" };
         var benchFrames = Cli.Int("--bench-frames", "with --level: time N frames of the level (still, then with pieces falling) beside an empty window of the same size and settings, print the CPU a frame and exit", 0, min: 1, max: 100_000);
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, dataDir, size, fullScreen, locale, walk, server, localServer, offline, timings, benchFrames };
+        var specials = Cli.Many<SmokeSpecial>("--smoke-special", $"put a special on a cell before the drag (a combination to look at): KIND,X,Y with KIND {SmokeStage.Kinds}; may be given more than once",
+            SmokeSpecial.TryParse, $"KIND,X,Y with KIND {SmokeStage.Kinds}", helpName: "KIND,X,Y");
+        var bonus = new Option<bool>("--smoke-bonus") { Description = "count the level's goals as met before the drag, so the move ends in the last-move bonus" };
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, locale, walk, server, localServer, offline, timings, benchFrames };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
             if (r.GetResult(booster) != null && r.GetResult(level) == null) r.AddError("--smoke-booster needs --level");
+            if (r.GetResult(specials) != null && r.GetResult(level) == null) r.AddError("--smoke-special needs --level");
+            if (r.GetResult(bonus) != null && r.GetResult(level) == null) r.AddError("--smoke-bonus needs --level");
             if (r.GetResult(walk) != null && r.GetResult(level) != null) r.AddError("--smoke-walk starts at the splash: leave out --level");
             if (r.GetResult(offline) != null && r.GetResult(server) != null) r.AddError("--offline and --server: choose one");
             if (r.GetResult(benchFrames) != null && r.GetResult(level) == null) r.AddError("--bench-frames needs --level");
@@ -76,6 +81,7 @@ public static class Program
                 ScreenshotPath = r.GetValue(screenshot), Frames = r.GetValue(frames), SmokeDrag = r.GetValue(drag), SmokeBooster = r.GetValue(booster), Width = w, Height = h,
                 FullScreen = r.GetValue(fullScreen), BenchFrames = r.GetValue(benchFrames),
                 Timings = r.GetValue(timings) ? new StartupTimings() : null,
+                SmokeSpecials = r.GetValue(specials) ?? new List<SmokeSpecial>(), SmokeBonus = r.GetValue(bonus),
             };
             return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)) {
                 Locale = r.GetValue(locale), Walk = r.GetValue(walk), Server = r.GetValue(server), LocalServer = r.GetValue(localServer), Offline = r.GetValue(offline),

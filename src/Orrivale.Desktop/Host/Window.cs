@@ -26,6 +26,10 @@ public sealed class WindowOptions
     public int BenchFrames;
     /// <summary>Start-up phases to print (--timings); null: not asked for.</summary>
     internal StartupTimings? Timings;
+    /// <summary>Specials put on the board before the drag (a combination to look at).</summary>
+    public List<SmokeSpecial> SmokeSpecials = new();
+    /// <summary>The goals count as met before the drag: the move ends in the last-move bonus.</summary>
+    public bool SmokeBonus;
 }
 
 /// <summary>Press a booster's button, then tap the piece at board cell (X, Y): "hammer,3,4".</summary>
@@ -49,6 +53,23 @@ public sealed record SmokeBooster(ItemType Type, int X, int Y)
         step = frame - TapFrame;
         if (step is >= 0 and < 3) return (cellToScreen(X, Y), step < 2);
         return null;
+    }
+}
+
+/// <summary>A special put on board cell (X, Y) before the drag: "star,3,4".</summary>
+public sealed record SmokeSpecial(BlockType Kind, int X, int Y)
+{
+    /// <summary>Frame at which the specials are put (and the goals met): a little before the drag.</summary>
+    public const int StageFrame = SmokeDrag.StartFrame - 5;
+
+    public static bool TryParse(string text, out SmokeSpecial value)
+    {
+        value = null!;
+        var p = text.Split(',');
+        if (p.Length != 3 || SmokeStage.ParseKind(p[0]) is not { } kind || !int.TryParse(p[1], out var x) || !int.TryParse(p[2], out var y))
+            return false;
+        value = new SmokeSpecial(kind, x, y);
+        return true;
     }
 }
 
@@ -136,6 +157,14 @@ public static class Window
             atlas.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static void Stage(IApp app, WindowOptions opt, ILog log)
+    {
+        if (PuzzleInPlay(app) is not { } pm) return;
+        foreach (var sp in opt.SmokeSpecials)
+            if (!SmokeStage.PutSpecial(pm, sp.X, sp.Y, sp.Kind)) log.Warning($"smoke special: no plain piece on {sp.X},{sp.Y} for a {sp.Kind}");
+        if (opt.SmokeBonus) SmokeStage.MeetGoals(pm);
     }
 
     /// <summary>The board being played: a level opened directly, or the level screen of the shell.</summary>
@@ -250,6 +279,7 @@ public static class Window
             bool pressed = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
             // the scripted drag is the player's first move: the start popups are tapped away before it
             if ((opt.SmokeDrag != null && frame == SmokeDrag.StartFrame || opt.SmokeBooster != null && frame == SmokeBooster.StartFrame) && app is LevelApp started) started.Scene.DismissPopups();
+            if (frame == SmokeSpecial.StageFrame && (opt.SmokeSpecials.Count > 0 || opt.SmokeBonus)) Stage(app, opt, log);
             if (opt.SmokeDrag is { Auto: true } auto && frame == SmokeDrag.StartFrame) opt.SmokeDrag = FirstMove(app, log) ?? auto;
             if (opt.SmokeDrag?.At(frame, (x, y) => CellToScreen(app, x, y)) is { } scripted) (p, pressed) = scripted;
             if (opt.SmokeBooster?.At(frame, t => ButtonToScreen(app, t), (x, y) => CellToScreen(app, x, y)) is { } tapped) (p, pressed) = tapped;

@@ -1,3 +1,4 @@
+using Orrivale.Desktop.Host;
 using Orrivale.Engine.Services;
 
 namespace Orrivale.Desktop.Tests.Host;
@@ -35,6 +36,10 @@ public class CommandLineTests
     [InlineData(new[] { "--level", "1", "--smoke-drag", "1,2,sideways" }, "--smoke-drag needs X,Y,DIR")]
     [InlineData(new[] { "--smoke-booster", "hammer,1,2" }, "--smoke-booster needs --level")]
     [InlineData(new[] { "--level", "1", "--smoke-booster", "saw,1,2" }, "--smoke-booster needs KIND,X,Y")]
+    [InlineData(new[] { "--smoke-special", "star,1,2" }, "--smoke-special needs --level")]
+    [InlineData(new[] { "--level", "1", "--smoke-special", "rocket,1,2" }, "--smoke-special needs KIND,X,Y")]
+    [InlineData(new[] { "--level", "1", "--smoke-special", "star,1" }, "--smoke-special needs KIND,X,Y")]
+    [InlineData(new[] { "--smoke-bonus" }, "--smoke-bonus needs --level")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a value")]
     [InlineData(new[] { "--levle", "3" }, "unknown option '--levle'")]
     [InlineData(new[] { "--locale", "german" }, "--locale needs a locale such as de_DE")]
@@ -61,6 +66,11 @@ public class CommandLineTests
 
         var (_, _, korean) = Parse("--locale", "ko_KR", "--smoke-walk");
         Assert.Equal(("ko-KR", true), (korean!.Locale!.Name, korean.Walk));
+
+        var staged = Parse("--level", "1", "--smoke-special", "star,3,4", "--smoke-special", "LineH,4,4", "--smoke-bonus", "--fullscreen").start!.Window;
+        Assert.Equal(new[] { new SmokeSpecial(Orrivale.Game.BlockType.Star, 3, 4), new SmokeSpecial(Orrivale.Game.BlockType.LineH, 4, 4) }, staged.SmokeSpecials);
+        Assert.True(staged.SmokeBonus);
+        Assert.True(staged.FullScreen);
 
         var (_, _, plain) = Parse();
         Assert.Null(plain!.Locale);

@@ -93,6 +93,18 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void ACombinationPutOnTheBoardIsPlayedAndItsEffectsAllHaveALook()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-combo-{Guid.NewGuid():N}.png");
+        var (code, output) = RunWindow("--level", "1", "--seed", "5", "--smoke-special", "star,3,4", "--smoke-special", "lineh,4,4",
+            "--smoke-drag", "3,4,right", "--smoke-screenshot", png, "--frames", "150");
+        Assert.True(code == 0, $"window exited with {code}: {output}");
+        Assert.Contains("moves made: 1", output);
+        Assert.DoesNotContain("smoke special:", output);
+        Assert.DoesNotContain("no look for the effect", output);
+    }
+
+    [Fact]
     public void BadOptionsExitWithStatus2()
     {
         var (code, output) = RunWindow("--frames");
