@@ -227,7 +227,8 @@ public static class Window
         world.Custom = (node, toScreen, ppu, alpha) =>
         {
             if (!EffectRenderer.IsEffect(node)) return false;
-            effects.Draw(node, toScreen, ppu, alpha, app.Scheduler.Time);
+            // effects are timed on the clock of the board that made them (the shell runs a level on its own)
+            effects.Draw(node, toScreen, ppu, alpha, (PuzzleInPlay(app)?.Context.Scheduler ?? app.Scheduler).Time);
             return true;
         };
         var masks = new BoardMasks();
