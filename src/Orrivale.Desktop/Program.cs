@@ -105,7 +105,8 @@ public static class Program
         using var server = new ServerConnection(ServerAddress(start, state.Store), state.Folder, log);
         return Window.Run((atlas, audio) =>
         {
-            var shell = state.MakeShell(audio, opt.Width, opt.Height, start.Seed, server: server);
+            var shell = state.MakeShell(audio, opt.Width, opt.Height, start.Seed, server: server,
+                capture: ScreenCapture.Request, share: new DesktopShareSheet(log));
             if (start.Walk) new ShellWalk(shell).Start();
             return shell;
         }, opt, log);

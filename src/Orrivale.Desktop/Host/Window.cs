@@ -299,6 +299,7 @@ public static class Window
             Raylib.BeginDrawing();
             draw(w, h);
             Raylib.EndDrawing();
+            ScreenCapture.TakePending(log);
 
             if (timings != null)
             {

@@ -12,8 +12,10 @@ public sealed class PlayerFolder : IDisposable
 {
     private readonly ILog _log;
 
-    private PlayerFolder(string? folder, IKeyValueStore store, bool keepsWrites, VxNative native, AnalyticsRecorder analytics, ILog log)
+    private PlayerFolder(string? folder, IKeyValueStore store, bool keepsWrites, VxNative native, AnalyticsRecorder analytics, ILog log,
+        string deviceId = "")
     {
+        DeviceId = deviceId;
         Folder = folder;
         Store = store;
         KeepsWrites = keepsWrites;
@@ -29,6 +31,8 @@ public sealed class PlayerFolder : IDisposable
     public bool KeepsWrites { get; }
     public VxNative Native { get; }
     public AnalyticsRecorder Analytics { get; }
+    /// <summary>This device's id (from the data folder); empty without one.</summary>
+    public string DeviceId { get; }
 
     /// <param name="folder">The data folder, or null to keep everything in memory.</param>
     /// <param name="locale">The device locale to use instead of the process's (LANG, LC_ALL).</param>
@@ -42,8 +46,9 @@ public sealed class PlayerFolder : IDisposable
         var store = SqliteKeyValueStore.InFolder(folder, log);
         if (settingsOnly)
             return new PlayerFolder(folder, store, store.IsPersistent, FromCulture(culture, log), new AnalyticsRecorder(log), log);
-        var native = VxNative.FromDevice(new DeviceInfo(folder, culture, log), log);
-        return new PlayerFolder(folder, store, store.IsPersistent, native, AnalyticsRecorder.InFolder(folder, log), log);
+        var device = new DeviceInfo(folder, culture, log);
+        var native = VxNative.FromDevice(device, log);
+        return new PlayerFolder(folder, store, store.IsPersistent, native, AnalyticsRecorder.InFolder(folder, log), log, device.DeviceId);
     }
 
     /// <summary>False once the settings stopped keeping writes (opened read-only, or a write failed since).</summary>
@@ -54,14 +59,17 @@ public sealed class PlayerFolder : IDisposable
 
     /// <summary>The game on these files, with the content folder found above the program.</summary>
     /// <param name="server">The game server to log in and sync with; null plays without one.</param>
+    /// <param name="capture">Writes a picture of the window to a path (sharing); null: the host cannot.</param>
+    /// <param name="share">The desktop's way to share a picture; null: the player is told where it is.</param>
     public GameShell MakeShell(IAudio? audio, int width, int height, int? seed, float dpi = 96f, string startScene = Define.SCENE_SPLASH,
-        ServerConnection? server = null)
+        ServerConnection? server = null, Action<string, Action<bool>>? capture = null, IShareSheet? share = null)
     {
         var shell = new GameShell(new ShellSetup
         {
             Log = _log, Store = Store, Text = new FileTextResources(ContentFolder.Locate(), _log), Native = Native, Audio = audio,
             Analytics = Analytics, Width = width, Height = height, Seed = seed, Dpi = dpi, StartScene = startScene, StoreKeepsWrites = KeepsWrites,
             Social = server?.Sdk, Accounts = server == null ? null : server.Accounts,
+            DataFolder = Folder, DeviceId = DeviceId, CaptureScreen = capture, Share = share,
         });
         server?.Attach(shell);
         return shell;

@@ -80,7 +80,7 @@ public sealed class GameShell : IApp, IDisposable
 
         Screens.Register(Define.SCENE_SPLASH, () => new Splash(this));
         Screens.Register(Define.SCENE_TITLE, () => new TitleScene(this));
-        Screens.Register(Define.SCENE_MAIN, () => new LevelListScreen(this));
+        Screens.Register(Define.SCENE_MAIN, () => new MainScene(this));
         Screens.Register(Define.SCENE_GAME, () => new GameScreen(this, SelectedLevel));
 
         // the player state exists before the first screen asks for it

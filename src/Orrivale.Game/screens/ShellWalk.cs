@@ -62,22 +62,30 @@ public sealed class ShellWalk
         foreach (var w in Tap(title.btnPlay, "play")) yield return w;
 
         foreach (var w in Until(Define.SCENE_MAIN)) yield return w;
-        Note("level list");
+        Note("level map");
         yield return new WaitForRealSeconds(0.4);
-        var list = (LevelListScreen)_shell.Screens.Current!;
-        var cell = list.CellFor(_level);
-        if (cell == null) { yield return $"level {_level} is not in the list"; yield break; }
-        foreach (var w in Tap(cell, $"level {_level}")) yield return w;
+        var map = (MainScene)_shell.Screens.Current!;
+        yield return new WaitForRealSeconds(MainScene.GridDelay);
+        var cell = map.CellFor(_level);
+        if (cell == null) { yield return $"level {_level} is not on the map"; yield break; }
+        foreach (var w in Tap(cell.Node, $"level {_level}")) yield return w;
 
         foreach (var w in Until(Define.SCENE_GAME)) yield return w;
         var game = (GameScreen)_shell.Screens.Current!;
         yield return new WaitUntil(() => game.Report != null);
         Note(game.Report!.Success ? $"level {game.Level} started" : $"level {game.Level} did not start");
         yield return new WaitForRealSeconds(1.2);
+        // the goals are tapped away and a tutorial closed, as a player would
+        for (int i = 0; i < 4 && _shell.Popups.Top is PopupMissionGoal or PopupTutorial; i++)
+        {
+            if (_shell.Popups.Top is PopupMissionGoal goal) foreach (var w in Tap(goal.Catcher, "the goals")) yield return w;
+            else _shell.Back();
+            yield return new WaitForRealSeconds(0.8);
+        }
         foreach (var w in Tap(game.btnHome, "back to the levels")) yield return w;
 
         foreach (var w in Until(Define.SCENE_MAIN)) yield return w;
-        Note("level list again");
+        Note("level map again");
         yield return new WaitForRealSeconds(0.3);
         _shell.Back();
         if (_shell.Popups.Top is not PopupExit) { yield return "the back key opened no exit popup"; yield break; }

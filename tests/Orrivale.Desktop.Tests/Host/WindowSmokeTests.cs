@@ -169,7 +169,7 @@ public class ShellWindowTests
         Assert.True(code == 0, $"window exited with {code}: {output}");
         int at = 0;
         foreach (var step in new[] { "screen SceneTitle", "walk: tap play", "screen SceneMain", "walk: tap level 1", "screen SceneGame",
-                     "walk: level 1 started", "walk: tap back to the levels", "walk: level list again", "walk: back key: exit popup open",
+                     "walk: level 1 started", "walk: tap back to the levels", "walk: level map again", "walk: back key: exit popup open",
                      "walk: back key: exit popup closed", "walk: done: SceneSplash > SceneTitle > SceneMain > SceneGame > SceneMain" })
         {
             int found = output.IndexOf(step, at, StringComparison.Ordinal);
@@ -177,7 +177,7 @@ public class ShellWindowTests
             at = found;
         }
         Assert.DoesNotContain("[Error]", output);
-        Assert.True(WindowSmokeTests.DistinctColours(png, out _, out _) > 30, "the level list looks blank");
+        Assert.True(WindowSmokeTests.DistinctColours(png, out _, out _) > 30, "the level map looks blank");
     }
 }
 

@@ -313,19 +313,22 @@ public sealed class ShellFlowTests
     }
 
     [Fact]
-    public void LevelListShowsEveryContentLevelWithItsStars()
+    public void TheMapShowsTheContentLevelsWithTheirStarsAndOpensOne()
     {
         var store = new MemoryKeyValueStore();
         var data = new GameData(store);
         data.InitUserData();
+        data.Level = 3;
         data.SetStage(2, 500, 2, false);
         using var shell = ShellFixture.Make(out _, store, start: Define.SCENE_MAIN);
-        var list = (LevelListScreen)shell.Screens.Current!;
-        Assert.Equal(shell.LevelCount(), list.LevelCount);
-        Assert.True(list.LevelCount >= 12);
-        var cell = list.CellFor(2)!;
-        Assert.Equal(new[] { "star_full", "star_full", "star_empty" }, Enumerable.Range(0, 3).Select(i => cell.Find("Star" + i)!.Sprite));
-        cell.Click();
+        var map = (MainScene)shell.Screens.Current!;
+        shell.Run(MainScene.GridDelay + 0.1);
+        Assert.Equal(shell.LevelCount(), map.LevelCount);
+        Assert.True(map.LevelCount >= 12);
+        var cell = map.CellFor(2)!;
+        Assert.Equal(2, cell.StarsShown);
+        Assert.Equal(LevelCellLook.Current, map.CellFor(3)!.State.Look);
+        cell.Node.Click();
         Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_GAME)));
         Assert.Equal(2, ((GameScreen)shell.Screens.Current!).Level);
         Assert.Equal(SceneName.Game, shell.GameData.currentScene);

@@ -1,0 +1,104 @@
+using Orrivale.Engine.Services;
+using Orrivale.Game;
+using Raylib_cs;
+using Tmds.DBus.Protocol;
+
+namespace Orrivale.Desktop.Host;
+
+/// <summary>
+/// Pictures of the window asked for by the game ("share.png"): taken at the end of the frame in which they
+/// were asked for, as 24-bit RGB, written to the path given.
+/// </summary>
+public static class ScreenCapture
+{
+    private static readonly Queue<(string path, Action<bool> done)> Pending = new();
+
+    /// <summary>Asks for a picture of the window at the end of this frame.</summary>
+    public static void Request(string path, Action<bool> done) => Pending.Enqueue((path, done));
+
+    /// <summary>Takes the pictures asked for; the window calls it right after a frame is drawn.</summary>
+    internal static void TakePending(ILog log)
+    {
+        while (Pending.Count > 0)
+        {
+            var (path, done) = Pending.Dequeue();
+            bool ok = false;
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                ok = Raylib.ExportImage(img, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Warning($"the picture to share cannot be written: {e.Message}");
+            }
+            finally { Raylib.UnloadImage(img); }
+            if (!ok) log.Warning($"could not write the picture to share '{path}'");
+            done(ok);
+        }
+    }
+}
+
+/// <summary>
+/// Sharing on the desktop: the picture's path goes to the clipboard, and the file manager is asked over the
+/// session bus to show the picture in its folder (when there is one that answers). Nothing here throws; the
+/// player is told what happened.
+/// </summary>
+public sealed class DesktopShareSheet : IShareSheet
+{
+    private const string FileManager = "org.freedesktop.FileManager1";
+    private const string FileManagerPath = "/org/freedesktop/FileManager1";
+
+    private readonly ILog _log;
+
+    public DesktopShareSheet(ILog log) => _log = log;
+
+    public string ShareImage(string text, string path)
+    {
+        bool copied = false;
+        try
+        {
+            Raylib.SetClipboardText(path);
+            copied = true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Info($"share: the clipboard is not available ({e.Message})");
+        }
+        _ = ShowInFolderAsync(path);
+        _log.Info($"share: \"{text}\" with the picture {path}");
+        return copied ? "Picture saved; its path is on the clipboard." : $"Picture saved to {path}";
+    }
+
+    /// <summary>Asks the desktop's file manager to show the file selected; a desktop without one says nothing.</summary>
+    private async Task ShowInFolderAsync(string path)
+    {
+        try
+        {
+            var address = DBusAddress.Session;
+            if (string.IsNullOrEmpty(address)) return;
+            using var connection = new DBusConnection(address);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            await connection.ConnectAsync().AsTask().WaitAsync(timeout.Token).ConfigureAwait(false);
+            var uri = new Uri(Path.GetFullPath(path)).AbsoluteUri;
+            await connection.CallMethodAsync(ShowItems(connection, uri)).WaitAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Info($"share: no file manager to show the picture ({e.GetType().Name})");
+        }
+    }
+
+    private static MessageBuffer ShowItems(DBusConnection connection, string uri)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(destination: FileManager, path: FileManagerPath, @interface: FileManager,
+            signature: "ass", member: "ShowItems");
+        writer.WriteArray(new[] { uri });
+        writer.WriteString("");
+        return writer.CreateMessage();
+    }
+}
