@@ -14,7 +14,12 @@ namespace Orrivale.Desktop.Art;
 /// </summary>
 internal sealed class AtlasCache
 {
+    public delegate void ReadPicture(int index, ReadOnlySpan<byte> pixels, string? error);
+
     private const string Magic = "orrivale atlas 2 with mipmaps";
+
+    /// <summary>Atlases of different builds kept at once.</summary>
+    public const int KeptBuilds = 3;
     private readonly string _folder;
     private readonly ILog? _log;
 
@@ -51,18 +56,29 @@ internal sealed class AtlasCache
 
     private string PathFor(string key) => Path.Combine(_folder, $"atlas-{key[..16]}.bin");
 
-    /// <summary>The pictures (each with its smaller levels) kept under the key (null where the painter failed, with its reason), or false
-    /// when there is no usable file.</summary>
+    /// <summary>The pictures (each with its smaller levels) kept under the key (null where the painter failed, with
+    /// its reason), or false when there is no usable file.</summary>
     public bool TryLoad(string key, IReadOnlyList<AtlasEntry> entries, out byte[]?[] pixels, out string?[] errors)
     {
-        pixels = new byte[]?[entries.Count];
-        errors = new string?[entries.Count];
+        var got = new byte[]?[entries.Count];
+        var why = new string?[entries.Count];
+        bool ok = TryRead(key, entries, (i, bytes, error) => { got[i] = bytes.IsEmpty ? null : bytes.ToArray(); why[i] = error; });
+        (pixels, errors) = (got, why);
+        return ok;
+    }
+
+    /// <summary>Hands every kept picture to <paramref name="each"/> in list order (its bytes, valid only during the
+    /// call, or empty with the painter's failure), one buffer for all; false when there is no usable file, in
+    /// which case some pictures may already have been handed over.</summary>
+    public bool TryRead(string key, IReadOnlyList<AtlasEntry> entries, ReadPicture each)
+    {
         var path = PathFor(key);
         if (!File.Exists(path)) return false;
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             using var r = new BinaryReader(stream, Encoding.UTF8);
+            var buffer = Array.Empty<byte>();
             if (r.ReadString() != Magic || r.ReadString() != key || r.ReadInt32() != entries.Count) return Stale(path);
             for (int i = 0; i < entries.Count; i++)
             {
@@ -70,13 +86,13 @@ internal sealed class AtlasCache
                 if (r.ReadString() != e.Name || r.ReadInt32() != e.Width || r.ReadInt32() != e.Height) return Stale(path);
                 if (!r.ReadBoolean())
                 {
-                    errors[i] = r.ReadString();
+                    each(i, ReadOnlySpan<byte>.Empty, r.ReadString());
                     continue;
                 }
                 int length = Mipmaps.ChainLength(e.Width, e.Height);
-                var bytes = GC.AllocateUninitializedArray<byte>(length);
-                stream.ReadExactly(bytes);
-                pixels[i] = bytes;
+                if (buffer.Length < length) buffer = GC.AllocateUninitializedArray<byte>(length);
+                stream.ReadExactly(buffer, 0, length);
+                each(i, buffer.AsSpan(0, length), null);
             }
             return true;
         }
@@ -93,8 +109,8 @@ internal sealed class AtlasCache
         return false;
     }
 
-    /// <summary>Keeps the pictures under the key (written whole, then moved in place) and drops files kept for
-    /// other keys. True when written.</summary>
+    /// <summary>Keeps the pictures under the key (written whole, then moved in place), dropping all but the
+    /// newest files of other keys. True when written.</summary>
     public bool Save(string key, IReadOnlyList<AtlasEntry> entries, byte[]?[] pixels, string?[] errors)
     {
         var path = PathFor(key);
@@ -120,8 +136,12 @@ internal sealed class AtlasCache
                 }
             }
             File.Move(temp, path, overwrite: true);
-            foreach (var old in Directory.EnumerateFiles(_folder, "atlas-*.bin"))
-                if (!string.Equals(old, path, StringComparison.Ordinal)) TryDelete(old);
+            // a few builds side by side (two checkouts, an update) each keep theirs; older files go
+            var older = Directory.EnumerateFiles(_folder, "atlas-*.bin")
+                .Where(f => !string.Equals(f, path, StringComparison.Ordinal))
+                .OrderByDescending(File.GetLastWriteTimeUtc)
+                .Skip(KeptBuilds - 1);
+            foreach (var old in older) TryDelete(old);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

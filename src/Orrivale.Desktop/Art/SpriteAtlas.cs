@@ -38,9 +38,6 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>How the last <see cref="Build(AtlasCache?)"/> came by its pictures ("painted", "from the cache").</summary>
     internal string Source { get; private set; } = "painted";
 
-    /// <summary>Seconds the last build spent getting the pictures (painting or reading) and uploading them.</summary>
-    internal (double pictures, double upload) BuildSeconds { get; private set; }
-
     /// <summary>Like <see cref="Build()"/>, reading the pictures from the cache when it holds this atlas and
     /// keeping them there when they had to be painted.</summary>
     internal static SpriteAtlas Build(AtlasCache? cache)
@@ -48,50 +45,59 @@ public sealed class SpriteAtlas : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("SpriteAtlas.Build needs an open window (call it after InitWindow)");
 
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         var names = Registry.Names.ToArray();
         var entries = names.Select(n => { Registry.TryGet(n, out var e); return e; }).ToArray();
         string? key = cache != null ? AtlasCache.Key(entries) : null;
-        string source = "from the cache";
-        Task? keeping = null;
-        if (cache == null || !cache.TryLoad(key!, entries, out var painted, out var errors))
-        {
-            source = "painted";
-            (painted, errors) = Paint(entries);
-            // written while the game starts; the file is moved in place only once complete
-            if (cache != null) keeping = Task.Run(() => cache.Save(key!, entries, painted, errors));
-        }
-        double pictures = clock.Elapsed.TotalSeconds;
-
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         var failures = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int i = 0; i < names.Length; i++)
+
+        void Take(int i, ReadOnlySpan<byte> pixels, string? error)
         {
-            if (painted[i] is not { } rgba)
-            {
-                failures[names[i]] = errors[i] ?? "not painted";
-                continue;
-            }
-            var entry = entries[i];
-            // the smaller levels come with the picture: the GL driver makes them slowly on the CPU
-            var image = ToImage(rgba, entry.Width, entry.Height, Mipmaps.Levels(entry.Width, entry.Height));
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            if (texture.Id == 0)
-            {
-                failures[names[i]] = "texture upload failed";
-                continue;
-            }
-            Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? Filter : TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            textures[names[i]] = texture;
+            if (pixels.IsEmpty) failures[names[i]] = error ?? "not painted";
+            else if (Upload(pixels, entries[i]) is { } texture) textures[names[i]] = texture;
+            else failures[names[i]] = "texture upload failed";
+        }
+
+        // kept pictures go up one at a time from one buffer; painted ones are kept for the next start
+        string source = "from the cache";
+        Task? keeping = null;
+        if (cache == null || !cache.TryRead(key!, entries, Take))
+        {
+            foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+            textures.Clear();
+            failures.Clear();
+            source = "painted";
+            var (painted, errors) = Paint(entries);
+            for (int i = 0; i < names.Length; i++) Take(i, painted[i], errors[i]);
+            // written while the game starts; the file is moved in place only once complete
+            if (cache != null) keeping = Task.Run(() => cache.Save(key!, entries, painted, errors));
         }
         return new SpriteAtlas(textures, failures)
         {
             Source = source,
-            BuildSeconds = (pictures, clock.Elapsed.TotalSeconds - pictures),
             _keeping = keeping,
         };
+    }
+
+    /// <summary>One picture with its smaller levels up to the GPU, sampled and clamped as the atlas draws.</summary>
+    private static unsafe Texture2D? Upload(ReadOnlySpan<byte> chain, AtlasEntry entry)
+    {
+        Texture2D texture;
+        // the driver copies the pixels: raylib reads them straight from the buffer
+        fixed (byte* data = chain)
+        {
+            var image = new Image
+            {
+                Data = data, Width = entry.Width, Height = entry.Height,
+                Mipmaps = Mipmaps.Levels(entry.Width, entry.Height), Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0) return null;
+        // the smaller levels come with the picture: the GL driver would make them slowly on the CPU
+        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? Filter : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     // Painting is pure CPU work on separate canvases, so it runs on all cores.
@@ -163,17 +169,6 @@ public sealed class SpriteAtlas : IDisposable
         }
         image = Registry.Paint(entry).ToImage();
         return true;
-    }
-
-    /// <summary>A raylib image holding the picture and its smaller levels (rgba holds them one after another).</summary>
-    internal static unsafe Image ToImage(byte[] rgba, int width, int height, int levels)
-    {
-        if (levels <= 1) return ToImage(rgba, width, height);
-        var data = Raylib.MemAlloc((uint)rgba.Length);
-        if (data == null) throw new InvalidOperationException("Raylib could not allocate the picture");
-        fixed (byte* src = rgba)
-            Buffer.MemoryCopy(src, data, rgba.Length, rgba.Length);
-        return new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     internal static unsafe Image ToImage(byte[] rgba, int width, int height)

@@ -8,7 +8,7 @@ namespace Orrivale.Desktop.Host;
 /// </summary>
 internal sealed class StartupTimings
 {
-    private readonly List<(string phase, double seconds)> _phases = new();
+    private readonly List<(string phase, double seconds, long resident)> _phases = new();
     private readonly double _launched;   // seconds from launch to this object, on the same clock as Now
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _last;
@@ -20,7 +20,7 @@ internal sealed class StartupTimings
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { }
         _launched = Math.Max(0, sinceLaunch);
         _last = 0;
-        _phases.Add(("runtime start", _launched));
+        _phases.Add(("runtime start", _launched, Resident()));
     }
 
     /// <summary>Seconds since the process was launched.</summary>
@@ -30,14 +30,30 @@ internal sealed class StartupTimings
     public void Mark(string phase)
     {
         double now = _clock.Elapsed.TotalSeconds;
-        _phases.Add((phase, now - _last));
+        _phases.Add((phase, now - _last, Resident()));
         _last = now;
     }
 
-    public IReadOnlyList<(string phase, double seconds)> Phases => _phases;
+    public IReadOnlyList<(string phase, double seconds, long resident)> Phases => _phases;
 
-    /// <summary>One line: every phase and when the first frame was shown.</summary>
+    /// <summary>Resident memory of the process in bytes (0 where /proc is not there).</summary>
+    public static long Resident()
+    {
+        try
+        {
+            var fields = File.ReadAllText("/proc/self/statm").Split(' ');
+            return long.Parse(fields[1]) * Environment.SystemPageSize;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return 0; }
+    }
+
+    private static string MiB(long bytes) => FormattableString.Invariant($"{bytes / (1024.0 * 1024.0):0} MiB");
+
+    /// <summary>One line: every phase with the resident memory after it, and when the first frame was shown.</summary>
     public string Report(double firstFrame) =>
-        "timings: " + string.Join(", ", _phases.Select(p => FormattableString.Invariant($"{p.phase} {p.seconds * 1000:0} ms"))) +
+        "timings: " + string.Join(", ", _phases.Select(p => FormattableString.Invariant($"{p.phase} {p.seconds * 1000:0} ms ({MiB(p.resident)})"))) +
         FormattableString.Invariant($"; first frame {firstFrame:0.000} s after launch");
+
+    /// <summary>Resident memory now, as the report writes it.</summary>
+    public static string ResidentNow() => MiB(Resident());
 }

@@ -137,7 +137,7 @@ public static class Window
 
         var atlas = SpriteAtlas.Build(opt.AtlasCacheFolder != null ? new AtlasCache(opt.AtlasCacheFolder, log) : null);
         foreach (var (name, why) in atlas.Failures) log.Warning($"picture '{name}' could not be drawn: {why}");
-        timings?.Mark($"atlas {atlas.Source} ({atlas.BuildSeconds.pictures * 1000:0} ms) and uploaded ({atlas.BuildSeconds.upload * 1000:0} ms)");
+        timings?.Mark($"atlas {atlas.Source} and uploaded");
         var fonts = new FontSet(log);
         timings?.Mark("fonts");
         var audio = SynthAudio.Open(log);
@@ -145,6 +145,8 @@ public static class Window
         try
         {
             var app = makeApp(atlas, audio);
+            // the atlas's pixels are on the GPU side now: hand their memory back before play begins
+            Memory.ReleaseStartupGarbage();
             timings?.Mark("game");
             if (opt.BenchFrames > 0) return FrameBench.Run(app, atlas, fonts, opt, log);
             return Loop(app, atlas, fonts, audio as SynthAudio, opt, log);
@@ -320,7 +322,7 @@ public static class Window
                     {
                         inFirstSecond = false;
                         var line = FormattableString.Invariant(
-                            $"first second: {firstSecondFrames} frames after the first, the dearest {dearest * 1000:0.0} ms of main-thread CPU (frame {dearestFrame})");
+                            $"first second: {firstSecondFrames} frames after the first, the dearest {dearest * 1000:0.0} ms of main-thread CPU (frame {dearestFrame}); {StartupTimings.ResidentNow()} resident");
                         Console.WriteLine(line);
                         log.Info(line);
                     }

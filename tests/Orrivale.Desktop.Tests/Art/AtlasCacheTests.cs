@@ -36,7 +36,7 @@ public class AtlasCacheTests : IDisposable
     }
 
     [Fact]
-    public void AnotherPictureListIsAnotherKeyAndTheOldFileGoes()
+    public void AnotherPictureListIsAnotherKeyAndOnlyTheNewestFilesStay()
     {
         var cache = new AtlasCache(_folder);
         cache.Save(AtlasCache.Key(Entries), Entries, Pixels(), Errors);
@@ -45,9 +45,14 @@ public class AtlasCacheTests : IDisposable
         Assert.False(cache.TryLoad(AtlasCache.Key(resized), resized, out _, out _));
         // the same key on a list of other sizes (a file named for one list, read for another) is refused too
         Assert.False(cache.TryLoad(AtlasCache.Key(Entries), resized, out _, out _));
-        var pixels = resized.Select(e => new byte[Mipmaps.ChainLength(e.Width, e.Height)]).ToArray<byte[]?>();
-        cache.Save(AtlasCache.Key(resized), resized, pixels, new string?[3]);
-        Assert.Single(Directory.GetFiles(_folder));
+        for (int n = 2; n <= AtlasCache.KeptBuilds + 2; n++)
+        {
+            var other = new[] { Entries[0], Entry("b", 3, n), Entries[2] };
+            var pixels = other.Select(e => new byte[Mipmaps.ChainLength(e.Width, e.Height)]).ToArray<byte[]?>();
+            cache.Save(AtlasCache.Key(other), other, pixels, new string?[3]);
+            Assert.True(cache.TryLoad(AtlasCache.Key(other), other, out _, out _));
+        }
+        Assert.Equal(AtlasCache.KeptBuilds, Directory.GetFiles(_folder).Length);
     }
 
     [Fact]
