@@ -223,6 +223,25 @@ public sealed class ComponentTests
     }
 
     [Fact]
+    public void GameOnAFolderKnowsTheFolderAndTheDevice()
+    {
+        var dir = Directory.CreateTempSubdirectory("orrivale-player").FullName;
+        try
+        {
+            using var files = PlayerFolder.Open(dir, new CultureInfo("fr-FR"), new MemoryLog());
+            using var shell = files.MakeShell(null, 540, 960, 1);
+            Assert.Equal(dir, shell.Setup.DataFolder);
+            Assert.Equal(File.ReadAllText(Path.Combine(dir, DeviceInfo.IdFileName)).Trim(), shell.Setup.DeviceId);
+            Assert.Equal("FR", shell.Native.UserLocaleCountryCode);
+            Assert.True(files.KeepsWrites);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void AnalyticsGoToTheLogAndOneJsonLineEach()
     {
         var dir = Directory.CreateTempSubdirectory("orrivale-analytics").FullName;
