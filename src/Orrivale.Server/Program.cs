@@ -88,6 +88,7 @@ import.SetAction(async p =>
     return 0;
 });
 root.Subcommands.Add(import);
+foreach (var c in Orrivale.Server.Config.RemoteCommands.All(dataDir, dbOption, Settings)) root.Subcommands.Add(c);
 
 return await root.Parse(args).InvokeAsync();
 

@@ -102,6 +102,7 @@ public static class ServerApp
         AccountRoutes.Map(app);
         LevelRoutes.Map(app);
         AnalyticsRoutes.Map(app);
+        await Config.RemoteServices.Map(app);
         return app;
     }
 

@@ -77,6 +77,7 @@ public sealed class GameShell : IApp, IDisposable
         Managers.Register(_ => new VxAnimation(Scheduler));
         Managers.Register(m => setup.Accounts?.Invoke(m.Instance<GameData>(), Social) ?? new FBManager(m.Instance<GameData>()));
         StartupManagers.Add(("Indicator", m => m.Instance<Indicator>()));
+        RemoteSetup.Install(this);
 
         Screens.Register(Define.SCENE_SPLASH, () => new Splash(this));
         Screens.Register(Define.SCENE_TITLE, () => new TitleScene(this));
