@@ -67,7 +67,8 @@ public sealed class ConfigManager : VxSingleton, IDisposable
         _service.SetDefaults(Defaults(), () =>
             _service.Fetch(CacheAge, status =>
             {
-                _log.Error($"RemoteConfig fetch task status: {status}");
+                // a fetch that fails is expected offline: a warning, not an error
+                _log.Write(status == FetchTaskStatus.RanToCompletion ? LogLevel.Info : LogLevel.Warning, $"RemoteConfig fetch task status: {status}");
                 if (status != FetchTaskStatus.RanToCompletion || _service.LastFetch != LastFetchStatus.Success)
                 {
                     done?.Invoke();
@@ -100,7 +101,7 @@ public sealed class ConfigManager : VxSingleton, IDisposable
         REVIEW_POPUP_ID = Int(nameof(REVIEW_POPUP_ID));
         REVIEW_POPUP_LEVEL = Int(nameof(REVIEW_POPUP_LEVEL));
         IsFetched = true;
-        _log.Error("RemoteConfig fetched");
+        _log.Info("RemoteConfig fetched");
     }
 
     // 64-bit values held in 32 bits: one out of range is held at the nearest end rather than wrapped
@@ -111,10 +112,10 @@ public sealed class ConfigManager : VxSingleton, IDisposable
     {
         if (update.Error != null)
         {
-            _log.Error($"Error occurred while listening: {update.Error}");
+            _log.Warning($"Error occurred while listening: {update.Error}");
             return;
         }
-        _log.Error("Updated keys: " + string.Join(", ", update.UpdatedKeys));
+        _log.Info("Updated keys: " + string.Join(", ", update.UpdatedKeys));
         _service.Activate(_ => FetchValues());
     }
 
