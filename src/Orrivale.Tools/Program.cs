@@ -25,6 +25,7 @@ public static class Program
         KillCheck.Command(),
         KillCheck.WriterCommandLine(),
         SessionCommand.Command(),
+        Sounds.MakeSoundsCommand.Command(),
     }.WithAll(Server.LevelCommands.Commands());
 
     public static int Main(string[] args)

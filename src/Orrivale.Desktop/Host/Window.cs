@@ -140,7 +140,7 @@ public static class Window
         timings?.Mark($"atlas {atlas.Source} and uploaded");
         var fonts = new FontSet(log);
         timings?.Mark("fonts");
-        var audio = SynthAudio.Open(log);
+        var audio = FileAudio.Open(log);
         timings?.Mark("sound");
         try
         {
@@ -149,12 +149,12 @@ public static class Window
             Memory.ReleaseStartupGarbage();
             timings?.Mark("game");
             if (opt.BenchFrames > 0) return FrameBench.Run(app, atlas, fonts, opt, log);
-            return Loop(app, atlas, fonts, audio as SynthAudio, opt, log);
+            return Loop(app, atlas, fonts, audio, opt, log);
         }
         finally
         {
             // GPU and audio resources go before the window: unloading after CloseWindow crashes
-            (audio as SynthAudio)?.Dispose();
+            audio.Dispose();
             fonts.Dispose();
             atlas.Dispose();
             Raylib.CloseWindow();
@@ -247,7 +247,7 @@ public static class Window
         };
     }
 
-    private static int Loop(IApp app, SpriteAtlas atlas, FontSet fonts, SynthAudio? audio, WindowOptions opt, ILog log)
+    private static int Loop(IApp app, SpriteAtlas atlas, FontSet fonts, FileAudio? audio, WindowOptions opt, ILog log)
     {
         var draw = Drawer(app, atlas, fonts, log);
         if (opt.FullScreen) ToggleFullScreen();

@@ -15,6 +15,19 @@ public interface IAudio
 
     bool MusicOn { get; set; }
     bool EffectOn { get; set; }
+
+    /// <summary>Holds the music where it is; <see cref="ResumeMusic"/> goes on from there.</summary>
+    void PauseMusic() { }
+    void ResumeMusic() { }
+
+    /// <summary>Lowers (or raises) the music to a volume while it keeps playing.</summary>
+    void FadeMusic(float volume) => SetMusicVolume(volume);
+
+    /// <summary>Whether a music clip of that name exists; a host that cannot tell says yes.</summary>
+    bool HasMusic(string name) => true;
+
+    /// <summary>Whether an effect clip of that name exists; a host that cannot tell says yes.</summary>
+    bool HasEffect(string name) => true;
 }
 
 public enum AudioRequestKind
@@ -24,6 +37,8 @@ public enum AudioRequestKind
     PlayEffect,
     MusicVolume,
     EffectVolume,
+    PauseMusic,
+    ResumeMusic,
 }
 
 /// <summary>One call made on the audio. Value is the fade time or the volume; Muted says the matching
@@ -53,6 +68,7 @@ public sealed class SilentAudio : IAudio
         _requests.Add(new AudioRequest(AudioRequestKind.PlayMusic, name, Loop: loop, Muted: !MusicOn));
         CurrentMusic = name;
         MusicLooping = loop;
+        MusicPaused = false;
     }
 
     public void StopMusic(float fadeSeconds = 0f)
@@ -74,6 +90,20 @@ public sealed class SilentAudio : IAudio
     {
         EffectVolume = Volume(volume);
         _requests.Add(new AudioRequest(AudioRequestKind.EffectVolume, Value: EffectVolume));
+    }
+
+    public bool MusicPaused { get; private set; }
+
+    public void PauseMusic()
+    {
+        MusicPaused = true;
+        _requests.Add(new AudioRequest(AudioRequestKind.PauseMusic, CurrentMusic));
+    }
+
+    public void ResumeMusic()
+    {
+        MusicPaused = false;
+        _requests.Add(new AudioRequest(AudioRequestKind.ResumeMusic, CurrentMusic));
     }
 
     public void Clear() => _requests.Clear();

@@ -198,7 +198,7 @@ public sealed class PopupBonusTime : LevelPopup
     public PopupBonusTime(GameScene scene, Action startBonus) : base(scene.Popups, dim: false)
     {
         Group.BlocksRaycasts = false;
-        Context.Audio.StopMusic(0.2f);
+        Context.Audio.FadeMusic(0.2f);
         Context.Audio.PlayEffect("Popup - LastPang");
         float shown = scene.bonusBannerTime;
         // The ribbon stays a moment after the bonus has begun, long enough to read how to hurry it.

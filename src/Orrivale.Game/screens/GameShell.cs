@@ -64,7 +64,8 @@ public sealed class GameShell : IApp, IDisposable
         Camera.ViewHeight = setup.Height;
         Dpi = setup.Dpi;
         Text = setup.Text;
-        Audio = setup.Audio ?? new SilentAudio();
+        AudioDevice = setup.Audio ?? new SilentAudio();
+        Audio = new ManagedAudio(Managers, AudioDevice);
         Analytics = setup.Analytics ?? new AnalyticsRecorder(Log);
         Social = setup.Social ?? new OfflineSocialSdk();
         Screens = new ScreenLoader(Log);
@@ -76,7 +77,11 @@ public sealed class GameShell : IApp, IDisposable
         Managers.Register(_ => new Indicator(Scheduler, Canvas, Screens));
         Managers.Register(_ => new VxAnimation(Scheduler));
         Managers.Register(m => setup.Accounts?.Invoke(m.Instance<GameData>(), Social) ?? new FBManager(m.Instance<GameData>()));
+        Managers.Register(m => new MusicManager(AudioDevice, Scheduler, m.Instance<GameData>(), Log));
+        Managers.Register(m => new SFXManager(AudioDevice, Scheduler, m.Instance<GameData>(), Log));
         StartupManagers.Add(("Indicator", m => m.Instance<Indicator>()));
+        StartupManagers.Add(("MusicManager", m => m.Instance<MusicManager>()));
+        StartupManagers.Add(("SFXManager", m => m.Instance<SFXManager>()));
         RemoteSetup.Install(this);
 
         Screens.Register(Define.SCENE_SPLASH, () => new Splash(this));
@@ -100,7 +105,12 @@ public sealed class GameShell : IApp, IDisposable
     public Color Background => new(0.13f, 0.12f, 0.25f);
     public float Dpi { get; }
     public ITextResources Text { get; }
+    /// <summary>What the game asks to hear: through the music and effect managers.</summary>
     public IAudio Audio { get; }
+    /// <summary>The host's sound device (silent headless).</summary>
+    public IAudio AudioDevice { get; }
+    public MusicManager Music => Managers.Instance<MusicManager>();
+    public SFXManager Sfx => Managers.Instance<SFXManager>();
     public AnalyticsRecorder Analytics { get; }
     public ISocialSdk Social { get; }
 
