@@ -91,11 +91,12 @@ public sealed class LevelServerTests
             level.moveCount = 31;
             Assert.True((bool)c.Turn<object>(done => c.Levels.SaveStage(4, level, ok => done(ok))));
             Assert.Equal(31, c.Turn<LevelData[]>(done => c.Levels.LoadLevel(4, d => done(new[] { d! })))[0].moveCount);
-            Assert.Null(c.Turn<LevelData?[]>(done => c.Levels.LoadLevel(999, d => done(new[] { d })))[0]);
+            Assert.Null(c.Turn<LevelData?[]>(done => c.Levels.LoadLevel(1001, d => done(new[] { d })))[0]);
             Assert.Equal(Enumerable.Repeat(new[] { true, false }, c.Busy.Count / 2).SelectMany(x => x), c.Busy);
 
             // An imported table converts to documents that the server checks and stores.
             var cells = "[" + string.Join(",", Enumerable.Repeat("[" + string.Join(",", Enumerable.Repeat("[-1,-1,0,0,0,1,0,0,0,0,0,0,0]", 9)) + "]", 9)) + "]";
+            var shipped21 = await s.Levels.Get(21);
             await s.Levels.ImportLegacy("quarry_stage", [
                 new LegacyRow { Id = 20, ObsId = 0, MapData = $"{{\"mapCount\":1,\"blockCount\":4,\"moveCount\":22,\"scores\":[100,200,300],\"blockRatio\":[100,100,100,100],\"mapData\":[{{\"m_id\":[0,1],\"m_ct\":[10,12],\"m_mk\":[0,0],\"m_dt\":{cells}}}]}}" },
                 new LegacyRow { Id = 21, ObsId = 2, MapData = $"{{\"mapCount\":1,\"blockCount\":5,\"moveCount\":18,\"scores\":[100,200,300],\"blockRatio\":[100,100,100,100,100],\"mapData\":[{{\"m_id\":[2],\"m_ct\":[9],\"m_mk\":[0],\"m_dt\":{cells}}}]}}" },
@@ -103,8 +104,9 @@ public sealed class LevelServerTests
             var converted = c.Turn<List<LevelData>>(done => c.Levels.ConvertQuarryMapData(20, 21, "quarry_stage",
                 (wait, a) => c.Scheduler.Delay(wait.TotalSeconds, a, realTime: true), done));
             Assert.Equal(new[] { 20, 21 }, converted.Select(l => l.id));
+            // level 21 is shipped too: wait for the stored document to change
             var watch = Stopwatch.StartNew();
-            while (await s.Levels.Get(21) == null && watch.Elapsed < TimeSpan.FromSeconds(10)) { c.Scheduler.Advance(0.01); Thread.Sleep(1); }
+            while (await s.Levels.Get(21) == shipped21 && watch.Elapsed < TimeSpan.FromSeconds(10)) { c.Scheduler.Advance(0.01); Thread.Sleep(1); }
             var stored = JsonNode.Parse((await s.Levels.Get(21))!)!;
             Assert.Equal(18, stored["moveCount"]!.GetValue<int>());
             Assert.Equal(9, stored["mapData"]![0]!["missions"]![0]!["target"]!.GetValue<int>());

@@ -38,7 +38,8 @@ public sealed class LevelTests
         Assert.Equal(shippedList.Take(rows.Count).Select(r => (r.id, r.mission, r.isHard)), rows.Select(r => (r.id, r.mission, r.isHard)));
 
         Assert.Equal(Status.SessionMissing, (await h.Post(Routes.EditorLoadLevel, new LoadLevelRequest { level = 3 })).Status);
-        Assert.Equal(Status.LevelNotFound, (await h.Post(Routes.EditorLoadLevel, new LoadLevelRequest { level = 999 }, session)).Status);
+        // every level 1 to 1000 is shipped: one past the last is refused
+        Assert.Equal(Status.BadField, (await h.Post(Routes.EditorLoadLevel, new LoadLevelRequest { level = 1001 }, session)).Status);
     }
 
     [Fact]

@@ -77,6 +77,12 @@ public class LevelGeneratorTests
                 }
             }
             if (plan.Introduces is Feature.Ice) Assert.Contains(level.mapData[0].missions, m => m.id == Obstacles.Ice);
+            // the board never spawns two runes running in the same column: one spawner would stop at one rune
+            foreach (var map in level.mapData)
+            {
+                int spawners = map.cells.SelectMany(r => r).Count(c => c[8] == Obstacles.RuneSpawner);
+                Assert.True(spawners is 0 or >= 2, $"level {n}: {spawners} rune spawner");
+            }
         }
     }
 
@@ -87,7 +93,7 @@ public class LevelGeneratorTests
         var made = calibrator.Make(Curve.Plan(14), seed: 3);
         var level = made.Level;
         Assert.InRange(level.moveCount, 12, 60);
-        Assert.True(made.CheckWins >= 1);
+        Assert.True(made.CheckWins >= Calibrator.CheckWinsWanted - 1);
         Assert.True(level.scores[0] < level.scores[1] && level.scores[1] < level.scores[2]);
         var won = Enumerable.Range(1, 4).Select(s => BotGame.Play(Catalog.Value, level, s, new BotPlayOptions(BotKind.Greedy))).Count(o => o.Result == LevelResult.Clear);
         Assert.Equal(made.CheckWins, won);

@@ -68,6 +68,9 @@ public sealed class Calibrator
     /// <summary>Fewest moves a level gets: a level is a few minutes of play, not a puzzle of a handful of moves.</summary>
     public const int MoveFloor = 14;
 
+    /// <summary>Wins the check bot must have in its games on the default seeds.</summary>
+    public const int CheckWinsWanted = 3;
+
     private BotPlayOptions Options(BotKind kind, int? moves, bool check, bool stopWhenMet) => new(kind, check, 0.25, moves, stopWhenMet);
 
     /// <summary>Moves needed by each game (int.MaxValue when not won within the budget), or why the level is bad.</summary>
@@ -100,9 +103,10 @@ public sealed class Calibrator
         int moves = need[rank];
         if (moves == int.MaxValue) return (null, $"{Bot.Name(_settings.Bot)} won {need.Count(n => n < int.MaxValue)} of {need.Count} in {budget} moves, short of {plan.TargetWin:P0}", Verdict.TooHard);
         checkNeed.Sort();
-        // the check bot must win some of its games too: at least two of them
-        if (checkNeed[1] == int.MaxValue) return (null, $"greedy won {checkNeed.Count(n => n < int.MaxValue)} of {checkNeed.Count} in {budget} moves", Verdict.TooHard);
-        moves = Math.Max(moves, checkNeed[1]);
+        // the check bot must win some of its games too: at least three of them, so a small change of the
+        // rules (which draws another run of pieces) still leaves it wins
+        if (checkNeed[CheckWinsWanted - 1] == int.MaxValue) return (null, $"greedy won {checkNeed.Count(n => n < int.MaxValue)} of {checkNeed.Count} in {budget} moves", Verdict.TooHard);
+        moves = Math.Max(moves, checkNeed[CheckWinsWanted - 1]);
         int floor = MoveFloor * level.mapCount;
         if (moves < floor && !acceptFloor) return (null, $"done in {moves} moves", Verdict.TooEasy);
         moves = Math.Max(moves, floor);
@@ -121,7 +125,7 @@ public sealed class Calibrator
                 else if (o.Result == LevelResult.Clear) checkWins++;
             }
             if (failure != null) return (null, failure, Verdict.Broken);
-            if (checkWins == 0) continue;
+            if (checkWins < CheckWinsWanted - 1) continue;
             int botWins = 0;
             for (int g = 0; g < _settings.StarGames; g++)
             {

@@ -73,12 +73,20 @@ public static class GenerateLevelsCommand
         sw.Stop();
 
 
-        // the level list: the made rows replace or extend it, in level order
-        foreach (var (n, c) in made.OrderBy(p => p.Key))
+        // the level list: the made rows replace or extend it, in level order; a level that could not be made
+        // keeps its row, or gets one from the document already in the folder
+        foreach (var n in numbers)
         {
-            var row = new LevelDataSimple { id = n, mission = c.Level.mission, isHard = c.Level.isHard };
+            LevelDataSimple? row = made.TryGetValue(n, out var c) ? new LevelDataSimple { id = n, mission = c.Level.mission, isHard = c.Level.isHard } : null;
+            if (row == null && n - 1 >= list.Count && ExistingRow(outRoot, n) is { } old) row = old;
+            if (row == null)
+            {
+                if (n - 1 < list.Count) continue;
+                Console.WriteLine($"the level list stops at level {n - 1}: level {n} could not be made");
+                break;
+            }
             if (n - 1 < list.Count) list[n - 1] = row;
-            else if (n - 1 == list.Count) list.Add(row);
+            else list.Add(row);
         }
         File.WriteAllText(listPath, LevelDataSimple.ToJson(list) + "\n", new UTF8Encoding(false));
         Tutorials.Write(Path.Combine(outRoot, "Levels", "tutorials.json"));
@@ -90,6 +98,14 @@ public static class GenerateLevelsCommand
             Console.WriteLine($"  level {c.Plan.Number}: {c.Attempts} designs ({string.Join("; ", c.Rejected)})");
         foreach (var e in errors.OrderBy(e => e)) Console.WriteLine($"FAIL {e}");
         return errors.IsEmpty ? 0 : 1;
+    }
+
+    private static LevelDataSimple? ExistingRow(string root, int n)
+    {
+        var path = Path.Combine(root, "Levels", $"level_{n}.txt");
+        if (!File.Exists(path)) return null;
+        var level = LevelReader.Read(File.ReadAllText(path), $"level {n}", new List<string>());
+        return level == null ? null : new LevelDataSimple { id = n, mission = level.mission, isHard = level.isHard };
     }
 }
 

@@ -313,7 +313,8 @@ public sealed class LevelDesigner
             g.Mid[x, y] = (Goal, 1, 0);
             g.Reserved[x, y] = true;
         }
-        foreach (var (x, y) in SpreadStarts(g, IsIntro(Feature.Runes) ? 1 : 2 + _rnd.Next(2)))
+        // two spawners at least: the board never spawns two runes running in the same column
+        foreach (var (x, y) in SpreadStarts(g, IsIntro(Feature.Runes) ? 2 : 2 + _rnd.Next(2)))
         {
             g.Mid[x, y] = (RuneSpawner, 1, 0);
             g.Reserved[x, y] = true;

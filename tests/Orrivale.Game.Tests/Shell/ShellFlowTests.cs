@@ -302,12 +302,12 @@ public sealed class ShellFlowTests
     [Fact]
     public void LevelThatCannotBeOpenedSaysSoAndTheWayBackWorks()
     {
-        using var shell = ShellFixture.Make(out var log, start: Define.SCENE_GAME, level: 999);
+        using var shell = ShellFixture.Make(out var log, start: Define.SCENE_GAME, level: 1001);
         var game = (GameScreen)shell.Screens.Current!;
         shell.Run(0.5);
         Assert.False(game.Report!.Success);
         Assert.True(game.txtProblem.Active);
-        Assert.Contains("999", game.txtProblem.Value);
+        Assert.Contains("1001", game.txtProblem.Value);
         game.btnHome.Click();
         Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_MAIN)));
     }
