@@ -260,4 +260,43 @@ public abstract class AccountSuite(Engine engine)
 
 public sealed class AccountsOnSqlite() : AccountSuite(Engine.Sqlite);
 
-public sealed class AccountsOnPostgres() : AccountSuite(Engine.Postgres);
+public sealed class AccountsOnPostgres() : AccountSuite(Engine.Postgres)
+{
+    /// <summary>Several stateless server processes on one PostgreSQL: they start together (the schema is made
+    /// once) and share the accounts; syncs spread over all of them, each sent twice, add up exactly.</summary>
+    [Fact]
+    public async Task Two_servers_on_one_database_share_accounts_and_lose_no_update()
+    {
+        var admin = PostgresCluster.ConnectionString();
+        var name = "t_" + Guid.NewGuid().ToString("N");
+        await using (var c = new Npgsql.NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", c).ExecuteNonQueryAsync();
+        }
+        var shared = new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
+        var started = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => TestServerHost.Start(Engine.Postgres, sharedDb: shared)));
+        var (first, second, third) = (started[0], started[1], started[2]);
+        try
+        {
+            Assert.Equal(Orrivale.Server.Store.Schema.Version(first.Context.Db),
+                await first.Context.Db.Read(c => c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM schema_version")));
+            var (id, session, _) = await first.Player("ann", coin: 1000);
+            var hosts = new[] { first, second, third };
+            var answers = await Task.WhenAll(Enumerable.Range(0, 150).Select(i =>
+                hosts[i % 3].Post(Routes.SyncUser, TestServerHost.SyncOf(id, 2), session, $"k{i / 2}")));
+            Assert.All(answers, a => Assert.Equal(0, a.Status));
+            Assert.Equal(1000 + 75 * 2, (await second.Context.Accounts.Find(id))!.coin);
+        }
+        finally
+        {
+            foreach (var h in started) await h.DisposeAsync();
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await using (var c = new Npgsql.NpgsqlConnection(admin))
+            {
+                await c.OpenAsync();
+                await new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c).ExecuteNonQueryAsync();
+            }
+        }
+    }
+}

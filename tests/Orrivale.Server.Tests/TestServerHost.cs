@@ -45,12 +45,14 @@ public sealed class TestServerHost : IAsyncDisposable
     private string? _pgDatabase;
     private string? _pgAdmin;
 
-    public static async Task<TestServerHost> Start(Engine engine = Engine.Sqlite, string? contentDir = null)
+    /// <param name="sharedDb">A PostgreSQL connection string another host already uses: this host is a
+    /// second server process on the same database (and drops nothing when it goes).</param>
+    public static async Task<TestServerHost> Start(Engine engine = Engine.Sqlite, string? contentDir = null, string? sharedDb = null)
     {
         var host = new TestServerHost();
         host._dataDir = Path.Combine(Path.GetTempPath(), "orrivale-server-test-" + Guid.NewGuid().ToString("N"));
-        string? db = null;
-        if (engine == Engine.Postgres)
+        string? db = sharedDb;
+        if (engine == Engine.Postgres && sharedDb == null)
         {
             host._pgAdmin = PostgresCluster.ConnectionString();
             host._pgDatabase = "t_" + Guid.NewGuid().ToString("N");
