@@ -69,6 +69,8 @@ public sealed partial class GameScene
         uiParent = Add(canvas, new UiNode("UiParent") { Size = canvas.Size });
         uiEffects = Add(canvas, new UiNode("UiEffects") { Size = canvas.Size, SortOrder = 50 });
         uiPopup = Add(canvas, new UiNode("UiPopup") { Size = canvas.Size, SortOrder = 100 });
+        // the advert banner's room along the bottom edge: nothing of the level is laid out there
+        adsPivot = Add(canvas, new UiNode("AdsPivot") { Size = new Vector2(canvas.Size.X, 0f) });
 
         // ---- top card: level, moves, goals ----
         uiTop = Add(uiParent, new UiNode("UiTop") { Size = LevelLayout.StackedTop });
@@ -159,6 +161,8 @@ public sealed partial class GameScene
     public UiNode uiEffects;
     /// <summary>Popup layer, also handed to the board.</summary>
     public UiNode uiPopup;
+    /// <summary>The advert banner's room along the bottom (no height while there is no banner).</summary>
+    public UiNode adsPivot;
     public Text txtLevel;
     public Text txtMoveCount;
     public Image imgMovesFrame;
@@ -261,8 +265,10 @@ public sealed partial class GameScene
         uiEffects.SetSize(size);
         uiPopup.SetSize(size);
         var l = LevelLayout.Compute(canvas.WindowWidth, canvas.WindowHeight, LargestBoardSize(),
-            PuzzleManager.CameraSizeForScreen(canvas.WindowWidth, canvas.WindowHeight, _setCameraSize));
+            PuzzleManager.CameraSizeForScreen(canvas.WindowWidth, canvas.WindowHeight, _setCameraSize), BannerPixels());
         CurrentLayout = l;
+        adsPivot.SetSize(new Vector2(size.X, l.BannerHeight));
+        adsPivot.LocalPosition = new Vector2(0f, -size.Y / 2f + l.BannerHeight / 2f);
 
         ArrangeTopCard(l.Arrangement);
         uiBottom.SetSize(l.Arrangement == HudArrangement.Sides ? LevelLayout.SideBottom : LevelLayout.StackedBottom);
@@ -439,6 +445,9 @@ public sealed partial class GameScene
             map.m_blockParent.Active = show;
         }
     }
+
+    /// <summary>The advert banner's height in pixels (none without adverts).</summary>
+    private float BannerPixels() => Services.Ads.GetBannerHeight() * Context.GameData.screenRate;
 
     // ---- level start ----
 

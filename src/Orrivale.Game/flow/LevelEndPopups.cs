@@ -373,6 +373,7 @@ public sealed class PopupContinue : LevelPopup
                 _buying = false;
                 BtnContinue.Interactable = BtnClose.Interactable = true;
                 TxtNotice.Value = "No connection: the coins were not spent. Try again.";
+                Create(new PopupInternet(Layer.Host), Layer.Parent);
                 return;
             }
             var level = _scene.Puzzle.LevelManager;

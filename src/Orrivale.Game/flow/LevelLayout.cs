@@ -13,7 +13,7 @@ public enum HudArrangement
 }
 
 /// <summary>Where the level screen puts its HUD and its board in one window. Rectangles are in canvas units
-/// (origin at the window centre, y up).</summary>
+/// (origin at the window centre, y up); <see cref="BannerHeight"/> is the advert banner's room along the bottom.</summary>
 public readonly record struct LevelScreenLayout(
     HudArrangement Arrangement,
     Vector2 CanvasSize,
@@ -24,7 +24,8 @@ public readonly record struct LevelScreenLayout(
     float HudScale,
     float CameraSize,
     Vector2 BoardCentre,
-    RectF ItemHud = default)
+    RectF ItemHud = default,
+    float BannerHeight = 0f)
 {
     /// <summary>Where the camera must look so that a board centred on <paramref name="boardCentreWorld"/>
     /// shows centred on <see cref="BoardCentre"/>.</summary>
@@ -62,58 +63,63 @@ public static class LevelLayout
     /// <param name="windowHeight">Window height in pixels.</param>
     /// <param name="boardSize">World size of the largest map of the level (outline included).</param>
     /// <param name="ruleCameraSize">The camera size the screen-ratio rule gives for this window.</param>
-    public static LevelScreenLayout Compute(int windowWidth, int windowHeight, Vector2 boardSize, float ruleCameraSize)
+    /// <param name="bannerPixels">Height of the advert banner along the bottom edge, in pixels: nothing is
+    /// laid out there.</param>
+    public static LevelScreenLayout Compute(int windowWidth, int windowHeight, Vector2 boardSize, float ruleCameraSize, float bannerPixels = 0f)
     {
         float scale = Canvas.ScaleFor(windowWidth, windowHeight);
         if (scale <= 0f)
         {
             var reference = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
-            return Stacked(reference, 1f, 1, boardSize, ruleCameraSize);
+            return Stacked(reference, 1f, 1, boardSize, ruleCameraSize, 0f);
         }
         var canvas = new Vector2(windowWidth / scale, windowHeight / scale);
-        if (windowWidth > windowHeight && TrySides(canvas, scale, windowHeight, boardSize, ruleCameraSize, out var sides))
+        // a banner may take at most a quarter of the window; the game keeps the rest
+        float banner = Math.Clamp(bannerPixels / scale, 0f, canvas.Y / 4f);
+        if (windowWidth > windowHeight && TrySides(canvas, scale, windowHeight, boardSize, ruleCameraSize, banner, out var sides))
             return sides;
-        return Stacked(canvas, scale, windowHeight, boardSize, ruleCameraSize);
+        return Stacked(canvas, scale, windowHeight, boardSize, ruleCameraSize, banner);
     }
 
-    private static LevelScreenLayout Stacked(Vector2 canvas, float scale, int windowHeight, Vector2 boardSize, float rule)
+    private static LevelScreenLayout Stacked(Vector2 canvas, float scale, int windowHeight, Vector2 boardSize, float rule, float banner)
     {
         float hw = canvas.X / 2f, hh = canvas.Y / 2f;
         var top = new RectF(-hw, hh - StackedTop.Y, hw, hh);
-        var bottom = new RectF(-hw, -hh, hw, -hh + StackedBottom.Y);
+        var bottom = new RectF(-hw, -hh + banner, hw, -hh + banner + StackedBottom.Y);
         var items = new RectF(-ItemBar.X / 2f, bottom.YMax, ItemBar.X / 2f, bottom.YMax + ItemBar.Y);
         // Side to side the board may use the whole width: a phone-shaped window is about as wide as the
         // rule's view of a full board.
         var area = new RectF(-hw, items.YMax + Gap, hw, top.YMin - Gap);
         float size = FitCameraSize(area, scale, windowHeight, boardSize, rule);
-        return new LevelScreenLayout(HudArrangement.Stacked, canvas, scale, top, bottom, area, 1f, size, area.Center, items);
+        return new LevelScreenLayout(HudArrangement.Stacked, canvas, scale, top, bottom, area, 1f, size, area.Center, items, banner);
     }
 
-    private static bool TrySides(Vector2 canvas, float scale, int windowHeight, Vector2 boardSize, float rule, out LevelScreenLayout layout)
+    private static bool TrySides(Vector2 canvas, float scale, int windowHeight, Vector2 boardSize, float rule, float banner, out LevelScreenLayout layout)
     {
         layout = default;
         float hw = canvas.X / 2f, hh = canvas.Y / 2f;
-        // The board takes the full height; what it leaves on either side holds one card each.
-        var column = new RectF(-hw, -hh + Gap, hw, hh - Gap);
+        // The board takes the full height above the banner; what it leaves on either side holds one card each.
+        float floor = -hh + banner;
+        var column = new RectF(-hw, floor + Gap, hw, hh - Gap);
         float size = FitCameraSize(column, scale, windowHeight, boardSize, rule);
         float ppu = windowHeight / (2f * size);
         float boardW = boardSize.X * ppu / scale, boardH = boardSize.Y * ppu / scale;
         float side = (canvas.X - boardW) / 2f - 2f * Gap;
         float widest = MathF.Max(SideTop.X, SideBottom.X);
-        float hud = MathF.Min(MaxSideScale, MathF.Min(side / widest, (canvas.Y - 2f * Gap) / SideTop.Y));
+        float hud = MathF.Min(MaxSideScale, MathF.Min(side / widest, (canvas.Y - banner - 2f * Gap) / SideTop.Y));
         if (hud < MinSideScale) return false;
 
         float leftX = -(canvas.X + boardW) / 4f, rightX = -leftX;
         // Both cards start level with the board's top edge (lower on a window too short for the left card).
-        float topY = MathF.Min(boardH / 2f, hh - Gap);
-        topY = MathF.Max(topY, -hh + Gap + SideTop.Y * hud);
+        float topY = MathF.Min(column.Center.Y + boardH / 2f, hh - Gap);
+        topY = MathF.Max(topY, floor + Gap + SideTop.Y * hud);
         var top = RectF.FromCenter(new Vector2(leftX, topY - SideTop.Y * hud / 2f), SideTop * hud);
         var bottom = RectF.FromCenter(new Vector2(rightX, topY - SideBottom.Y * hud / 2f), SideBottom * hud);
         // The booster row under the score card: the left card is taller than both, so it fits where that does.
         var items = RectF.FromCenter(new Vector2(rightX, bottom.YMin - Gap - ItemBar.Y * hud / 2f), ItemBar * hud);
-        var area = new RectF(top.XMax + Gap, -hh + Gap, bottom.XMin - Gap, hh - Gap);
+        var area = new RectF(top.XMax + Gap, floor + Gap, bottom.XMin - Gap, hh - Gap);
         size = FitCameraSize(area, scale, windowHeight, boardSize, size);
-        layout = new LevelScreenLayout(HudArrangement.Sides, canvas, scale, top, bottom, area, hud, size, area.Center, items);
+        layout = new LevelScreenLayout(HudArrangement.Sides, canvas, scale, top, bottom, area, hud, size, area.Center, items, banner);
         return true;
     }
 

@@ -104,11 +104,13 @@ public sealed class LevelScreenSession
             s.Run(0.5);
             if (Scene.Popups.Find<PopupContinue>() is { } cont && !cont.IsClosing)
             {
-                if (continueOnFail && Data.Coin >= Define.REVIVE_PRICE)
+                if (continueOnFail)
                 {
+                    // a player short of coins is refused and the popup stays: then they give up
                     cont.OnClickContinue();
-                    continues++;
                     s.Run(1.5);
+                    if (cont.isClosed || cont.IsClosing) continues++;
+                    else cont.GiveUp();
                 }
                 else cont.GiveUp();
                 continue;

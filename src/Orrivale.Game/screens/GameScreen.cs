@@ -47,6 +47,7 @@ public sealed class GameScreen : ShellScreen
             DataFolder = shell.Setup.DataFolder,
             CaptureScreen = shell.Setup.CaptureScreen,
             Share = shell.Setup.Share ?? new NoShareSheet(),
+            Ads = shell.Managers.Find<IGameAds>() ?? new NoAds(shell.Log),
         };
         // The play log goes to the game server when the run has one.
         if (shell.Managers.Find<VxWWW>() != null)
@@ -77,6 +78,9 @@ public sealed class GameScreen : ShellScreen
         Shell.GameData.currentScene = SceneName.Game;
         Scene.Enable();
         Puzzle.AttachInput(Input.Gestures);
+        // the banner's room is taken at the bottom (the layout that follows leaves it free)
+        Scene.Services.Ads.ShowBanner();
+        Shell.Analytics.LogScreenView("Game", "Game");
         LevelScheduler.Delay(StartDelay, StartLevel, realTime: true);
     }
 
@@ -124,6 +128,7 @@ public sealed class GameScreen : ShellScreen
 
     protected override void OnDestroy()
     {
+        Scene.Services.Ads.HideBanner();
         Scene.Disable();
         Puzzle.DetachInput();
         Shell.World.DestroyChildren();

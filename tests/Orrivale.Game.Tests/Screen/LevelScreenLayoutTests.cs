@@ -161,6 +161,25 @@ public class LevelScreenLayoutTests
         Assert.Equal(HudArrangement.Stacked, none.Arrangement);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_advert_banner_keeps_its_room_free_of_cards_and_board(int w, int h)
+    {
+        var board = new Vector2(6.46f, 6.46f);
+        var plain = LevelLayout.Compute(w, h, board, 5.8f);
+        var l = LevelLayout.Compute(w, h, board, 5.8f, bannerPixels: 90f);
+        Assert.Equal(0f, plain.BannerHeight);
+        Assert.Equal(plain.Arrangement, l.Arrangement);
+        float floor = -l.CanvasSize.Y / 2f + l.BannerHeight;
+        Assert.Equal(90f / l.CanvasScale, l.BannerHeight, 3);
+        foreach (var r in new[] { l.TopHud, l.BottomHud, l.ItemHud, l.BoardArea })
+            Assert.True(r.YMin >= floor - 0.01f, $"{r} reaches into the banner below {floor}");
+        // the board still fits what is left
+        float ppu = h / (2f * l.CameraSize);
+        Assert.True(board.Y * ppu <= l.BoardArea.Height * l.CanvasScale + 0.01f);
+    }
+
     // ---- mission panel ----
 
     [Theory]

@@ -155,6 +155,16 @@ public class LevelEventTests
         Assert.Equal("5", s.Scene.txtMoveCount.Value);
     }
 
+    [Theory]
+    [InlineData(499, 0, 499)]
+    [InlineData(500, 1, 0)]
+    public void A_session_that_continues_is_refused_below_500_coins_and_gives_up(int coins, int continues, int left)
+    {
+        var data = new GameData { Coin = coins };
+        var r = Play(data, Content(1, ThreeStars, clears: false), 1, continueOnFail: true);
+        Assert.Equal((LevelResult.Failed, continues, left), (r.Result, r.Continues, data.Coin));
+    }
+
     [Fact]
     public void An_account_that_refuses_the_spend_keeps_the_coins_and_the_popup()
     {
@@ -174,6 +184,11 @@ public class LevelEventTests
         Assert.True(popup.BtnContinue.Interactable);
         Assert.Equal(800, data.Coin);
         Assert.Equal(1, session.MoveCount);
+        // the connection notice says so over it; closing it leaves the offer there
+        var notice = Assert.IsType<PopupInternet>(s.Scene.Popups.Top);
+        notice.OnClickClose();
+        session.Run(1.0);
+        Assert.Same(popup, s.Scene.Popups.Top);
     }
 
     private sealed class RefusingAccount : IAccountSync
