@@ -13,6 +13,10 @@ public sealed record WindowStart(WindowOptions Window, int Level, int? Seed, str
     public System.Globalization.CultureInfo? Locale { get; init; }
     /// <summary>Walk the screens by itself (--smoke-walk).</summary>
     public bool Walk { get; init; }
+    /// <summary>How the walk leaves its level (--smoke-walk-end).</summary>
+    public WalkEnding WalkEnding { get; init; }
+    /// <summary>Where the walk keeps a picture of each step (--smoke-walk-shots); null: none.</summary>
+    public string? WalkShots { get; init; }
     /// <summary>The game server to use and keep (--server); null: the one kept from last time.</summary>
     public string? Server { get; init; }
     /// <summary>The local server the play script started, used when no other is configured (--local-server).</summary>
@@ -47,7 +51,10 @@ public static class Program
         var fullScreen = new Option<bool>("--fullscreen") { Description = "open covering the whole screen (F11 toggles it)" };
         var locale = Cli.Parsed<System.Globalization.CultureInfo?>("--locale", "play as a device in this locale (country and language), e.g. de_DE",
             TryParseLocale, "a locale such as de_DE or ko_KR", null, helpName: "xx_YY");
-        var walk = new Option<bool>("--smoke-walk") { Description = "walk splash, title, level list, level and back by itself (with --smoke-screenshot)" };
+        var walk = new Option<bool>("--smoke-walk") { Description = "walk splash, title, level map, level and back by itself (with --smoke-screenshot)" };
+        var walkEnd = Cli.Parsed<WalkEnding>("--smoke-walk-end", "how the walk leaves its level: leave (the corner button), win (played by the bot) or lose (one move left)",
+            TryParseWalkEnding, "leave, win or lose", WalkEnding.Leave, helpName: "leave|win|lose");
+        var walkShots = Cli.Text("--smoke-walk-shots", "write a picture of the window at each step of the walk into this folder");
         var server = Cli.Parsed<string?>("--server", "the game server's base address (kept for the next start)", TryParseServer, "an http(s) address", null, helpName: "URL");
         var localServer = Cli.Parsed<string?>("--local-server", "a server on this machine to use when none is configured (the play script starts one)", TryParseServer, "an http(s) address", null, helpName: "URL");
         var offline = new Option<bool>("--offline") { Description = "play without a game server" };
@@ -56,7 +63,7 @@ public static class Program
         var specials = Cli.Many<SmokeSpecial>("--smoke-special", $"put a special on a cell before the drag (a combination to look at): KIND,X,Y with KIND {SmokeStage.Kinds}; may be given more than once",
             SmokeSpecial.TryParse, $"KIND,X,Y with KIND {SmokeStage.Kinds}", helpName: "KIND,X,Y");
         var bonus = new Option<bool>("--smoke-bonus") { Description = "count the level's goals as met before the drag, so the move ends in the last-move bonus" };
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, locale, walk, server, localServer, offline, timings, benchFrames };
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, locale, walk, walkEnd, walkShots, server, localServer, offline, timings, benchFrames };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
@@ -64,6 +71,7 @@ public static class Program
             if (r.GetResult(specials) != null && r.GetResult(level) == null) r.AddError("--smoke-special needs --level");
             if (r.GetResult(bonus) != null && r.GetResult(level) == null) r.AddError("--smoke-bonus needs --level");
             if (r.GetResult(walk) != null && r.GetResult(level) != null) r.AddError("--smoke-walk starts at the splash: leave out --level");
+            if ((r.GetResult(walkEnd) != null || r.GetResult(walkShots) != null) && r.GetResult(walk) == null) r.AddError("--smoke-walk-end and --smoke-walk-shots need --smoke-walk");
             if (r.GetResult(offline) != null && r.GetResult(server) != null) r.AddError("--offline and --server: choose one");
             if (r.GetResult(benchFrames) != null && r.GetResult(level) == null) r.AddError("--bench-frames needs --level");
             if (r.GetResult(benchFrames) != null && r.GetResult(screenshot) != null) r.AddError("--bench-frames and --smoke-screenshot: choose one");
@@ -84,7 +92,7 @@ public static class Program
                 SmokeSpecials = r.GetValue(specials) ?? new List<SmokeSpecial>(), SmokeBonus = r.GetValue(bonus),
             };
             return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)) {
-                Locale = r.GetValue(locale), Walk = r.GetValue(walk), Server = r.GetValue(server), LocalServer = r.GetValue(localServer), Offline = r.GetValue(offline),
+                Locale = r.GetValue(locale), Walk = r.GetValue(walk), WalkEnding = r.GetValue(walkEnd), WalkShots = r.GetValue(walkShots), Server = r.GetValue(server), LocalServer = r.GetValue(localServer), Offline = r.GetValue(offline),
             });
         });
         return root;
@@ -107,7 +115,7 @@ public static class Program
         {
             var shell = state.MakeShell(audio, opt.Width, opt.Height, start.Seed, server: server,
                 capture: ScreenCapture.Request, share: new DesktopShareSheet(log));
-            if (start.Walk) new ShellWalk(shell).Start();
+            if (start.Walk) new ShellWalk(shell, ending: start.WalkEnding, shots: start.WalkShots).Start();
             return shell;
         }, opt, log);
     }
@@ -133,6 +141,9 @@ public static class Program
         url = text.TrimEnd('/');
         return true;
     }
+
+    internal static bool TryParseWalkEnding(string text, out WalkEnding ending) =>
+        Enum.TryParse(text.Trim(), ignoreCase: true, out ending) && Enum.IsDefined(ending);
 
     internal static bool TryParseLocale(string text, out System.Globalization.CultureInfo? culture)
     {

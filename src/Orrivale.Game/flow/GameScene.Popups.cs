@@ -110,8 +110,13 @@ public sealed partial class GameScene
         var top = uiTop.Size;
         float y = sides ? top.Y / 2f - 42f : 98f;
         float x = sides ? top.X / 2f - 52f : 300f;
-        btnSetting!.LocalPosition = new Vector2(-x, y);
+        // both on the right of the level number: the window's corner keeps its way back to the map
         btnGameCenter!.LocalPosition = new Vector2(x, y);
+        btnSetting!.LocalPosition = new Vector2(x - 84f, y);
+        // a button shows only when there is something behind it
+        btnSetting.Active = OpenSettings != null;
+        btnGameCenter.Active = Services.Reports.HasLeaderboard;
+        if (!btnGameCenter.Active) btnSetting.LocalPosition = btnGameCenter.LocalPosition;
     }
 
     /// <summary>The free special: after a rewarded video a piece turns into the drawn special and the button goes.</summary>

@@ -313,16 +313,19 @@ public sealed class PopupContinue : LevelPopup
         Label(frame, "GoalsCaption", "Goals left", new Vector2(480f, 40f), new Vector2(0f, 160f), 30f, CaptionColor, 1);
         Goals = Add(frame, new UiNode("Goals") { Size = new Vector2(540f, 130f), LocalPosition = new Vector2(0f, 80f), SortOrder = 1 });
         var missions = scene.missionBoard.m_missionObjects;
+        var levelManager = scene.Puzzle.LevelManager;
         int n = missions.Count;
         float step = n > 0 ? MathF.Min(120f, 520f / n) : 0f;
         for (int i = 0; i < n; i++)
         {
             var m = missions[i];
             var pos = new Vector2((i - (n - 1) / 2f) * step, 10f);
+            // the counts the level keeps: the panel's own may still wait for pieces flying to it
+            int left = Math.Max(0, levelManager.GetMissionAllCount(m.m_missionId));
             Picture(Goals, $"Icon_{m.m_missionId}", m.m_imageMission.Sprite ?? "white", new Vector2(76f, 76f), pos, Color.White);
-            if (m.IsDone) Picture(Goals, $"Tick_{m.m_missionId}", Context.SpritePool.spMissionChecker, new Vector2(44f, 44f), pos + new Vector2(0f, -52f), Color.White, 1);
-            else Label(Goals, $"Count_{m.m_missionId}", m.m_textMissionCount.Value, new Vector2(step, 36f), pos + new Vector2(0f, -52f), 32f, Color.White, 1);
-            Remaining.Add((m.m_missionId, m.IsDone ? "0" : m.m_textMissionCount.Value));
+            if (left == 0) Picture(Goals, $"Tick_{m.m_missionId}", Context.SpritePool.spMissionChecker, new Vector2(44f, 44f), pos + new Vector2(0f, -52f), Color.White, 1);
+            else Label(Goals, $"Count_{m.m_missionId}", Number(left), new Vector2(step, 36f), pos + new Vector2(0f, -52f), 32f, Color.White, 1);
+            Remaining.Add((m.m_missionId, Number(left)));
         }
 
         BtnContinue = AddButton(frame, "BtnContinue", "+5 Moves", new Vector2(0f, -60f), new Vector2(360f, 110f), GreenButton, OnClickContinue);

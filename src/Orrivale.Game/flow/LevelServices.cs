@@ -40,6 +40,8 @@ public interface IGameReports
     /// <summary>A new level reached: the level achievements and the leaderboard.</summary>
     void ReportLevel(int level);
     void ShowLeaderboard();
+    /// <summary>Whether there is a leaderboard to show (the game services are there).</summary>
+    bool HasLeaderboard { get; }
 }
 
 /// <summary>Reports nobody receives yet; kept so tests can read what was said.</summary>
@@ -51,6 +53,7 @@ public sealed class RecordedReports : IGameReports
     public void Attribution(string name, string parameter, string value) => Said.Add($"attribution {name} {parameter}={value}");
     public void ReportLevel(int level) => Said.Add($"level {level}");
     public void ShowLeaderboard() => Said.Add("leaderboard");
+    public bool HasLeaderboard => true;
 }
 
 /// <summary>The reports through the game's analytics and attribution; the game services' calls wait for
@@ -75,6 +78,7 @@ public sealed class AnalyticsReports : IGameReports
         _attribution?.TrackEvent(name, new Dictionary<string, string> { [parameter] = value });
     public void ReportLevel(int level) => OnLevelReached?.Invoke(level);
     public void ShowLeaderboard() => OnShowLeaderboard?.Invoke();
+    public bool HasLeaderboard => OnShowLeaderboard != null;
 }
 
 /// <summary>Hands a picture and a text to whatever the desktop offers for sharing.</summary>

@@ -1,24 +1,42 @@
 using System.Collections;
 using System.Numerics;
 using Orrivale.Engine;
+using Orrivale.Engine.Input;
 using Orrivale.Engine.Services;
 
 namespace Orrivale.Game;
 
+/// <summary>How the walk leaves its level.</summary>
+public enum WalkEnding
+{
+    /// <summary>Straight back to the map with the corner button.</summary>
+    Leave,
+    /// <summary>Played to a win by the greedy bot's drags; Home on the complete popup.</summary>
+    Win,
+    /// <summary>One move left, played: the continue offer, given up, then the failed popup's Map.</summary>
+    Lose,
+}
+
 /// <summary>
-/// Walks the shell the way a player would, with taps at the buttons' places on the screen and the back key:
-/// splash, title, Play, the level list, level 1, back to the list, then the exit popup opened and closed
-/// with the back key. The window's smoke run and the tests use it; each step is logged as "walk: ...".
+/// Walks the shell the way a player would, with taps at the buttons' places on the screen, drags on the
+/// board and the back key: splash, title, Play, the level map, level 1 (left, won or lost), back to the map,
+/// then the exit popup opened and closed with the back key. The window's smoke run and the tests use it;
+/// each step is logged as "walk: ...", and with a folder for pictures the window is captured at each one.
 /// </summary>
 public sealed class ShellWalk
 {
     private readonly GameShell _shell;
     private readonly int _level;
+    private readonly WalkEnding _ending;
+    private readonly string? _shots;
+    private int _shot;
 
-    public ShellWalk(GameShell shell, int level = 1)
+    public ShellWalk(GameShell shell, int level = 1, WalkEnding ending = WalkEnding.Leave, string? shots = null)
     {
         _shell = shell;
         _level = level;
+        _ending = ending;
+        _shots = shots;
     }
 
     /// <summary>The steps done so far.</summary>
@@ -66,27 +84,49 @@ public sealed class ShellWalk
         yield return new WaitForRealSeconds(0.4);
         var map = (MainScene)_shell.Screens.Current!;
         yield return new WaitForRealSeconds(MainScene.GridDelay);
+        foreach (var w in Shot("map")) yield return w;
         var cell = map.CellFor(_level);
         if (cell == null) { yield return $"level {_level} is not on the map"; yield break; }
+        int starsBefore = cell.StarsShown;
         foreach (var w in Tap(cell.Node, $"level {_level}")) yield return w;
 
         foreach (var w in Until(Define.SCENE_GAME)) yield return w;
         var game = (GameScreen)_shell.Screens.Current!;
         yield return new WaitUntil(() => game.Report != null);
         Note(game.Report!.Success ? $"level {game.Level} started" : $"level {game.Level} did not start");
-        yield return new WaitForRealSeconds(1.2);
+        yield return new WaitForRealSeconds(0.9);
+        if (_shell.Popups.Top is PopupMissionGoal) foreach (var w in Shot("goals")) yield return w;
+        yield return new WaitForRealSeconds(0.3);
         // the goals are tapped away and a tutorial closed, as a player would
         for (int i = 0; i < 4 && _shell.Popups.Top is PopupMissionGoal or PopupTutorial; i++)
         {
             if (_shell.Popups.Top is PopupMissionGoal goal) foreach (var w in Tap(goal.Catcher, "the goals")) yield return w;
-            else _shell.Back();
+            else
+            {
+                foreach (var w in Shot("tutorial")) yield return w;
+                _shell.Back();
+            }
             yield return new WaitForRealSeconds(0.8);
         }
-        foreach (var w in Tap(game.btnHome, "back to the levels")) yield return w;
+        var steps = _ending switch
+        {
+            WalkEnding.Win => Win(game),
+            WalkEnding.Lose => Lose(game),
+            _ => Tap(game.btnHome, "back to the levels"),
+        };
+        foreach (var w in steps) yield return w;
 
         foreach (var w in Until(Define.SCENE_MAIN)) yield return w;
         Note("level map again");
-        yield return new WaitForRealSeconds(0.3);
+        map = (MainScene)_shell.Screens.Current!;
+        yield return new WaitForRealSeconds(MainScene.GridDelay + 0.3);
+        foreach (var w in Shot("map-again")) yield return w;
+        if (_ending == WalkEnding.Win)
+        {
+            int stars = map.CellFor(_level)?.StarsShown ?? 0;
+            if (stars < Math.Max(1, starsBefore)) { yield return $"level {_level} shows {stars} stars on the map after the win"; yield break; }
+            Note($"level {_level} shows {stars} stars on the map");
+        }
         _shell.Back();
         if (_shell.Popups.Top is not PopupExit) { yield return "the back key opened no exit popup"; yield break; }
         Note("back key: exit popup open");
@@ -94,6 +134,123 @@ public sealed class ShellWalk
         _shell.Back();
         yield return new WaitUntil(() => _shell.Popups.GetPopupCount() == 0);
         Note("back key: exit popup closed");
+    }
+
+    /// <summary>The greedy bot's moves as drags on the board until the level is won (or lost), then the
+    /// complete popup's coins and chest stars, and Home.</summary>
+    private IEnumerable<object?> Win(GameScreen game)
+    {
+        var pm = game.Puzzle;
+        var bot = new Bot(BotKind.Greedy, _shell.Setup.Seed ?? 1);
+        for (int moves = 0; game.Scene.IsClear == null && moves < 200; moves++)
+        {
+            foreach (var w in UntilStill(game)) yield return w;
+            if (game.Scene.IsClear != null) break;
+            var list = bot.Candidates(pm);
+            if (list.Count == 0) { yield return "the bot found no move"; yield break; }
+            foreach (var w in Drag(game, list[0])) yield return w;
+        }
+        if (game.Scene.IsClear != true) { yield return $"level {_level} was not won"; yield break; }
+        var complete = (PopupComplete?)null;
+        foreach (var w in WaitFor(() => complete = _shell.Popups.Find<PopupComplete>(), "the complete popup")) yield return w;
+        Note($"won: {complete!.starCount} stars, +{complete.coins} coins");
+        yield return new WaitForRealSeconds(1.4);
+        foreach (var w in Shot("complete-counting")) yield return w;
+        yield return new WaitForRealSeconds(PopupComplete.ChestStarDelay + 0.6 - 1.4);
+        foreach (var w in Shot("complete")) yield return w;
+        foreach (var w in Tap(complete.BtnHome, "home")) yield return w;
+    }
+
+    /// <summary>The moves run out on the next move: the continue offer, given up; the failed popup, to the map.</summary>
+    private IEnumerable<object?> Lose(GameScreen game)
+    {
+        var pm = game.Puzzle;
+        foreach (var w in UntilStill(game)) yield return w;
+        var level = pm.LevelManager;
+        // the walk's one liberty: the level is a move from its end
+        level.levelData.moveCount = level.userMovedCount + 1;
+        game.Scene.RefreshMoveCount(false);
+        Note("one move left");
+        var list = FoundMoves.All(pm);
+        if (list.Count == 0) { yield return "the board has no move"; yield break; }
+        foreach (var w in Drag(game, list[0])) yield return w;
+        var cont = (PopupContinue?)null;
+        foreach (var w in WaitFor(() => cont = _shell.Popups.Find<PopupContinue>(), "the continue offer")) yield return w;
+        yield return new WaitForRealSeconds(0.8);
+        foreach (var w in Shot("continue")) yield return w;
+        foreach (var w in Tap(cont!.BtnClose, "give up")) yield return w;
+        var failed = (PopupFailed?)null;
+        foreach (var w in WaitFor(() => failed = _shell.Popups.Find<PopupFailed>(), "the failed popup")) yield return w;
+        yield return new WaitForRealSeconds(0.8);
+        foreach (var w in Shot("failed")) yield return w;
+        foreach (var w in Tap(failed!.BtnMap, "map")) yield return w;
+    }
+
+    /// <summary>Until the board is still, with no popup over it, or the level is over.</summary>
+    private IEnumerable<object?> UntilStill(GameScreen game)
+    {
+        var pm = game.Puzzle;
+        double until = _shell.Scheduler.RealTime + StepTimeout;
+        while (game.Scene.IsClear == null &&
+               (pm.m_isDraging || pm.IsMovingBlockRunning || pm.m_isShuffling || pm.m_isUsingItem || _shell.Popups.GetPopupCount() > 0))
+        {
+            if (_shell.Scheduler.RealTime > until) { yield return $"the board did not come to rest in {StepTimeout} s"; yield break; }
+            yield return new WaitFrames(1);
+        }
+    }
+
+    private IEnumerable<object?> WaitFor(Func<object?> found, string what)
+    {
+        double until = _shell.Scheduler.RealTime + StepTimeout;
+        while (found() == null)
+        {
+            if (_shell.Scheduler.RealTime > until) { yield return $"no {what} after {StepTimeout} s"; yield break; }
+            yield return new WaitFrames(1);
+        }
+    }
+
+    // a finger on the piece, slid to its neighbour over a few frames, and lifted
+    private IEnumerable<object?> Drag(GameScreen game, PlayerMove m)
+    {
+        var (dx, dy) = m.Direction switch
+        {
+            SwipeDirection.Up => (0, 1),
+            SwipeDirection.Down => (0, -1),
+            SwipeDirection.Left => (-1, 0),
+            _ => (1, 0),
+        };
+        var from = CellOnScreen(game, m.X, m.Y);
+        var to = CellOnScreen(game, m.X + dx, m.Y + dy);
+        _shell.PointerDown(from);
+        for (int i = 1; i <= 6; i++)
+        {
+            yield return new WaitFrames(1);
+            _shell.PointerMove(Vector2.Lerp(from, to, i / 6f));
+        }
+        yield return new WaitFrames(1);
+        _shell.PointerUp(to);
+        yield return new WaitFrames(2);
+    }
+
+    private Vector2 CellOnScreen(GameScreen game, int x, int y)
+    {
+        var pm = game.Puzzle;
+        return _shell.Camera.WorldToScreen(pm.m_blockParent.TransformPoint(pm.ExchangePos(x, y)));
+    }
+
+    /// <summary>A picture of the window, when the walk keeps them and the host can take one.</summary>
+    private IEnumerable<object?> Shot(string name)
+    {
+        if (_shots == null || _shell.Setup.CaptureScreen is not { } capture) yield break;
+        var path = Path.Combine(_shots, $"{++_shot:00}-{name}.png");
+        bool done = false;
+        capture(path, ok =>
+        {
+            done = true;
+            if (ok) Note($"picture {path}");
+            else _shell.Log.Warning($"walk: the picture {path} could not be written");
+        });
+        yield return new WaitUntil(() => done);
     }
 
     private IEnumerable<object?> Until(string screen)

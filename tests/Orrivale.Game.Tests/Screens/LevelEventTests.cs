@@ -155,6 +155,24 @@ public class LevelEventTests
         Assert.Equal("5", s.Scene.txtMoveCount.Value);
     }
 
+    [Fact]
+    public void The_continue_offer_lists_what_is_left_of_each_goal_as_the_level_counts_it()
+    {
+        var doc = Level(OneStep, 1, (0, 99), (4, 99));
+        var content = new MemoryTextResources().Add(LevelManager.LevelResourceName(1), doc.ToJson());
+        var s = Open(new GameData(), content, 1);
+        var session = s.Session;
+        session.Start();
+        session.Run(PopupMissionGoal.ShowTime + 1.5);
+        Assert.True(session.TryMove(OneStepX, OneStepY, OneStepDir));
+        session.RunUntilSettled();
+        // at once, while the broken pieces may still be on their way to the goals panel
+        var popup = Assert.IsType<PopupContinue>(s.Scene.Popups.Top);
+        int left = s.Session.Level.GetMissionAllCount(0);
+        Assert.InRange(left, 1, 96);
+        Assert.Equal(new[] { (0, Define.Number(left)), (4, "99") }, popup.Remaining);
+    }
+
     [Theory]
     [InlineData(499, 0, 499)]
     [InlineData(500, 1, 0)]

@@ -210,6 +210,35 @@ public sealed class ShellFlowTests
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(WalkEnding.Win)]
+    [InlineData(WalkEnding.Lose)]
+    public void WalkPlaysLevelOneToItsEndWithDragsAndComesBackToTheMap(WalkEnding ending)
+    {
+        using var shell = ShellFixture.Make(out var log);
+        var walk = new ShellWalk(shell, ending: ending);
+        walk.Start();
+        Assert.True(shell.RunUntil(() => walk.Done || walk.Failure != null, 240), string.Join("; ", walk.Steps));
+        Assert.True(walk.Failure == null, walk.Failure + ": " + string.Join("; ", walk.Steps));
+        var data = shell.GameData;
+        if (ending == WalkEnding.Win)
+        {
+            // the stars, the coins for them and the level reached, and the map shows them
+            Assert.Contains(walk.Steps, s => s.StartsWith("won: ", StringComparison.Ordinal));
+            Assert.Contains(walk.Steps, s => s.StartsWith("level 1 shows ", StringComparison.Ordinal));
+            int stars = data.GetStageStar(1);
+            Assert.InRange(stars, 1, 3);
+            Assert.Equal(1000 + StageRewards.CoinsForNewStars(0, stars), data.Coin);
+            Assert.Equal(2, data.Level);
+        }
+        else
+        {
+            Assert.Contains("give up", string.Join("; ", walk.Steps));
+            Assert.Equal((1, 0, 1000), (data.Level, data.GetStageStar(1), data.Coin));
+        }
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void ScreenChangeFadesToBlackLoadsAndFadesBack()
     {
