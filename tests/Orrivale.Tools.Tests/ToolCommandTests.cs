@@ -46,6 +46,8 @@ public class ToolCommandTests
     [InlineData(new[] { "generate-levels", "--from", "5", "--to", "20", "--seed", "1" }, "--from must be at least 13")]
     [InlineData(new[] { "generate-levels", "--from", "30", "--to", "20", "--seed", "1" }, "--to 20 comes before --from 30")]
     [InlineData(new[] { "generate-levels", "--from", "13", "--to", "20" }, "--seed")]
+    [InlineData(new[] { "kill-check", "--data-dir", "/dev/null", "--rounds", "1" }, "--data-dir '/dev/null' cannot be used")]
+    [InlineData(new[] { "kill-check", "--data-dir", "/proc", "--rounds", "1" }, "the settings there cannot be written")]
     public void BadArgumentsPrintOneLineAndExit2(string[] args, string message)
     {
         var (code, _, err) = Run(args);

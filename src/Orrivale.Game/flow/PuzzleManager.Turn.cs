@@ -57,6 +57,8 @@ public partial class PuzzleManager
     public bool m_isMovingBlock;
 
     private int _lastPangStaleRounds;
+    // rounds of the bonus run so far: the time bound spares the first, which turns the moves left into specials
+    private int _lastPangRounds;
     private double _lastPangStart;
     private readonly HashSet<Block> _lastPangFired = new();
 
@@ -259,6 +261,7 @@ public partial class PuzzleManager
             m_resultMoveCount = LevelManager.userMovedCount;
             m_resultRemainMoveCount = RemainMoveCount;
             _lastPangStaleRounds = 0;
+            _lastPangRounds = 0;
             _lastPangFired.Clear();
             _lastPangStart = Context.Scheduler.Time;
             bool opened = gameScene != null && gameScene.ShowBonusTime(() =>
@@ -318,8 +321,9 @@ public partial class PuzzleManager
         foreach (var b in firing) _lastPangFired.Add(b);
         bool stuck = _lastPangStaleRounds > MaxLastPangStaleRounds;
         if (stuck) Log.Warning("last-move bonus: specials keep coming back; ending the bonus");
-        // the first round always runs: the moves left become specials whatever the time
-        bool overTime = !stuck && firing.Count > 0 && convert == 0 && LastPangOverTime;
+        // the first round always runs; after it the bound holds whether moves are still being turned into
+        // specials or only specials fire (a level of a million moves converts a board's worth a round)
+        bool overTime = !stuck && _lastPangRounds > 0 && (convert > 0 || firing.Count > 0) && LastPangOverTime;
         if (overTime) Log.Warning($"last-move bonus: still firing after {MaxLastPangSeconds:0} s; ending the bonus");
         if ((convert == 0 && firing.Count == 0) || stuck || overTime)
         {
@@ -330,6 +334,7 @@ public partial class PuzzleManager
             return;
         }
 
+        _lastPangRounds++;
         for (int i = 0; i < firing.Count; i++)
         {
             var b = firing[i];
@@ -412,6 +417,7 @@ public partial class PuzzleManager
         m_resultMoveCount = 0;
         m_resultRemainMoveCount = 0;
         _lastPangStaleRounds = 0;
+        _lastPangRounds = 0;
         _lastPangFired.Clear();
         ResetInputState();
         Context.Scheduler.TimeScale = 1f;

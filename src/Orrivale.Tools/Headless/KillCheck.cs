@@ -58,8 +58,7 @@ public static class KillCheck
 
     public static int Run(string dataDir, int rounds, int seed, TextWriter report)
     {
-        var folder = Path.GetFullPath(dataDir);
-        Directory.CreateDirectory(folder);
+        var folder = UsableFolder(dataDir);
         var random = new Random(seed);
         int failures = 0;
         long total = 0;
@@ -75,6 +74,24 @@ public static class KillCheck
         }
         report.WriteLine(failures == 0 ? $"kill-check: {rounds} kills, all stores whole and current" : $"kill-check: {failures} of {rounds} kills left a bad store");
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>The folder made if missing, refused in one line when it cannot be made or its settings cannot
+    /// be written (every round would only report that).</summary>
+    private static string UsableFolder(string dataDir)
+    {
+        try
+        {
+            var folder = Path.GetFullPath(dataDir);
+            Directory.CreateDirectory(folder);
+            using var store = SqliteKeyValueStore.InFolder(folder, NullLog.Instance);
+            if (!store.IsPersistent || store.IsReadOnly) throw new UsageException($"--data-dir '{dataDir}': the settings there cannot be written");
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--data-dir '{dataDir}' cannot be used: {e.Message}");
+        }
     }
 
     // the writer runs until it has reported some writes and the moment comes, then SIGKILL

@@ -41,13 +41,16 @@ public class BonusEndTests
         Assert.False(pm.m_isLastPang);
     }
 
-    [Fact]
-    public void A_bonus_that_keeps_making_specials_ends_after_its_time_bound_with_a_settled_board()
+    [Theory]
+    // three colours: cascades keep making specials, and the unbounded bonus ran for several virtual minutes
+    [InlineData(3, 0)]
+    // a million moves: every round turns a board's worth of them into specials, and the moves never run out
+    [InlineData(0, 1_000_000)]
+    public void A_bonus_that_keeps_going_ends_after_its_time_bound_with_a_settled_board(int colours, int moves)
     {
-        // The same board with three colours: cascades keep making specials and the unbounded bonus ran for
-        // several virtual minutes.
-        var level = LevelReader.Read(File.ReadAllText(Fixture()), "three colours", new List<string>())!;
-        level.blockCount = 3;
+        var level = LevelReader.Read(File.ReadAllText(Fixture()), "long bonus", new List<string>())!;
+        if (colours > 0) level.blockCount = colours;
+        if (moves > 0) level.moveCount = moves;
         var log = new MemoryLog();
         var s = GameSession.FromLevel(level, 3, ShippedCatalog.Value, log);
         Assert.True(s.Start().Success);
