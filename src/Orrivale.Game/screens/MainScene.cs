@@ -125,7 +125,7 @@ public sealed class MainScene : ShellScreen
         txtTallwickCoin.Value = Define.TALLWICK_REWARD.ToString("N0", Define.numFormat);
         Ads.ShowBanner();
         Ads.ShowInterstitialAds(AdsPlacement.Main, null);
-        Shell.Analytics.LogEvent("screen_view", "Main", "Main");
+        Shell.Analytics.LogScreenView("Main", "Main");
         btnSetting.Active = OpenSettings != null;
         // the grid fills half a second in, under the fade, scrolled to the level reached
         _gridTimer = Scheduler.Delay(GridDelay, () => scroll.Fill(), realTime: true);

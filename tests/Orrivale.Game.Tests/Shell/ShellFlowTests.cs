@@ -206,6 +206,8 @@ public sealed class ShellFlowTests
         Assert.Null(walk.Failure);
         Assert.Equal(new[] { Define.SCENE_SPLASH, Define.SCENE_TITLE, Define.SCENE_MAIN, Define.SCENE_GAME, Define.SCENE_MAIN }, shell.Screens.History);
         Assert.Contains("level 1 started", walk.Steps);
+        // each screen is recorded as a screen view, the same way
+        Assert.Equal(new[] { "Title", "Main", "Game", "Main" }, shell.Analytics.Records.Where(r => r.Kind == "screen_view").Select(r => r.Name));
         Assert.Empty(shell.World.Children); // the board went with the level screen
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
