@@ -5,7 +5,7 @@ using Orrivale.Wire;
 
 namespace Orrivale.Server.Tests;
 
-public sealed class EnvelopeTests
+public abstract class EnvelopeSuite(Engine engine)
 {
     public static TheoryData<string, string, int> Malformed()
     {
@@ -22,6 +22,7 @@ public sealed class EnvelopeTests
             { "a number sent as text", P(WireJson.Serialize(good).Replace("\"coin\":10", "\"coin\":\"10\"")), Status.BadField },
             { "a fraction for an integer", P(WireJson.Serialize(good).Replace("\"coin\":10", "\"coin\":10.5")), Status.BadField },
             { "a null text", P(WireJson.Serialize(good).Replace("\"deviceID\":\"0a1b2c3d\"", "\"deviceID\":null")), Status.BadField },
+            { "a NUL in a text", P(WireJson.Serialize(good).Replace("0a1b2c3d", "0a1b\\u0000")), Status.BadField },
             { "a very long field", P(WireJson.Serialize(good).Replace("0a1b2c3d", new string('x', 5000))), Status.BadField },
             { "a coin change past the limit", P(WireJson.Serialize(good).Replace("\"coin\":10", "\"coin\":2000000000")), Status.BadField },
             { "nesting too deep", P("{\"a\":" + new string('[', 100) + new string(']', 100) + "}"), Status.BadJson },
@@ -32,7 +33,7 @@ public sealed class EnvelopeTests
     [MemberData(nameof(Malformed))]
     public async Task A_malformed_request_gets_its_refusal_and_changes_nothing(string why, string paramsValue, int status)
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var (id, session, _) = await h.Player("ann", coin: 1000);
         var a = await h.PostParams(Routes.SyncUser, paramsValue.Replace("\"userID\":1,", $"\"userID\":{id},"), session, "k-" + why.Length);
         Assert.True(status == a.Status, $"{why}: {a.Body}");
@@ -44,7 +45,7 @@ public sealed class EnvelopeTests
     [Fact]
     public async Task Oversized_and_non_form_bodies_are_refused_before_they_are_read()
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var huge = new string('A', Orrivale.Server.Envelope.EnvelopeIo.MaxBodyBytes + 10);
         var big = await h.PostParams(Routes.PlayLog, huge);
         Assert.Equal(Status.TooLarge, big.Status);
@@ -59,7 +60,7 @@ public sealed class EnvelopeTests
     [Fact]
     public async Task Play_log_and_analytics_batches_are_stored_without_an_account()
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var play = await h.Post(Routes.PlayLog, new PlayLogRequest
         {
             bundleID = "com.orrivale.game", appVersion = "1.0", deviceID = "abc", stage = 3, score = 4200, moved = 17, moveRemain = 3, isClear = true,
@@ -87,7 +88,7 @@ public sealed class EnvelopeTests
     [Fact]
     public async Task Request_logs_name_the_route_and_status_but_never_a_token_or_password()
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var social = await h.Register("ann", "hunter2hunter2");
         var login = await h.Post(Routes.Login, TestServerHost.LoginOf(social));
         var session = login.Body.GetProperty("session_token").GetString()!;
@@ -103,10 +104,14 @@ public sealed class EnvelopeTests
     [Fact]
     public async Task Health_names_the_store()
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var (http, body) = await h.SocialGet(Routes.Health, null);
         Assert.Equal(HttpStatusCode.OK, http);
         Assert.Equal("ok", body.GetProperty("status").GetString());
-        Assert.Equal("sqlite", body.GetProperty("store").GetString());
+        Assert.Equal(engine.ToString().ToLowerInvariant(), body.GetProperty("store").GetString());
     }
 }
+
+public sealed class EnvelopeOnSqlite() : EnvelopeSuite(Engine.Sqlite);
+
+public sealed class EnvelopeOnPostgres() : EnvelopeSuite(Engine.Postgres);

@@ -6,25 +6,19 @@ using Orrivale.Wire;
 
 namespace Orrivale.Server.Tests;
 
-public sealed class LevelTests
+public abstract class LevelSuite(Engine engine)
 {
-    private static string Shipped(int level) =>
+    internal static string Shipped(int level) =>
         File.ReadAllText(Path.Combine(TestServerHost.RepoRoot(), "content", "Levels", $"level_{level}.txt")).Trim();
 
-    private static int ShippedCount() =>
+    internal static int ShippedCount() =>
         Directory.GetFiles(Path.Combine(TestServerHost.RepoRoot(), "content", "Levels"), "level_*.txt").Length;
 
-    [Fact]
-    public void Every_shipped_level_passes_the_save_check()
-    {
-        for (var level = 1; level <= ShippedCount(); level++)
-            Assert.Empty(LevelDocumentCheck.Check(Shipped(level), level));
-    }
 
     [Fact]
     public async Task The_store_is_seeded_from_the_shipped_levels_and_read_by_any_signed_in_player()
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var (_, session, _) = await h.Player("ann");
         var one = await h.Post(Routes.EditorLoadLevel, new LoadLevelRequest { level = 3 }, session);
         Assert.Equal(0, one.Status);
@@ -45,7 +39,7 @@ public sealed class LevelTests
     [Fact]
     public async Task Only_administrators_save_and_shuffle_and_a_document_that_does_not_load_is_refused()
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var (_, session, _) = await h.Player("ann");
         var doc = JsonNode.Parse(Shipped(2))!.AsObject();
         doc["moveCount"] = 33;
@@ -84,7 +78,7 @@ public sealed class LevelTests
     [Fact]
     public async Task Imported_stage_tables_are_served_by_name_only_from_the_known_list()
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var (_, session, _) = await h.Player("ann");
         await h.Context.Levels.ImportLegacy("quarry_stage", [
             new LegacyRow { Id = 1, ObsId = 200, MapData = "{\"mapCount\":1,\"blockCount\":4,\"moveCount\":20,\"scores\":[1,2,3],\"blockRatio\":[100,100,100,100],\"mapData\":[]}" },
@@ -103,5 +97,19 @@ public sealed class LevelTests
             Assert.True(Status.UnknownTable == refused.Status || refused.Http == HttpStatusCode.NotFound, table);
         }
         await Assert.ThrowsAsync<RefusedException>(() => h.Context.Levels.ImportLegacy("users", []));
+    }
+}
+
+public sealed class LevelsOnSqlite() : LevelSuite(Engine.Sqlite);
+
+public sealed class LevelsOnPostgres() : LevelSuite(Engine.Postgres);
+
+public sealed class ShippedLevelTests
+{
+    [Fact]
+    public void Every_shipped_level_passes_the_save_check()
+    {
+        for (var level = 1; level <= LevelSuite.ShippedCount(); level++)
+            Assert.Empty(LevelDocumentCheck.Check(LevelSuite.Shipped(level), level));
     }
 }

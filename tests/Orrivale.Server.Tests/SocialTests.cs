@@ -4,12 +4,12 @@ using Orrivale.Wire;
 
 namespace Orrivale.Server.Tests;
 
-public sealed class SocialTests
+public abstract class SocialSuite(Engine engine)
 {
     [Fact]
     public async Task Accounts_keep_only_a_salted_hash_and_refuse_bad_names_passwords_and_duplicates()
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var ann = await h.Register("Ann", "correct horse");
         Assert.StartsWith("sat_", ann.access_token);
         Assert.True(ann.expires_at > h.Clock.GetUtcNow().AddDays(59).ToUnixTimeSeconds());
@@ -44,7 +44,7 @@ public sealed class SocialTests
     [Fact]
     public async Task Graph_reads_need_a_live_token_and_answer_in_the_graph_shape()
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var ann = await h.Register("ann");
         var (status, me) = await h.SocialGet(Routes.SocialMe, ann.access_token);
         Assert.Equal(HttpStatusCode.OK, status);
@@ -68,7 +68,7 @@ public sealed class SocialTests
     [Fact]
     public async Task Friends_are_mutual_and_split_into_players_and_invitable_ones()
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var (_, _, ann) = await h.Player("ann");
         var (_, _, bob) = await h.Player("bob");
         var cyd = await h.Register("cyd"); // never played
@@ -94,7 +94,7 @@ public sealed class SocialTests
     [Fact]
     public async Task App_requests_reach_friends_only_and_at_most_fifty_at_once()
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var ann = await h.Register("ann");
         var bob = await h.Register("bob");
         var eve = await h.Register("eve");
@@ -124,9 +124,35 @@ public sealed class SocialTests
     }
 
     [Fact]
+    public async Task Forms_that_cannot_be_read_or_hold_a_NUL_are_refused_and_store_nothing()
+    {
+        await using var h = await TestServerHost.Start(engine);
+        var ann = await h.Register("ann");
+        var bob = await h.Register("bob");
+        await h.SocialPost(Routes.SocialFriends, ann.access_token, ("name", "bob"));
+        await h.SocialPost(Routes.SocialFriends, bob.access_token, ("name", "ann"));
+        var many = Enumerable.Range(0, 40).Select(i => ($"f{i}", "x")).ToArray();
+        var cases = new (string why, string path, string? token, (string, string)[] form)[]
+        {
+            ("login with a NUL in the name", Routes.SocialLogin, null, [("name", "ann\0"), ("password", "correct horse")]),
+            ("register with a NUL in the password", Routes.SocialRegister, null, [("name", "cyd"), ("password", "correct\0horse")]),
+            ("friend by a name with a NUL", Routes.SocialFriends, ann.access_token, [("name", "bob\0")]),
+            ("an invite with a NUL in it", Routes.SocialAppRequests, ann.access_token, [("to", bob.user_id), ("message", "hi\0")]),
+            ("more fields than a form has", Routes.SocialAppRequests, ann.access_token, many),
+        };
+        foreach (var (why, path, token, form) in cases)
+        {
+            var (status, body) = await h.SocialPost(path, token, form);
+            Assert.True(HttpStatusCode.BadRequest == status, $"{why}: {status} {body}");
+        }
+        Assert.Equal(2, await h.Context.Db.Read(c => c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM social_accounts")));
+        Assert.Empty((await h.SocialGet(Routes.SocialAppRequests, bob.access_token)).Item2.GetProperty("data").EnumerateArray());
+    }
+
+    [Fact]
     public async Task Ranking_lists_the_player_and_friends_who_play_by_their_score_on_the_level()
     {
-        await using var h = await TestServerHost.Start();
+        await using var h = await TestServerHost.Start(engine);
         var (annId, annSession, ann) = await h.Player("ann");
         var (bobId, bobSession, bob) = await h.Player("bob");
         await h.Player("eve");
@@ -144,3 +170,7 @@ public sealed class SocialTests
         Assert.Equal(new[] { ("bob", 3000), ("ann", 0) }, rows);
     }
 }
+
+public sealed class SocialOnSqlite() : SocialSuite(Engine.Sqlite);
+
+public sealed class SocialOnPostgres() : SocialSuite(Engine.Postgres);

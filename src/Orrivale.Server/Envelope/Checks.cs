@@ -104,7 +104,11 @@ public static class Checks
         if (value == null) throw new RefusedException(Status.BadField, $"\"{name}\" is null");
         if (!allowEmpty && value.Length == 0) throw new RefusedException(Status.BadField, $"\"{name}\" is empty");
         if (value.Length > max) throw new RefusedException(Status.BadField, $"\"{name}\" is longer than {max} characters");
+        if (!IsStorable(value)) throw new RefusedException(Status.BadField, $"\"{name}\" holds a NUL character");
     }
+
+    /// <summary>False for text holding a NUL: PostgreSQL refuses one in text, so it is turned away on both stores.</summary>
+    public static bool IsStorable(string value) => !value.Contains('\0');
 
     public static void Range(long value, string name, long min, long max)
     {

@@ -34,7 +34,9 @@ public static partial class SocialRoutes
     private static IResult Error(int http, string message) =>
         Results.Json(new SocialError { error = new SocialErrorBody { message = message, code = http } }, WireJson.Options, statusCode: http);
 
-    private static async Task<(string name, string password)?> Credentials(HttpContext ctx)
+    /// <summary>The posted form, or null when the body is no form or the form reader turns it down (too many
+    /// fields, too long, a NUL): such a request is answered 400, never 500, and reaches no table.</summary>
+    private static async Task<IFormCollection?> Form(HttpContext ctx)
     {
         if (!ctx.Request.HasFormContentType) return null;
         IFormCollection form;
@@ -46,10 +48,11 @@ public static partial class SocialRoutes
         {
             return null;
         }
-        var name = form["name"].ToString();
-        var password = form["password"].ToString();
-        return (name, password);
+        return form;
     }
+
+    private static async Task<(string name, string password)?> Credentials(HttpContext ctx) =>
+        await Form(ctx) is { } form ? (form["name"].ToString(), form["password"].ToString()) : null;
 
     private static async Task<IResult> Register(HttpContext ctx, ServerContext s)
     {
@@ -155,8 +158,7 @@ public static partial class SocialRoutes
     {
         var (me, error) = await Authorise(ctx, s);
         if (error != null) return error;
-        if (!ctx.Request.HasFormContentType) return Error(400, "expected a form with \"name\"");
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        if (await Form(ctx) is not { } form) return Error(400, "expected a form with \"name\"");
         var name = form["name"].ToString();
         if (name.Length is 0 or > 64) return Error(400, "expected a form with \"name\"");
         return await s.Social.AddFriend(me!.Id, name) switch
@@ -171,8 +173,7 @@ public static partial class SocialRoutes
     {
         var (me, error) = await Authorise(ctx, s);
         if (error != null) return error;
-        if (!ctx.Request.HasFormContentType) return Error(400, "expected a form with \"to\" and \"message\"");
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        if (await Form(ctx) is not { } form) return Error(400, "expected a form with \"to\" and \"message\"");
         var to = new List<long>();
         foreach (var part in form["to"].ToString().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
