@@ -1,3 +1,4 @@
+using Orrivale.Engine;
 using Orrivale.Engine.Services;
 
 namespace Orrivale.Game;
@@ -27,10 +28,15 @@ public interface IGameAds
     void ShowMRec();
     void HideMRec();
     bool IsMRecLoaded();
+
+    /// <summary>Shows the medium rectangle over a popup's backdrop, following it; the exit and complete popups call this.</summary>
+    void ShowMediumRectangle(SceneNode anchor) => ShowMRec();
+    /// <summary>Hides the medium rectangle shown over a popup.</summary>
+    void HideMediumRectangle() => HideMRec();
 }
 
 /// <summary>No advert is ever loaded: a rewarded video only closes, an interstitial reports none shown,
-/// the banner takes no room.</summary>
+/// the banner takes no room. What a level screen uses when the run has no advert manager.</summary>
 public sealed class NoAds : IGameAds
 {
     private readonly ILog? _log;

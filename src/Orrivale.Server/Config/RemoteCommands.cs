@@ -11,6 +11,41 @@ public static class RemoteCommands
     public static IEnumerable<Command> All(Option<string?> dataDir, Option<string?> db, Func<ParseResult, ServerSettings> settings)
     {
         yield return ConfigCommand(dataDir, db, settings);
+        yield return AdsCommand(dataDir, db, settings);
+    }
+
+    private static Command AdsCommand(Option<string?> dataDir, Option<string?> db, Func<ParseResult, ServerSettings> settings)
+    {
+        var ads = new Command("ads", "The house ad units: their counts, and switching them on or off");
+        var list = new Command("list", "Print every unit with its kind, whether it is on, and its impressions and clicks");
+        foreach (var o in new Option[] { dataDir, db }) list.Options.Add(o);
+        list.SetAction(async p => await OnStore(p, settings, async s =>
+        {
+            foreach (var u in await s.Ads.Units())
+                Console.WriteLine($"{u.Unit} {u.Kind,-12} {(u.Enabled ? "on " : "off")} impressions {u.Impressions} clicks {u.Clicks}");
+            return 0;
+        }));
+        ads.Subcommands.Add(list);
+        foreach (var (verb, flag) in new[] { ("enable", true), ("disable", false) })
+        {
+            var cmd = new Command(verb, flag ? "Switch a unit on" : "Switch a unit off: the game then shows no advert of it");
+            var unitArg = new Argument<string>("UNIT") { Description = "The unit's id (16 hexadecimal digits)" };
+            cmd.Arguments.Add(unitArg);
+            foreach (var o in new Option[] { dataDir, db }) cmd.Options.Add(o);
+            cmd.SetAction(async p => await OnStore(p, settings, async s =>
+            {
+                var unit = p.GetValue(unitArg)!;
+                if (await s.Ads.SetEnabled(unit, flag) == 0)
+                {
+                    Console.Error.WriteLine($"no unit {unit}");
+                    return 1;
+                }
+                Console.WriteLine($"{unit} is {(flag ? "on" : "off")}");
+                return 0;
+            }));
+            ads.Subcommands.Add(cmd);
+        }
+        return ads;
     }
 
     private static async Task<T> OnStore<T>(ParseResult p, Func<ParseResult, ServerSettings> settings, Func<RemoteServices, Task<T>> work)

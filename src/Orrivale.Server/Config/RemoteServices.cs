@@ -1,3 +1,4 @@
+using Orrivale.Server.Ads;
 using Orrivale.Server.Store;
 
 namespace Orrivale.Server.Config;
@@ -8,7 +9,10 @@ public sealed class RemoteServices
     public RemoteServices(Db db, TimeProvider clock)
     {
         Config = new ConfigStore(db, clock);
+        Ads = new AdStore(db, clock);
     }
+
+    public AdStore Ads { get; }
 
     public ConfigStore Config { get; }
     public ConfigSignal ConfigChanged { get; } = new();
@@ -16,6 +20,7 @@ public sealed class RemoteServices
     public async Task Prepare()
     {
         await Config.Prepare();
+        await Ads.Prepare();
     }
 
     /// <summary>Prepares the tables and maps the routes; the services are kept on the app's items for tests.</summary>
@@ -26,6 +31,7 @@ public sealed class RemoteServices
         await services.Prepare();
         Instances.Add(app, services);
         ConfigRoutes.Map(app, services.Config, services.ConfigChanged);
+        AdRoutes.Map(app, services.Ads);
         return services;
     }
 
