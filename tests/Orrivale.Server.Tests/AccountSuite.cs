@@ -267,14 +267,7 @@ public sealed class AccountsOnPostgres() : AccountSuite(Engine.Postgres)
     [Fact]
     public async Task Two_servers_on_one_database_share_accounts_and_lose_no_update()
     {
-        var admin = PostgresCluster.ConnectionString();
-        var name = "t_" + Guid.NewGuid().ToString("N");
-        await using (var c = new Npgsql.NpgsqlConnection(admin))
-        {
-            await c.OpenAsync();
-            await new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", c).ExecuteNonQueryAsync();
-        }
-        var shared = new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
+        var shared = await PostgresCluster.NewDatabase();
         var started = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => TestServerHost.Start(Engine.Postgres, sharedDb: shared)));
         var (first, second, third) = (started[0], started[1], started[2]);
         try
@@ -291,12 +284,7 @@ public sealed class AccountsOnPostgres() : AccountSuite(Engine.Postgres)
         finally
         {
             foreach (var h in started) await h.DisposeAsync();
-            Npgsql.NpgsqlConnection.ClearAllPools();
-            await using (var c = new Npgsql.NpgsqlConnection(admin))
-            {
-                await c.OpenAsync();
-                await new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c).ExecuteNonQueryAsync();
-            }
+            await PostgresCluster.DropDatabase(shared);
         }
     }
 }

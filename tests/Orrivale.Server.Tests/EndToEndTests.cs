@@ -18,12 +18,14 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         public int Asked;
         public string? LastError;
+        /// <summary>What the player types next: another account's name after a log-out.</summary>
+        public (string name, string password, bool register) Typed = (name, password, register);
         public void Ask(string? error, Action<LoginAnswer?> answer)
         {
             Asked++;
             LastError = error;
             // A wrong password is asked again once, then given up.
-            answer(Asked > 2 ? null : new LoginAnswer(name, password, register));
+            answer(error != null && Asked > 2 ? null : new LoginAnswer(Typed.name, Typed.password, Typed.register));
         }
     }
 
@@ -147,15 +149,74 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public async Task Offline_play_a_level_reached_on_another_device_and_an_account_switch_on_the_real_server()
+    {
+        var (app, url, _) = await Kestrel(TempDir());
+        var accounts = app.Services.GetRequiredService<ServerContext>().Accounts;
+        try
+        {
+            // Without an account a reward is the device's at once; nothing waits for the server.
+            using var d = new Device(TempDir(), "ann", "correct horse", register: true, url).Build();
+            var start = d.Data.Coin;
+            Assert.True(d.Run(cb => d.Fb.SyncUser(100, 0, 0, 0, false, cb)));
+            Assert.Equal((start + 100, 0), (d.Data.Coin, d.Data.CoinForSync));
+            Assert.True(d.Run(d.Fb.Login));
+            Assert.Equal(start + 100, d.Data.Coin);
+
+            // The same account plays on to level 5 on another device.
+            using var other = new Device(TempDir(), "ann", "correct horse", register: false, url).Build();
+            Assert.True(other.Run(other.Fb.Login));
+            for (var level = 1; level <= 4; level++) other.Data.SetStage(level, 1000 * level, 2, true);
+            other.Data.Level = 5;
+            other.Fb.SyncUserGameFinish(0);
+            other.Wait<bool>(() => other.Data.GetDirtyStages().Count() == 0 ? true : null);
+
+            // The first device's next sync answers level 5: its stage table follows before it plays on.
+            var stageChanged = 0;
+            d.Fb.OnStageChanged += () => stageChanged++;
+            d.Data.ItemHammer = 1;
+            Assert.True(d.Run(cb => d.Fb.SyncUser(0, 0, 0, 0, false, cb)));
+            d.Wait<bool>(() => d.Data.Level == 5 ? true : null);
+            Assert.Equal(new[] { 1000, 2000, 3000, 4000 }, Enumerable.Range(1, 4).Select(d.Data.GetStageScore));
+            Assert.Equal(1, stageChanged);
+
+            // bob has an account with coins of his own; ann's device logs out and logs in as bob.
+            using var bobs = new Device(TempDir(), "bob", "battery staple", register: true, url).Build();
+            Assert.True(bobs.Run(bobs.Fb.Login));
+            Assert.True(bobs.Run(cb => bobs.Fb.SyncUser(250, 0, 0, 0, false, cb)));
+            var bobCoin = bobs.Data.Coin;
+            var annCoin = d.Data.Coin;
+            d.Fb.Logout();
+            d.Prompt.Typed = ("bob", "battery staple", false);
+            Assert.True(d.Run(d.Fb.Login));
+            Assert.Equal(bobs.Fb.userPacket.userID, d.Fb.userPacket.userID);
+            Assert.Equal((bobCoin, 3, 1), (d.Data.Coin, d.Data.ItemHammer, d.Data.Level));
+            Assert.Equal(0, d.Data.GetStageScore(1));
+            // Neither account took the other's values.
+            Assert.Equal(0, (await accounts.StageTableOf(bobs.Fb.userPacket.userID)).scores[0]);
+            Assert.Equal(bobCoin, (await accounts.Find(bobs.Fb.userPacket.userID))!.coin);
+            Assert.Equal(annCoin, (await accounts.Find(other.Fb.userPacket.userID))!.coin);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
     /// <summary>The server process killed with SIGKILL in the middle of a stream of syncs: every change it
     /// answered is there after a restart, and no change is there twice.</summary>
-    [Fact]
-    public async Task A_server_killed_under_load_keeps_every_change_it_confirmed()
+    [Theory]
+    [InlineData(Engine.Sqlite)]
+    [InlineData(Engine.Postgres)]
+    public async Task A_server_killed_under_load_keeps_every_change_it_confirmed(Engine engine)
     {
         var dataDir = TempDir();
+        var db = engine == Engine.Postgres ? await PostgresCluster.NewDatabase() : null;
         var dll = typeof(ServerApp).Assembly.Location;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        var (proc, url) = await StartProcess(dll, dataDir);
+        var (proc, url) = await StartProcess(dll, dataDir, db);
         var client = new RawClient(http, url);
         var (userId, session) = await client.Player("kim");
 
@@ -185,7 +246,7 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         await Task.WhenAll(workers);
         Assert.True(confirmed > 0, "no sync was answered before the kill");
 
-        var (again, url2) = await StartProcess(dll, dataDir);
+        var (again, url2) = await StartProcess(dll, dataDir, db);
         try
         {
             var coin = await new RawClient(http, url2).Coin(userId, session);
@@ -197,12 +258,15 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             again.Kill();
             await again.WaitForExitAsync();
+            if (db != null) await PostgresCluster.DropDatabase(db);
         }
     }
 
-    private static async Task<(Process, string)> StartProcess(string dll, string dataDir)
+    private static async Task<(Process, string)> StartProcess(string dll, string dataDir, string? db)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // The connection string holds a password: it goes in the environment, not on a command line others can read.
+        psi.Environment["ORRIVALE_DB"] = db ?? "";
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--content", Path.Combine(TestServerHost.RepoRoot(), "content") })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;

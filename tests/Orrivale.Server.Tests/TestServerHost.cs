@@ -42,8 +42,8 @@ public sealed class TestServerHost : IAsyncDisposable
     public ServerContext Context => App.Services.GetRequiredService<ServerContext>();
     public CapturedLogs Logs { get; } = new();
     private string _dataDir = "";
+    /// <summary>The connection string of the database this host made (and drops when it goes).</summary>
     private string? _pgDatabase;
-    private string? _pgAdmin;
 
     /// <param name="sharedDb">A PostgreSQL connection string another host already uses: this host is a
     /// second server process on the same database (and drops nothing when it goes).</param>
@@ -53,17 +53,7 @@ public sealed class TestServerHost : IAsyncDisposable
         host._dataDir = Path.Combine(Path.GetTempPath(), "orrivale-server-test-" + Guid.NewGuid().ToString("N"));
         string? db = sharedDb;
         if (engine == Engine.Postgres && sharedDb == null)
-        {
-            host._pgAdmin = PostgresCluster.ConnectionString();
-            host._pgDatabase = "t_" + Guid.NewGuid().ToString("N");
-            await using (var c = new NpgsqlConnection(host._pgAdmin))
-            {
-                await c.OpenAsync();
-                await using var cmd = new NpgsqlCommand($"CREATE DATABASE {host._pgDatabase}", c);
-                await cmd.ExecuteNonQueryAsync();
-            }
-            db = new NpgsqlConnectionStringBuilder(host._pgAdmin) { Database = host._pgDatabase }.ToString();
-        }
+            db = host._pgDatabase = await PostgresCluster.NewDatabase();
         var settings = new ServerSettings
         {
             DataDir = host._dataDir,
@@ -94,14 +84,7 @@ public sealed class TestServerHost : IAsyncDisposable
     {
         await App.StopAsync();
         await App.DisposeAsync();
-        if (_pgDatabase != null)
-        {
-            NpgsqlConnection.ClearAllPools();
-            await using var c = new NpgsqlConnection(_pgAdmin);
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_pgDatabase} WITH (FORCE)", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
+        if (_pgDatabase != null) await PostgresCluster.DropDatabase(_pgDatabase);
         try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -212,5 +195,28 @@ public static class PostgresCluster
         var why = Environment.GetEnvironmentVariable("ORRIVALE_TEST_PG_ERROR");
         throw new InvalidOperationException(
             "no PostgreSQL for the store tests: " + (why ?? "ORRIVALE_TEST_PG is not set (scripts/test.sh starts a throwaway cluster and sets it)"));
+    }
+
+    /// <summary>A fresh, empty database in the cluster: its connection string.</summary>
+    public static async Task<string> NewDatabase()
+    {
+        var admin = ConnectionString();
+        var name = "t_" + Guid.NewGuid().ToString("N");
+        await using (var c = new NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
+    }
+
+    public static async Task DropDatabase(string connectionString)
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var c = new NpgsqlConnection(ConnectionString());
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {new NpgsqlConnectionStringBuilder(connectionString).Database} WITH (FORCE)", c);
+        await cmd.ExecuteNonQueryAsync();
     }
 }
