@@ -17,11 +17,11 @@ public sealed class PopupChestYet : LevelPopup
         TxtCount = Label(frame, "TxtCount", string.Format("<color=#FFC45AFF>{0}</color> / {1}", chestStars, Define.CHEST_REWARD_STAR),
             new Vector2(400f, 60f), new Vector2(0f, -60f), 48f, Color.White, 1);
         Label(frame, "Hint", "Collect stars in levels to open it.", new Vector2(500f, 40f), new Vector2(0f, -115f), 28f, CaptionColor, 1);
-        AddButton(frame, "BtnClose", "OK", new Vector2(0f, -180f), new Vector2(220f, 90f), GreenButton, () => PlayClose());
-        
+        BtnClose = AddButton(frame, "BtnClose", "OK", new Vector2(0f, -180f), new Vector2(220f, 90f), GreenButton, () => PlayClose());
     }
 
     public Text TxtCount { get; }
+    public Button BtnClose { get; }
 
     public override void OnBackButtonPressed() => PlayClose();
 }
@@ -51,7 +51,7 @@ public sealed class PopupStarGiftBox : LevelPopup
         Label(frame, "Title", "Star chest", new Vector2(500f, 70f), new Vector2(0f, 250f), 54f, Gold, 1);
         BtnOpen = AddButton(frame, "BtnOpen", "", new Vector2(0f, 60f), new Vector2(260f, 260f), Color.White, OnClickOpen);
         BtnOpen.Sprite = "chest";
-        Label(frame, "TapHint", "Tap to open", new Vector2(400f, 40f), new Vector2(0f, -100f), 30f, CaptionColor, 1);
+        TapHint = Label(frame, "TapHint", "Tap to open", new Vector2(400f, 40f), new Vector2(0f, -100f), 30f, CaptionColor, 1);
         for (int i = 0; i < 2; i++)
         {
             var pos = new Vector2(i == 0 ? -130f : 130f, 60f);
@@ -70,6 +70,7 @@ public sealed class PopupStarGiftBox : LevelPopup
     public readonly Text[] txtValues = new Text[2];
     public readonly Button btnClaim;
     public Button BtnOpen { get; }
+    public Text TapHint { get; }
 
     public override void OnBackButtonPressed() { }
 
@@ -82,6 +83,7 @@ public sealed class PopupStarGiftBox : LevelPopup
         Context.Tweens.Scale(BtnOpen, new Vector2(1.2f, 1.2f), 0.2f).SetEase(Ease.OutQuad).OnComplete(() =>
         {
             BtnOpen.Active = false;
+            TapHint.Active = false;
             for (int i = 0; i < 2; i++)
             {
                 imgItems[i].Active = txtValues[i].Active = true;

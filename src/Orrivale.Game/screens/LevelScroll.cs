@@ -157,6 +157,8 @@ public sealed class LevelCell
         State = state;
         Node.Name = item > 0 ? "Level" + item.ToString(CultureInfo.InvariantCulture) : "Item" + item.ToString(CultureInfo.InvariantCulture);
         txtLevel.Value = item > 0 ? item.ToString(CultureInfo.InvariantCulture) : "";
+        // four digits keep inside the door
+        txtLevel.FontSize = item >= 1000 ? 32f : 40f;
         _map.Shell.Scheduler.Tweens.Kill(currentLevelEffect);
         if (item <= 0)
         {

@@ -15,23 +15,27 @@ public enum WalkEnding
     Win,
     /// <summary>One move left, played: the continue offer, given up, then the failed popup's Map.</summary>
     Lose,
+    /// <summary>The star chest from the map first (opened and claimed when it is ready), then as <see cref="Leave"/>.</summary>
+    Chest,
 }
 
 /// <summary>
 /// Walks the shell the way a player would, with taps at the buttons' places on the screen, drags on the
-/// board and the back key: splash, title, Play, the level map, level 1 (left, won or lost), back to the map,
+/// board and the back key: splash, title, Play, the level map (its star chest when asked), the level reached
+/// (left, won or lost), back to the map,
 /// then the exit popup opened and closed with the back key. The window's smoke run and the tests use it;
 /// each step is logged as "walk: ...", and with a folder for pictures the window is captured at each one.
 /// </summary>
 public sealed class ShellWalk
 {
     private readonly GameShell _shell;
-    private readonly int _level;
+    private int _level;
     private readonly WalkEnding _ending;
     private readonly string? _shots;
     private int _shot;
 
-    public ShellWalk(GameShell shell, int level = 1, WalkEnding ending = WalkEnding.Leave, string? shots = null)
+    /// <param name="level">The level to open; 0: the level reached.</param>
+    public ShellWalk(GameShell shell, int level = 0, WalkEnding ending = WalkEnding.Leave, string? shots = null)
     {
         _shell = shell;
         _level = level;
@@ -85,6 +89,8 @@ public sealed class ShellWalk
         var map = (MainScene)_shell.Screens.Current!;
         yield return new WaitForRealSeconds(MainScene.GridDelay);
         foreach (var w in Shot("map")) yield return w;
+        if (_ending == WalkEnding.Chest) foreach (var w in Chest(map)) yield return w;
+        if (_level <= 0) _level = Math.Min(_shell.GameData.Level, Define.LEVEL_MAX);
         var cell = map.CellFor(_level);
         if (cell == null) { yield return $"level {_level} is not on the map"; yield break; }
         int starsBefore = cell.StarsShown;
@@ -158,7 +164,47 @@ public sealed class ShellWalk
         foreach (var w in Shot("complete-counting")) yield return w;
         yield return new WaitForRealSeconds(PopupComplete.ChestStarDelay + 0.6 - 1.4);
         foreach (var w in Shot("complete")) yield return w;
+        // a picture to share, in the data folder, when the host can take one
+        if (_shell.Setup.DataFolder is { } folder && _shell.Setup.CaptureScreen != null)
+        {
+            var shared = Path.Combine(folder, PopupComplete.ShareFileName);
+            var since = File.Exists(shared) ? File.GetLastWriteTimeUtc(shared) : DateTime.MinValue;
+            foreach (var w in Tap(complete.BtnShare, "share")) yield return w;
+            foreach (var w in WaitFor(() => complete.TxtShare.Value.Length > 0 ? complete : null, "the share's answer")) yield return w;
+            if (!File.Exists(shared) || File.GetLastWriteTimeUtc(shared) < since) { yield return $"no picture at {shared}"; yield break; }
+            Note($"shared {shared}: {complete.TxtShare.Value}");
+        }
         foreach (var w in Tap(complete.BtnHome, "home")) yield return w;
+    }
+
+    /// <summary>The chest button: the not-ready popup closed with OK, or the chest opened and claimed.</summary>
+    private IEnumerable<object?> Chest(MainScene map)
+    {
+        foreach (var w in Tap(map.btnChest, "the chest")) yield return w;
+        yield return new WaitForRealSeconds(0.6);
+        switch (_shell.Popups.Top)
+        {
+            case PopupChestYet yet:
+                Note($"chest not ready: {yet.TxtCount.Value}");
+                foreach (var w in Shot("chest-not-ready")) yield return w;
+                foreach (var w in Tap(yet.BtnClose, "OK")) yield return w;
+                break;
+            case PopupStarGiftBox box:
+                foreach (var w in Shot("chest")) yield return w;
+                foreach (var w in Tap(box.BtnOpen, "open the chest")) yield return w;
+                yield return new WaitForRealSeconds(0.8);
+                Note("chest: " + string.Join(", ", box.Prizes.Select(p => $"{p.Kind} +{p.Value}")));
+                foreach (var w in Shot("chest-open")) yield return w;
+                foreach (var w in Tap(box.btnClaim, "claim")) yield return w;
+                break;
+            default:
+                yield return "the chest button opened nothing";
+                yield break;
+        }
+        yield return new WaitUntil(() => _shell.Popups.GetPopupCount() == 0);
+        yield return new WaitForRealSeconds(0.4);
+        Note($"chest closed: {map.txtChestCount.Value}");
+        foreach (var w in Shot("map-after-chest")) yield return w;
     }
 
     /// <summary>The moves run out on the next move: the continue offer, given up; the failed popup, to the map.</summary>

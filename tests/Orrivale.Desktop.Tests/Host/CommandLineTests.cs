@@ -46,7 +46,7 @@ public class CommandLineTests
     [InlineData(new[] { "--locale", "de_DE_x" }, "--locale needs a locale")]
     [InlineData(new[] { "--smoke-walk", "--level", "2" }, "--smoke-walk starts at the splash")]
     [InlineData(new[] { "--smoke-walk-end", "win" }, "--smoke-walk-end and --smoke-walk-shots need --smoke-walk")]
-    [InlineData(new[] { "--smoke-walk", "--smoke-walk-end", "draw" }, "--smoke-walk-end needs leave, win or lose")]
+    [InlineData(new[] { "--smoke-walk", "--smoke-walk-end", "draw" }, "--smoke-walk-end needs leave, win, lose or chest")]
     public void BadOptionsNameTheOptionOnOneLineAndExit2(string[] args, string message)
     {
         var (code, err, start) = Parse(args);

@@ -215,6 +215,7 @@ public sealed class ShellFlowTests
     [Theory]
     [InlineData(WalkEnding.Win)]
     [InlineData(WalkEnding.Lose)]
+    [InlineData(WalkEnding.Chest)]
     public void WalkPlaysLevelOneToItsEndWithDragsAndComesBackToTheMap(WalkEnding ending)
     {
         using var shell = ShellFixture.Make(out var log);
@@ -233,10 +234,16 @@ public sealed class ShellFlowTests
             Assert.Equal(1000 + StageRewards.CoinsForNewStars(0, stars), data.Coin);
             Assert.Equal(2, data.Level);
         }
-        else
+        else if (ending == WalkEnding.Lose)
         {
             Assert.Contains("give up", string.Join("; ", walk.Steps));
             Assert.Equal((1, 0, 1000), (data.Level, data.GetStageStar(1), data.Coin));
+        }
+        else
+        {
+            // no stars yet: the chest says how far it is, and OK closes it
+            Assert.Contains("chest not ready: <color=#FFC45AFF>0</color> / 45", walk.Steps);
+            Assert.Contains("chest closed: 0/45", walk.Steps);
         }
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
