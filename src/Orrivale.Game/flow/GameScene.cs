@@ -637,6 +637,21 @@ public sealed partial class GameScene
             });
     }
 
+    /// <summary>The whole scene: the camera zooms out to (3.2, −3.2) at size 12 over 0.3 s and no map is selected.</summary>
+    public void ResetMapZoom(Action? done)
+    {
+        var cam = Puzzle.m_mainCamera;
+        Puzzle.Static.s_selectedMapIndex = -1;
+        _isZooming = true;
+        Context.Tweens.Kill(cam);
+        Context.Tweens.CameraSize(cam, 12f, 0.3f);
+        Context.Tweens.CameraMove(cam, new Vector2(3.2f, -3.2f), 0.3f).OnComplete(() =>
+        {
+            _isZooming = false;
+            done?.Invoke();
+        });
+    }
+
     public void MapZoomImmediate(Vector3 position, float size, Action? done)
     {
         var cam = Puzzle.m_mainCamera;

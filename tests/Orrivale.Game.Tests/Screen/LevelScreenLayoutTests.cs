@@ -143,6 +143,28 @@ public class LevelScreenLayoutTests
     }
 
     [Fact]
+    public void Zooming_onto_a_map_waits_for_a_running_zoom_and_the_reset_frames_the_whole_scene()
+    {
+        var app = StartedApp(FiveMissionLevel, 540, 960);
+        var scene = app.Scene;
+        var cam = app.Camera;
+        int zoomed = 0, reset = 0;
+        var offset = app.Puzzle.cameraPos;
+        scene.MapZoom(new Vector3(6.4f, 0f, 0f), 4f, () => zoomed++);
+        scene.MapZoom(new Vector3(0f, -6.4f, 0f), 9f, () => zoomed++);   // a zoom is running: ignored
+        app.Update(0.35);
+        Assert.Equal(1, zoomed);
+        Assert.Equal(4f, cam.Size, 3);
+        Assert.True(Vector2.Distance(new Vector2(6.4f + offset.X, offset.Y), cam.Position) < 1e-3f);
+
+        scene.ResetMapZoom(() => reset++);
+        app.Update(0.35);
+        Assert.Equal(1, reset);
+        Assert.Equal((12f, -1), (cam.Size, app.Puzzle.Static.s_selectedMapIndex));
+        Assert.True(Vector2.Distance(new Vector2(3.2f, -3.2f), cam.Position) < 1e-3f);
+    }
+
+    [Fact]
     public void The_layout_rule_grows_the_camera_only_for_a_board_that_would_not_fit()
     {
         var board = new Vector2(6.46f, 6.46f);
