@@ -77,7 +77,6 @@ public sealed class GameScreen : ShellScreen
     {
         Shell.GameData.currentScene = SceneName.Game;
         Scene.Enable();
-        Scene.Services.Ads.ShowBanner();
         Puzzle.AttachInput(Input.Gestures);
         // the banner's room is taken at the bottom (the layout that follows leaves it free)
         Scene.Services.Ads.ShowBanner();

@@ -195,6 +195,8 @@ public sealed class GameShell : IApp, IDisposable
     public void Back()
     {
         if (Managers.Find<Indicator>() is { IsFading: true }) return;
+        // a full-screen advert takes the back key as its close button (once it may close)
+        if (Managers.Find<IAdNetwork>() is HouseAdNetwork { Overlay.IsFullscreenShowing: true } house) { house.Overlay.CloseFullscreen(); return; }
         Screens.Current?.Back();
     }
 
