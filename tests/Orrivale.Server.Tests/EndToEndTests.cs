@@ -205,6 +205,55 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public async Task An_operator_makes_an_account_administrator_with_the_server_command()
+    {
+        var dataDir = TempDir();
+        var (app, url, _) = await Kestrel(dataDir);
+        using var http = new HttpClient();
+        var (_, session) = await new RawClient(http, url).Player("ann");
+        await app.StopAsync();
+        await app.DisposeAsync();
+
+        var dll = typeof(ServerApp).Assembly.Location;
+        Assert.Equal((1, ""), await RunCommand(dll, "admin", "grant", "nobody", "--data-dir", dataDir));
+        var (code, said) = await RunCommand(dll, "admin", "grant", "ANN", "--data-dir", dataDir);
+        Assert.Equal(0, code);
+        Assert.Contains("now an administrator", said);
+
+        (app, url, _) = await Kestrel(dataDir);
+        try
+        {
+            var raw = new RawClient(http, url);
+            var again = await raw.Login("ann");
+            Assert.True(again.GetProperty("user_packet").GetProperty("isAdmin").GetBoolean());
+            var shuffle = await raw.Post(Routes.EditorShuffleStages, new ShuffleStagesRequest { from = 1, to = 3 }, again.GetProperty("session_token").GetString(), null);
+            Assert.Equal(0, shuffle.GetProperty("result_packet").GetProperty("status").GetInt32());
+            Assert.Equal(0, (await RunCommand(dll, "admin", "revoke", "ann", "--data-dir", dataDir)).code);
+            var refused = await raw.Post(Routes.EditorShuffleStages, new ShuffleStagesRequest { from = 1, to = 3 }, session, null);
+            Assert.Equal(Status.NotAdmin, refused.GetProperty("result_packet").GetProperty("status").GetInt32());
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
+    /// <summary>Runs one server command to its end: (exit code, what it printed).</summary>
+    private static async Task<(int code, string output)> RunCommand(string dll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["ORRIVALE_DB"] = "";
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return (p.ExitCode, (await output).Trim());
+    }
+
     /// <summary>The server process killed with SIGKILL in the middle of a stream of syncs: every change it
     /// answered is there after a restart, and no change is there twice.</summary>
     [Theory]
@@ -292,10 +341,16 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         public async Task<(int userId, string session)> Player(string name)
         {
-            var reg = await http.PostAsync(url + Routes.SocialRegister, TestServerHost.Form(("name", name), ("password", "correct horse")));
-            var t = JsonSerializer.Deserialize<SocialTokenReply>(await reg.Content.ReadAsStringAsync(), WireJson.Options)!;
-            var a = await Post(Routes.Login, TestServerHost.LoginOf(t), null, null);
+            var a = await Login(name, Routes.SocialRegister);
             return (a.GetProperty("user_packet").GetProperty("userID").GetInt32(), a.GetProperty("session_token").GetString()!);
+        }
+
+        /// <summary>A social login (or registration) and the game login after it: the Login reply.</summary>
+        public async Task<JsonElement> Login(string name, string socialRoute = Routes.SocialLogin)
+        {
+            var reg = await http.PostAsync(url + socialRoute, TestServerHost.Form(("name", name), ("password", "correct horse")));
+            var t = JsonSerializer.Deserialize<SocialTokenReply>(await reg.Content.ReadAsStringAsync(), WireJson.Options)!;
+            return await Post(Routes.Login, TestServerHost.LoginOf(t), null, null);
         }
 
         public async Task<int> Sync(int userId, string session, int coin, string key) =>
@@ -304,7 +359,7 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         public async Task<long> Coin(int userId, string session) =>
             (await Post(Routes.SyncUser, TestServerHost.SyncOf(userId, 0), session, null)).GetProperty("user_packet").GetProperty("coin").GetInt32();
 
-        private async Task<JsonElement> Post(string route, object body, string? session, string? key)
+        public async Task<JsonElement> Post(string route, object body, string? session, string? key)
         {
             using var req = new HttpRequestMessage(HttpMethod.Post, url + route)
             {
