@@ -23,6 +23,10 @@ public sealed record WindowStart(WindowOptions Window, int Level, int? Seed, str
     public string? LocalServer { get; init; }
     /// <summary>Play without any server (--offline).</summary>
     public bool Offline { get; init; }
+    /// <summary>The language to play in instead of the device's (--language).</summary>
+    public string? Language { get; init; }
+    /// <summary>A popup to open by itself for a screenshot (--smoke-popup).</summary>
+    public string? Popup { get; init; }
 }
 
 public static class Program
@@ -62,8 +66,12 @@ public static class Program
         var benchFrames = Cli.Int("--bench-frames", "with --level: time N frames of the level (still, then with pieces falling) beside an empty window of the same size and settings, print the CPU a frame and exit", 0, min: 1, max: 100_000);
         var specials = Cli.Many<SmokeSpecial>("--smoke-special", $"put a special on a cell before the drag (a combination to look at): KIND,X,Y with KIND {SmokeStage.Kinds}; may be given more than once",
             SmokeSpecial.TryParse, $"KIND,X,Y with KIND {SmokeStage.Kinds}", helpName: "KIND,X,Y");
+        var language = Cli.Parsed<string?>("--language", "play in this language instead of the device's: a name or code (ja, Korean, zh-Hant, ...)",
+            TryParseLanguage, "a language the game is translated into (" + string.Join(", ", GameLanguages.All.Select(l => l.Code)) + ")", null, helpName: "LANGUAGE");
+        var popup = Cli.Parsed<string?>("--smoke-popup", "open this popup by itself (with --smoke-screenshot): " + string.Join(", ", PopupShowcase.Names),
+            (string t, out string? v) => { v = t; return PopupShowcase.IsKnown(t); }, "one of " + string.Join(", ", PopupShowcase.Names), null, helpName: "NAME");
         var bonus = new Option<bool>("--smoke-bonus") { Description = "count the level's goals as met before the drag, so the move ends in the last-move bonus" };
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, locale, walk, walkEnd, walkShots, server, localServer, offline, timings, benchFrames };
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, locale, language, popup, walk, walkEnd, walkShots, server, localServer, offline, timings, benchFrames };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
@@ -72,6 +80,7 @@ public static class Program
             if (r.GetResult(bonus) != null && r.GetResult(level) == null) r.AddError("--smoke-bonus needs --level");
             if (r.GetResult(walk) != null && r.GetResult(level) != null) r.AddError("--smoke-walk starts at the splash: leave out --level");
             if ((r.GetResult(walkEnd) != null || r.GetResult(walkShots) != null) && r.GetResult(walk) == null) r.AddError("--smoke-walk-end and --smoke-walk-shots need --smoke-walk");
+            if (r.GetResult(popup) != null && (r.GetResult(level) != null || r.GetResult(walk) != null)) r.AddError("--smoke-popup opens its own screen: leave out --level and --smoke-walk");
             if (r.GetResult(offline) != null && r.GetResult(server) != null) r.AddError("--offline and --server: choose one");
             if (r.GetResult(benchFrames) != null && r.GetResult(level) == null) r.AddError("--bench-frames needs --level");
             if (r.GetResult(benchFrames) != null && r.GetResult(screenshot) != null) r.AddError("--bench-frames and --smoke-screenshot: choose one");
@@ -93,6 +102,7 @@ public static class Program
             };
             return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)) {
                 Locale = r.GetValue(locale), Walk = r.GetValue(walk), WalkEnding = r.GetValue(walkEnd), WalkShots = r.GetValue(walkShots), Server = r.GetValue(server), LocalServer = r.GetValue(localServer), Offline = r.GetValue(offline),
+                Language = r.GetValue(language), Popup = r.GetValue(popup),
             });
         });
         return root;
@@ -110,12 +120,16 @@ public static class Program
             return Window.Run((atlas, audio) => new LevelApp(start.Level, log, opt.Width, opt.Height, start.Seed, audio: audio, sprites: null), opt, log);
 
         using var state = PlayerFolder.Open(folder, start.Locale, log);
+        if (start.Language is { } language)
+            state.Native = new VxNative(state.Native.UserLocaleCountryCode, GameLanguages.NameOf(language), state.Native.OSVersion, log);
         using var server = new ServerConnection(ServerAddress(start, state.Store), state.Folder, log);
         return Window.Run((atlas, audio) =>
         {
             var shell = state.MakeShell(audio, opt.Width, opt.Height, start.Seed, server: server,
+                startScene: start.Popup != null ? PopupShowcase.SceneFor(start.Popup) : Define.SCENE_SPLASH,
                 capture: ScreenCapture.Request, share: new DesktopShareSheet(log));
             if (start.Walk) new ShellWalk(shell, ending: start.WalkEnding, shots: start.WalkShots).Start();
+            if (start.Popup != null) PopupShowcase.Start(shell, start.Popup);
             return shell;
         }, opt, log);
     }
@@ -132,6 +146,12 @@ public static class Program
         }
         var kept = store.GetString(Define.SERVER_URL, "");
         return kept.Length > 0 ? kept : start.LocalServer;
+    }
+
+    internal static bool TryParseLanguage(string text, out string? language)
+    {
+        language = GameLanguages.CodeOf(text);
+        return language != null;
     }
 
     internal static bool TryParseServer(string text, out string? url)

@@ -29,7 +29,8 @@ public sealed class PlayerFolder : IDisposable
     public IKeyValueStore Store { get; }
     /// <summary>False when the settings cannot be kept (no folder, a read-only file, a failing disk).</summary>
     public bool KeepsWrites { get; }
-    public VxNative Native { get; }
+    /// <summary>The device; the window replaces it to play in another language (--language).</summary>
+    public VxNative Native { get; set; }
     public AnalyticsRecorder Analytics { get; }
     /// <summary>This device's id (from the data folder); empty without one.</summary>
     public string DeviceId { get; }

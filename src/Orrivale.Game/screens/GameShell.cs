@@ -83,6 +83,7 @@ public sealed class GameShell : IApp, IDisposable
         StartupManagers.Add(("MusicManager", m => m.Instance<MusicManager>()));
         StartupManagers.Add(("SFXManager", m => m.Instance<SFXManager>()));
         RemoteSetup.Install(this);
+        PopupSetup.Install(this);
 
         Screens.Register(Define.SCENE_SPLASH, () => new Splash(this));
         Screens.Register(Define.SCENE_TITLE, () => new TitleScene(this));

@@ -73,7 +73,7 @@ public abstract class ShellScreen
     protected virtual void OnBackWithoutPopup() { }
 
     /// <summary>Opens the exit popup on this screen.</summary>
-    protected void OpenExitPopup() => VxPopup.Create(new PopupExit(Shell.Popups, Shell.Quit), uiPopup);
+    protected void OpenExitPopup() => VxPopup.Create(PopupExit.For(Shell), uiPopup);
 
     internal void Destroy()
     {

@@ -77,7 +77,8 @@ public sealed class ShellWalk
         // a consent popup first, as a player would answer it
         if (_shell.Popups.Top is GDPRPopup consent)
         {
-            foreach (var w in Tap(consent.btnAccept, "accept the consent")) yield return w;
+            foreach (var w in Tap(consent.btnAccept!, "tick the consent")) yield return w;
+            foreach (var w in Tap(consent.btnAcceptOk!, "accept the consent")) yield return w;
             yield return new WaitForRealSeconds(0.6);
         }
         var title = (TitleScene)_shell.Screens.Current!;

@@ -70,7 +70,7 @@ public sealed class TitleScene : ShellScreen
 
         var data = Shell.GameData;
         if (Shell.Native.SystemLanguage == KoreanLanguage && data.Store.GetInt(Define.STIPULATION_ALLOWED, 0) == 0)
-            VxPopup.Create(new ServiceTermPopup(Shell.Popups, data, OpenConsentIfNeeded), uiPopup);
+            VxPopup.Create(new ServiceTermPopup(Shell.Popups, PopupServices.From(Shell), OpenConsentIfNeeded), uiPopup);
         else
             OpenConsentIfNeeded();
 
@@ -80,7 +80,7 @@ public sealed class TitleScene : ShellScreen
     private void OpenConsentIfNeeded()
     {
         if (!Shell.GameData.IsGDPRAccept && Shell.Popups.Find<GDPRPopup>() == null)
-            VxPopup.Create(new GDPRPopup(Shell.Popups, Shell.GameData), uiPopup);
+            VxPopup.Create(new GDPRPopup(Shell.Popups, PopupServices.From(Shell)), uiPopup);
     }
 
     private void ShowPlay()

@@ -73,7 +73,7 @@ public sealed class PopupHost : VxSingleton
 /// }
 ///
 /// // on a screen:
-/// var exit = VxPopup.Create(new PopupExit(host, quit), uiPopup);
+/// var exit = VxPopup.Create(new PopupExit(host, quit), uiPopup); // (the game's own takes its services)
 /// exit.onClose = () => log.Info("stayed");
 /// </code>
 /// </example>

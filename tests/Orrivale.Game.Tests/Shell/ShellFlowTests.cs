@@ -99,13 +99,19 @@ public sealed class ShellFlowTests
     {
         using var shell = ShellFixture.Make(out _, country: "DE", language: "Korean", start: Define.SCENE_TITLE);
         var terms = Assert.IsType<ServiceTermPopup>(shell.Popups.Top);
-        shell.Back(); // the terms must be answered
-        Assert.Same(terms, shell.Popups.Top);
-        terms.btnAgree.Click();
+        terms.btnAllow1.Click();
+        terms.btnAllow1.Click();
+        shell.Run(1);
+        Assert.Same(terms, shell.Popups.Top); // one agreement is not enough
+        Assert.Equal(ServiceTermPopup.Allowed, terms.btnAllow1.Tint);
+        terms.btnAllow2.Click();
         shell.Run(1);
         var consent = Assert.IsType<GDPRPopup>(shell.Popups.Top);
         Assert.Equal(1, shell.GameData.Store.GetInt(Define.STIPULATION_ALLOWED));
-        consent.btnAccept.Click();
+        consent.btnAcceptOk!.Click(); // not before the tick
+        Assert.Same(consent, shell.Popups.Top);
+        consent.btnAccept!.Click();
+        consent.btnAcceptOk.Click();
         shell.Run(1);
         Assert.True(shell.GameData.IsGDPRAccept);
         Assert.Equal(0, shell.Popups.GetPopupCount());
@@ -298,7 +304,7 @@ public sealed class ShellFlowTests
         Assert.Null(shell.Popups.Find<PopupExit>()); // no exit popup on the level screen
         Assert.IsType<PopupMissionGoal>(shell.Popups.Top); // the goals at the start ignore the back key
 
-        var exit = VxPopup.Create(new PopupExit(shell.Popups, shell.Quit), game.uiPopup);
+        var exit = VxPopup.Create(PopupExit.For(shell), game.uiPopup);
         game.Puzzle.m_isLastPang = true;
         shell.Back();
         shell.Run(1);
@@ -316,7 +322,7 @@ public sealed class ShellFlowTests
         var game = (GameScreen)shell.Screens.Current!;
         shell.Run(0.5);
         Assert.Same(shell.Popups, game.Context.Popups);
-        var exit = VxPopup.Create(new PopupExit(game.Context.Popups, shell.Quit), game.Scene.uiPopup);
+        var exit = VxPopup.Create(new PopupExit(game.Context.Popups, PopupServices.From(shell)), game.Scene.uiPopup);
         shell.Back();
         shell.Run(1);
         Assert.True(exit.isClosed);

@@ -1,0 +1,57 @@
+using System.Collections;
+using Orrivale.Engine;
+using Orrivale.Engine.Services;
+
+namespace Orrivale.Game;
+
+/// <summary>
+/// Opens one of the small popups by itself once its screen has settled, so a screenshot of the window shows
+/// it (the window's --smoke-popup). The level settings open on level 1, everything else on the level map.
+/// </summary>
+public static class PopupShowcase
+{
+    public static readonly string[] Names =
+        { "settings", "level-settings", "exit", "consent", "withdraw", "terms", "review", "supporters", "leaderboard", "achievements" };
+
+    public static bool IsKnown(string name) => Names.Contains(name);
+
+    /// <summary>The screen the popup opens on.</summary>
+    public static string SceneFor(string name) => name == "level-settings" ? Define.SCENE_GAME : Define.SCENE_MAIN;
+
+    public static void Start(GameShell shell, string name)
+    {
+        if (!IsKnown(name)) throw new ArgumentException($"no popup named '{name}'", nameof(name));
+        shell.Scheduler.StartCoroutine(shell, "PopupShowcase", Run(shell, name));
+    }
+
+    private static IEnumerator Run(GameShell shell, string name)
+    {
+        var scene = SceneFor(name);
+        while (shell.Screens.CurrentName != scene || shell.Indicator.IsFading) yield return null;
+        yield return new WaitForRealSeconds(1.0);
+        var s = PopupServices.From(shell);
+        switch (shell.Screens.Current)
+        {
+            case GameScreen game:
+                game.Scene.DismissPopups();
+                game.Scene.OpenSettings?.Invoke(game.Scene.Popups);
+                break;
+            case MainScene map:
+                var parent = map.uiPopup;
+                switch (name)
+                {
+                    case "settings": map.OnClickSetting(); break;
+                    case "exit": map.Back(); break;
+                    case "consent": VxPopup.Create(new GDPRPopup(shell.Popups, s), parent); break;
+                    case "withdraw": VxPopup.Create(new GDPRPopup(shell.Popups, s, withdraw: true), parent); break;
+                    case "terms": VxPopup.Create(new ServiceTermPopup(shell.Popups, s), parent); break;
+                    case "review": _ = new PopupReview(map.Popups, s); break;
+                    case "supporters": s.ShowSupporters?.Invoke(parent); break;
+                    case "leaderboard": s.ShowLeaderBoard?.Invoke(); break;
+                    case "achievements": PopupSetup.ShowAchievements?.Invoke(shell); break;
+                }
+                break;
+        }
+        shell.Log.Info($"showcase: {name} open");
+    }
+}
