@@ -135,8 +135,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             _table.Set(key, value);
             Execute(
-                "INSERT INTO kv (key, kind, value) VALUES ($key, $kind, $value) " +
-                "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+                // delete and insert rather than an upsert: a table made elsewhere may have no key to
+                // conflict on (every write would fail) or hold the key twice
+                "DELETE FROM kv WHERE key = $key; INSERT INTO kv (key, kind, value) VALUES ($key, $kind, $value)",
                 cmd =>
                 {
                     cmd.Parameters.AddWithValue("$key", key);
@@ -318,14 +319,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         using var reader = read.ExecuteReader();
         while (reader.Read())
         {
-            // A table made elsewhere may lack the NOT NULL rules: such a row holds no setting.
-            if (reader.IsDBNull(0) || reader.IsDBNull(1))
+            // A table made elsewhere may lack the NOT NULL rules or the column types: a row without a
+            // text key and kind holds no setting.
+            if (reader.GetValue(0) is not string key || reader.GetValue(1) is not string kindName)
             {
                 _log.Once(LogLevel.Warning, $"Skipping a setting without a key or kind in {FilePath}");
                 continue;
             }
-            var key = reader.GetValue(0).ToString() ?? "";
-            var kind = StoredValue.ParseKind(reader.GetValue(1).ToString() ?? "");
+            var kind = StoredValue.ParseKind(kindName);
             object? value = kind switch
             {
                 ValueKind.Int when reader.GetValue(2) is long l && l is >= int.MinValue and <= int.MaxValue => (int)l,

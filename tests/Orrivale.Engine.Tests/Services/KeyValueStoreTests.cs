@@ -215,12 +215,15 @@ public sealed class KeyValueStoreDurabilityTests : IDisposable
         Assert.Equal("4", Scalar(DbPath, "SELECT value FROM kv WHERE key = 'LEVEL'"));
     }
 
-    [Fact]
-    public void RowsWithoutKeyOrKindAreSkippedAndTheRestIsRead()
+    [Theory]
+    // SQLite lets a non-integer primary key hold NULL unless the column says NOT NULL.
+    [InlineData("key TEXT PRIMARY KEY, kind TEXT, value", "")]
+    // A table with no key at all: a key may come twice (the later row wins) or be a blob.
+    [InlineData("key, kind, value", ", ('COIN', 'int', 75), (x'fffe', 'string', 'blob key'), ('blob kind', x'01', 1)")]
+    public void RowsWithoutKeyOrKindAreSkippedAndTheRestIsReadAndWritten(string columns, string moreRows)
     {
-        // SQLite lets a non-integer primary key hold NULL unless the column says NOT NULL.
-        Sql(DbPath, "CREATE TABLE kv (key TEXT PRIMARY KEY, kind TEXT, value);" +
-            "INSERT INTO kv VALUES (NULL, 'int', 5), ('no kind', NULL, 1), ('COIN', 'int', 77)," +
+        Sql(DbPath, $"CREATE TABLE kv ({columns});" +
+            "INSERT INTO kv VALUES (NULL, 'int', 5), ('no kind', NULL, 1)" + moreRows + ", ('COIN', 'int', 77)," +
             " ('huge', 'int', 99999999999), ('text as int', 'int', 'abc'), ('NAME', 'string', 'Ann')");
 
         using (var store = new SqliteKeyValueStore(DbPath, _log))
@@ -232,11 +235,15 @@ public sealed class KeyValueStoreDurabilityTests : IDisposable
             Assert.False(store.HasKey("no kind"));
             Assert.False(store.HasKey("huge"));
             Assert.Equal(-1, store.GetInt("text as int", -1));
+            Assert.DoesNotContain(store.Entries(), e => e.Key.Contains("Byte") || e.Key == "blob kind");
             store.SetInt("COIN", 78);
+            Assert.True(store.IsPersistent);
         }
         Assert.True(_log.Contains("without a key or kind", LogLevel.Warning));
+        Assert.False(_log.Contains("write failed", LogLevel.Error));
         using var reopened = new SqliteKeyValueStore(DbPath, _log);
         Assert.Equal(78, reopened.GetInt("COIN"));
+        Assert.Equal("1", Scalar(DbPath, "SELECT COUNT(*) FROM kv WHERE key = 'COIN'"));
     }
 
     [Fact]
