@@ -84,6 +84,57 @@ public class DifficultyAndReportTests
         Assert.Single(stderr.Trim().Split('\n'));
     }
 
+    private static readonly Lazy<ObstacleCatalog> Catalog = new(() =>
+        ObstacleCatalog.Load(new FileTextResources(ContentFolder.Locate()), new MemoryLog()));
+
+    private static LevelData Read(int n) => LevelReader.Read(File.ReadAllText(Level(n)), $"level {n}", new List<string>())!;
+
+    [Fact]
+    public void ABackgroundRunCountsItsGamesPlaysTheLevelAsItWasAndCanBeCalledOff()
+    {
+        var level = Read(7);
+        int moves = level.moveCount;
+        var run = DifficultyRun.Start(level, Catalog.Value, games: 8, bot: BotKind.Greedy, jobs: 2);
+        // painting on while it runs changes nothing of the run
+        level.moveCount = 1;
+        Assert.True(run.Task.Wait(TimeSpan.FromMinutes(2)));
+        Assert.Equal(8, run.Finished);
+        Assert.Equal(1.0, run.Progress);
+        Assert.Null(run.Refusal);
+        var direct = Orrivale.Game.Difficulty.Estimate(Read(7), Catalog.Value, 8, 1, BotKind.Greedy, 3);
+        Assert.Equal(moves, run.Result!.MovesAllowed);
+        Assert.Equal((direct.WinRate, direct.MovesUsedMedian), (run.Result.WinRate, run.Result.MovesUsedMedian));
+        Assert.Equal(direct.StarShares, run.Result.StarShares);
+        Assert.Equal(direct.FailedOn, run.Result.FailedOn);
+
+        var long_ = DifficultyRun.Start(Read(7), Catalog.Value, games: 100_000, bot: BotKind.Greedy, jobs: 1);
+        long_.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() => long_.Task.GetAwaiter().GetResult());
+        Assert.True(long_.IsCancelled);
+        Assert.Null(long_.Result);
+        Assert.True(long_.Finished < 100);
+
+        var broken = DifficultyRun.Start(new LevelData { id = 3, mapCount = 1, moveCount = 10, blockCount = 5 }, Catalog.Value, games: 4);
+        Assert.True(broken.Task.Wait(TimeSpan.FromMinutes(1)));
+        Assert.Null(broken.Result);
+        Assert.StartsWith("the level ", broken.Refusal);
+    }
+
+    [Fact]
+    public void TheVerdictWordsFollowTheLevelCurve()
+    {
+        var levels = Enumerable.Range(Levels.Curve.FirstMade, Define.LEVEL_MAX - Levels.Curve.FirstMade + 1).ToList();
+        var ordinary = levels.Where(n => !Levels.Curve.IsHard(n)).Select(n => Orrivale.Game.Difficulty.Verdict(Levels.Curve.TargetWin(n))).ToHashSet();
+        var hard = levels.Where(Levels.Curve.IsHard).Select(n => Orrivale.Game.Difficulty.Verdict(Levels.Curve.TargetWin(n))).ToHashSet();
+        // early levels read easy and late ones fair; hard levels read fair early and hard late; nothing on
+        // the curve is too hard
+        Assert.Equal(new HashSet<string> { "easy", "fair" }, ordinary);
+        Assert.Equal(new HashSet<string> { "fair", "hard" }, hard);
+        Assert.Equal("easy", Orrivale.Game.Difficulty.Verdict(Levels.Curve.TargetWin(14)));
+        Assert.Equal("hard", Orrivale.Game.Difficulty.Verdict(Levels.Curve.TargetWin(998)));
+        Assert.Equal("too hard", Orrivale.Game.Difficulty.Verdict(0.1));
+    }
+
     [Fact]
     public void LevelReportWritesTheTableAndCharts()
     {

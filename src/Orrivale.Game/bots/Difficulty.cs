@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Orrivale.Game;
@@ -43,23 +42,34 @@ public static class Difficulty
         return null;
     }
 
-    /// <summary>Plays games seed, seed + 1, ... on up to jobs threads. Progress gets the games finished so far.</summary>
+    /// <summary>Plays games seed, seed + 1, ... on up to jobs threads. Progress gets the games finished so far
+    /// (called from the playing threads). A cancelled run throws <see cref="OperationCanceledException"/>.</summary>
     public static DifficultyResult Estimate(LevelData level, ObstacleCatalog catalog, int games, int seed, BotKind bot, int jobs,
-        Action<int>? progress = null, CancellationToken cancel = default)
+        Action<int>? progress = null, CancellationToken cancel = default) =>
+        Estimate(level, catalog, games, seed, bot, jobs, ThreadPriority.Normal, progress, cancel);
+
+    internal static DifficultyResult Estimate(LevelData level, ObstacleCatalog catalog, int games, int seed, BotKind bot, int jobs,
+        ThreadPriority priority, Action<int>? progress, CancellationToken cancel)
     {
         var sw = Stopwatch.StartNew();
-        var outcomes = new ConcurrentBag<GameOutcome>();
-        int done = 0;
+        var outcomes = new GameOutcome[games];
+        int next = -1, done = 0;
         var options = new BotPlayOptions(bot);
-        Parallel.ForEach(Partitioner.Create(Enumerable.Range(0, games), EnumerablePartitionerOptions.NoBuffering),
-            new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs), CancellationToken = cancel },
-            g =>
+        // threads of its own, not the pool's: a run in the window must not hold up the pool's other work
+        var threads = Enumerable.Range(0, Math.Clamp(jobs, 1, Math.Max(1, games))).Select(_ => new Thread(() =>
+        {
+            int g;
+            while (!cancel.IsCancellationRequested && (g = Interlocked.Increment(ref next)) < games)
             {
-                outcomes.Add(BotGame.Play(catalog, level, seed + g, options));
+                outcomes[g] = BotGame.Play(catalog, level, seed + g, options);
                 progress?.Invoke(Interlocked.Increment(ref done));
-            });
+            }
+        }) { IsBackground = true, Priority = priority, Name = "difficulty" }).ToList();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        cancel.ThrowIfCancellationRequested();
         sw.Stop();
-        return Summarize(level, outcomes.OrderBy(o => o.Seed).ToList(), bot, sw.Elapsed.TotalSeconds);
+        return Summarize(level, outcomes, bot, sw.Elapsed.TotalSeconds);
     }
 
     public static DifficultyResult Summarize(LevelData level, IReadOnlyList<GameOutcome> outcomes, BotKind bot, double seconds)
@@ -90,14 +100,76 @@ public static class Difficulty
     }
 
     /// <summary>
-    /// The word for a win rate, on the scale of the level curve: its ordinary levels run from about nine in
-    /// ten wins early to six in ten late, its hard levels from six in ten down to one in four.
+    /// The word for the lookahead bot's win rate, on the scale of the level curve: its ordinary levels run
+    /// from about nine in ten wins early to one in two late (easy, then fair), its hard levels from about
+    /// five in ten down to one in four (fair, then hard); below one in five is harder than any shipped level.
     /// </summary>
     public static string Verdict(double winRate) => winRate switch
     {
-        >= 0.8 => "easy",
-        >= 0.5 => "fair",
-        >= 0.2 => "hard",
+        >= EasyFrom => "easy",
+        >= FairFrom => "fair",
+        >= HardFrom => "hard",
         _ => "too hard",
     };
+
+    public const double EasyFrom = 0.8, FairFrom = 0.45, HardFrom = 0.2;
+}
+
+/// <summary>
+/// One difficulty estimate running in the background, for a window that polls it once a frame: the
+/// level is copied when the run starts (painting on may go on), the games run on low-priority threads
+/// that leave a core to the window, and the run can be called off at any time.
+/// </summary>
+public sealed class DifficultyRun
+{
+    private readonly CancellationTokenSource _cancel = new();
+    private int _finished;
+
+    /// <summary>Games played, 200 by default: about three seconds for a 9 x 9 level on a desktop's cores.</summary>
+    public int Games { get; }
+    public BotKind Bot { get; }
+
+    /// <summary>The run: its result, null when the level was refused; cancelled when called off.</summary>
+    public Task<DifficultyResult?> Task { get; }
+
+    /// <summary>Why the level cannot be played (one line), once the run found it so.</summary>
+    public string? Refusal { get; private set; }
+
+    private DifficultyRun(LevelData copy, ObstacleCatalog catalog, int games, int seed, BotKind bot, int jobs)
+    {
+        Games = games;
+        Bot = bot;
+        var token = _cancel.Token;
+        Task = System.Threading.Tasks.Task.Factory.StartNew(() =>
+        {
+            Refusal = Difficulty.Refusal(copy, catalog);
+            if (Refusal != null) return null;
+            token.ThrowIfCancellationRequested();
+            return (DifficultyResult?)Difficulty.Estimate(copy, catalog, games, seed, bot, jobs, ThreadPriority.BelowNormal,
+                n => Volatile.Write(ref _finished, n), token);
+        }, token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Starts an estimate of the level as it is now. Jobs default to one fewer than the cores.</summary>
+    public static DifficultyRun Start(LevelData level, ObstacleCatalog catalog, int games = 200, int seed = 1,
+        BotKind bot = BotKind.Lookahead, int? jobs = null)
+    {
+        if (games < 1) throw new ArgumentOutOfRangeException(nameof(games), "a run plays one game at least");
+        return new DifficultyRun(level.Clone(), catalog, games, seed, bot, jobs ?? Math.Max(1, Environment.ProcessorCount - 1));
+    }
+
+    /// <summary>Games finished so far.</summary>
+    public int Finished => Volatile.Read(ref _finished);
+
+    /// <summary>0 to 1, for a progress bar.</summary>
+    public double Progress => Task.IsCompletedSuccessfully ? 1 : Finished / (double)Games;
+
+    public bool IsDone => Task.IsCompleted;
+    public bool IsCancelled => Task.IsCanceled;
+
+    /// <summary>The estimate once done; null while running, when refused or cancelled.</summary>
+    public DifficultyResult? Result => Task.IsCompletedSuccessfully ? Task.Result : null;
+
+    /// <summary>Calls the run off: the games under way finish, no more start.</summary>
+    public void Cancel() => _cancel.Cancel();
 }
