@@ -43,33 +43,84 @@ public sealed class Calibrator
         // hard levels start with more to do, so their moves are not set by the floor
         double size = plan.IsHard ? 1.4 : 1.0;
         LevelData? tooEasy = null;
+        // a design that plays but misses the plan (too long, or far easier than aimed): kept in case no
+        // later design does better
+        (CalibratedLevel level, double miss)? best = null;
         for (int attempt = 0; attempt < _settings.MaxAttempts; attempt++)
         {
             // a design the bots cannot win comes back smaller, one done in a handful of moves bigger;
             // the last tries fall back to plain colour boards
-            bool plain = attempt >= _settings.MaxAttempts - 2 && tooEasy == null;
+            bool plain = attempt >= _settings.MaxAttempts - 2 && tooEasy == null && best == null;
             var level = new LevelDesigner(plan, new Random(DesignSeed(seed, plan.Number, attempt)), size, plain).Design();
             // a level that introduces something may be quick: it is there to show the new thing
-            var (made, why, verdict) = TryCalibrate(level.Clone(), plan, acceptFloor: plan.Introduces != null);
-            if (made != null) return made with { Attempts = attempt + 1, Rejected = rejected };
+            int easyBelow = (plan.Introduces != null ? IntroFloor : MoveFloor) * level.mapCount;
+            var (made, why, verdict) = TryCalibrate(level.Clone(), plan, easyBelow);
+            if (made != null)
+            {
+                made = made with { Attempts = attempt + 1, Rejected = rejected };
+                var (miss, issue) = Miss(made, plan);
+                if (miss == 0) return made;
+                rejected.Add($"attempt {attempt + 1}: {issue}");
+                if (best == null || miss < best.Value.miss) best = (made, miss);
+                // too long comes back smaller; too easy for a hard level is tried again at its size
+                if (made.Level.moveCount > MaxMovesPerMap * made.Level.mapCount) size *= 0.8;
+                continue;
+            }
             rejected.Add($"attempt {attempt + 1}: {why}");
             if (verdict == Verdict.TooHard) size *= 0.75;
             else if (verdict == Verdict.TooEasy) { tooEasy = level; size *= 1.5; }
         }
+        if (best is { } b) return b.level with { Rejected = rejected };
         if (tooEasy != null)
         {
-            var (made, why, _) = TryCalibrate(tooEasy, plan, acceptFloor: true);
+            var (made, why, _) = TryCalibrate(tooEasy, plan, easyBelow: 0);
             if (made != null) return made with { Attempts = _settings.MaxAttempts + 1, Rejected = rejected };
             rejected.Add($"at the floor: {why}");
         }
         throw new InvalidOperationException($"level {plan.Number}: no design passed ({string.Join("; ", rejected)})");
     }
 
+    /// <summary>Most moves a map gets before its design counts as too long to play.</summary>
+    public const int MaxMovesPerMap = 50;
+
+    /// <summary>Points of win rate above the target that a made level may have.</summary>
+    public const double MaxOvershoot = 0.15;
+
+    /// <summary>How far a made level is from its plan (0 when it fits), and why.</summary>
+    private static (double miss, string why) Miss(CalibratedLevel made, LevelPlan plan)
+    {
+        double miss = 0;
+        var why = new List<string>();
+        int perMap = (made.Level.moveCount + made.Level.mapCount - 1) / made.Level.mapCount;
+        if (perMap > MaxMovesPerMap)
+        {
+            miss += (perMap - MaxMovesPerMap) / 100.0;
+            why.Add($"{made.Level.moveCount} moves is too long");
+        }
+        double over = made.BotWin - plan.TargetWin;
+        if (over > MaxOvershoot)
+        {
+            miss += over;
+            why.Add($"won {made.BotWin:P0} against a target of {plan.TargetWin:P0}");
+        }
+        return (miss, string.Join(", ", why));
+    }
+
     /// <summary>Fewest moves a level gets: a level is a few minutes of play, not a puzzle of a handful of moves.</summary>
     public const int MoveFloor = 14;
 
+    /// <summary>Fewest moves a level that introduces something gets before it counts as done in a handful.</summary>
+    public const int IntroFloor = 8;
+
     /// <summary>Wins the check bot must have in its games on the default seeds.</summary>
-    public const int CheckWinsWanted = 3;
+    public const int CheckWinsWanted = 4;
+
+    /// <summary>Wins the check bot must also have on as many other seeds: the level's wins must not hang
+    /// on the default seeds' draws, which a change of the rules would deal out anew.</summary>
+    public const int SpareWinsWanted = 2;
+
+    /// <summary>Where the other seeds start.</summary>
+    public const int SpareSeeds = 1000;
 
     private BotPlayOptions Options(BotKind kind, int? moves, bool check, bool stopWhenMet) => new(kind, check, 0.25, moves, stopWhenMet);
 
@@ -89,7 +140,7 @@ public sealed class Calibrator
 
     private static string FirstLine(string s) => s.Split('\n')[0];
 
-    private (CalibratedLevel? made, string why, Verdict verdict) TryCalibrate(LevelData level, LevelPlan plan, bool acceptFloor)
+    private (CalibratedLevel? made, string why, Verdict verdict) TryCalibrate(LevelData level, LevelPlan plan, int easyBelow)
     {
         int budget = level.moveCount;
         // the check bot first: it is quick and its checks catch a broken board early
@@ -99,20 +150,21 @@ public sealed class Calibrator
         if (need == null) return (null, why2!, why2!.Contains(" won none ") ? Verdict.TooHard : Verdict.Broken);
 
         need.Sort();
-        int rank = Math.Clamp((int)Math.Ceiling(plan.TargetWin * need.Count) - 1, 0, need.Count - 1);
+        // the nearest share of the games to the target: rounding up would aim above it every time
+        int rank = Math.Clamp((int)Math.Round(plan.TargetWin * need.Count) - 1, 0, need.Count - 1);
         int moves = need[rank];
         if (moves == int.MaxValue) return (null, $"{Bot.Name(_settings.Bot)} won {need.Count(n => n < int.MaxValue)} of {need.Count} in {budget} moves, short of {plan.TargetWin:P0}", Verdict.TooHard);
         checkNeed.Sort();
-        // the check bot must win some of its games too: at least three of them, so a small change of the
+        // the check bot must win some of its games too: at least four of them, so a small change of the
         // rules (which draws another run of pieces) still leaves it wins
         if (checkNeed[CheckWinsWanted - 1] == int.MaxValue) return (null, $"greedy won {checkNeed.Count(n => n < int.MaxValue)} of {checkNeed.Count} in {budget} moves", Verdict.TooHard);
         moves = Math.Max(moves, checkNeed[CheckWinsWanted - 1]);
         int floor = MoveFloor * level.mapCount;
-        if (moves < floor && !acceptFloor) return (null, $"done in {moves} moves", Verdict.TooEasy);
+        if (moves < easyBelow) return (null, $"done in {moves} moves", Verdict.TooEasy);
         moves = Math.Max(moves, floor);
 
         // full games at the chosen moves: the check bot's wins hold, and the winning scores set the stars
-        for (int bump = 0; bump < 3; bump++, moves += 2)
+        for (int bump = 0; bump < 4; bump++, moves += 2)
         {
             level.moveCount = moves;
             int checkWins = 0;
@@ -126,6 +178,10 @@ public sealed class Calibrator
             }
             if (failure != null) return (null, failure, Verdict.Broken);
             if (checkWins < CheckWinsWanted - 1) continue;
+            int spareWins = 0;
+            for (int g = 0; g < _settings.CheckGames && spareWins < SpareWinsWanted; g++)
+                if (BotGame.Play(_catalog, level, _settings.FirstSeed + SpareSeeds + g, Options(BotKind.Greedy, null, false, false)).Result == LevelResult.Clear) spareWins++;
+            if (spareWins < SpareWinsWanted) continue;
             int botWins = 0;
             for (int g = 0; g < _settings.StarGames; g++)
             {
@@ -148,7 +204,8 @@ public sealed class Calibrator
         int At(double q) => s[Math.Clamp((int)Math.Round(q * (s.Count - 1)), 0, s.Count - 1)];
         int one = Round(Math.Max(100, s[0] * 0.5));
         int two = Math.Max(one + 100, Round(At(0.4)));
-        int three = Math.Max(two + 100, Round(At(0.85)));
+        // wins often score alike (the last-move bonus): three stars stay a fifth above two at least
+        int three = Math.Max(two + 100, Round(Math.Max(At(0.85), two * 1.2)));
         return new List<int> { one, two, three };
     }
 

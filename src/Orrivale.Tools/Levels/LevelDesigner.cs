@@ -189,9 +189,10 @@ public sealed class LevelDesigner
             if (pool.Count > 0) PlaceObstacle(g, Pick(pool), small: true, mission: Chance(0.6));
         }
 
-        // a colour mission beside most obstacle missions
+        // a colour mission beside most obstacle missions, and beside a new kind that alone was over in a
+        // few moves (the remake after such a design is bigger)
         bool colourOnly = lead == Feature.Colours;
-        if (colourOnly || (!intro && Chance(0.45)) || g.Missions.Count == 0)
+        if (colourOnly || (!intro && Chance(0.45)) || (intro && _ease > 1.01) || g.Missions.Count == 0)
         {
             int colours = colourOnly ? 1 + (G > 0.3 && Chance(0.5) ? 1 : 0) + (G > 0.6 && Chance(0.3) ? 1 : 0) : 1;
             // one mission per id: the board reports to the first mission of an id only
