@@ -27,6 +27,8 @@ public sealed record WindowStart(WindowOptions Window, int Level, int? Seed, str
     public string? Language { get; init; }
     /// <summary>A popup to open by itself for a screenshot (--smoke-popup).</summary>
     public string? Popup { get; init; }
+    /// <summary>A level document file to open in the level editor (--edit-file); saves go to it.</summary>
+    public string? EditFile { get; init; }
 }
 
 public static class Program
@@ -70,8 +72,9 @@ public static class Program
             TryParseLanguage, "a language the game is translated into (" + string.Join(", ", GameLanguages.All.Select(l => l.Code)) + ")", null, helpName: "LANGUAGE");
         var popup = Cli.Parsed<string?>("--smoke-popup", "open this popup by itself (with --smoke-screenshot): " + string.Join(", ", PopupShowcase.Names),
             (string t, out string? v) => { v = t; return PopupShowcase.IsKnown(t); }, "one of " + string.Join(", ", PopupShowcase.Names), null, helpName: "NAME");
+        var editFile = Cli.Text("--edit-file", "open this level document file in the level editor, without a server; saving writes it (a file that is not there yet is made on the first save)");
         var bonus = new Option<bool>("--smoke-bonus") { Description = "count the level's goals as met before the drag, so the move ends in the last-move bonus" };
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, locale, language, popup, walk, walkEnd, walkShots, server, localServer, offline, timings, benchFrames };
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, locale, language, popup, walk, walkEnd, walkShots, server, localServer, offline, timings, benchFrames, editFile };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
@@ -84,6 +87,9 @@ public static class Program
             if (r.GetResult(offline) != null && r.GetResult(server) != null) r.AddError("--offline and --server: choose one");
             if (r.GetResult(benchFrames) != null && r.GetResult(level) == null) r.AddError("--bench-frames needs --level");
             if (r.GetResult(benchFrames) != null && r.GetResult(screenshot) != null) r.AddError("--bench-frames and --smoke-screenshot: choose one");
+            if (r.GetResult(editFile) != null && (r.GetResult(drag) != null || r.GetResult(booster) != null || r.GetResult(walk) != null || r.GetResult(benchFrames) != null))
+                r.AddError("--edit-file opens the editor: leave out the play options");
+            if (r.GetResult(editFile)?.Tokens is [{ Value: var edited }] && Directory.Exists(edited)) r.AddError($"--edit-file '{edited}' is a folder, not a level document");
             if (r.GetResult(screenshot)?.Tokens is [{ Value: var path }] && path.Length > 0)
             {
                 if (Directory.Exists(path)) r.AddError($"--smoke-screenshot '{path}' is a folder, not a file");
@@ -103,6 +109,7 @@ public static class Program
             return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)) {
                 Locale = r.GetValue(locale), Walk = r.GetValue(walk), WalkEnding = r.GetValue(walkEnd), WalkShots = r.GetValue(walkShots), Server = r.GetValue(server), LocalServer = r.GetValue(localServer), Offline = r.GetValue(offline),
                 Language = r.GetValue(language), Popup = r.GetValue(popup),
+                EditFile = r.GetValue(editFile),
             });
         });
         return root;
@@ -116,7 +123,7 @@ public static class Program
         Log.Default = log;
         var opt = start.Window;
         opt.AtlasCacheFolder ??= Art.AtlasCache.DefaultFolder(start.DataDir);
-        if (start.Level > 0)
+        if (start.Level > 0 && start.EditFile == null)
             return Window.Run((atlas, audio) => new LevelApp(start.Level, log, opt.Width, opt.Height, start.Seed, audio: audio, sprites: null), opt, log);
 
         using var state = PlayerFolder.Open(folder, start.Locale, log);
@@ -126,8 +133,8 @@ public static class Program
         return Window.Run((atlas, audio) =>
         {
             var shell = state.MakeShell(audio, opt.Width, opt.Height, start.Seed, server: server,
-                startScene: start.Popup != null ? PopupShowcase.SceneFor(start.Popup) : Define.SCENE_SPLASH,
-                capture: ScreenCapture.Request, share: new DesktopShareSheet(log));
+                startScene: start.EditFile != null ? Define.SCENE_GAME : start.Popup != null ? PopupShowcase.SceneFor(start.Popup) : Define.SCENE_SPLASH,
+                capture: ScreenCapture.Request, share: new DesktopShareSheet(log), editFile: start.EditFile, startLevel: Math.Max(1, start.Level));
             if (start.Walk) new ShellWalk(shell, ending: start.WalkEnding, shots: start.WalkShots).Start();
             if (start.Popup != null) PopupShowcase.Start(shell, start.Popup);
             return shell;

@@ -63,14 +63,14 @@ public sealed class PlayerFolder : IDisposable
     /// <param name="capture">Writes a picture of the window to a path (sharing); null: the host cannot.</param>
     /// <param name="share">The desktop's way to share a picture; null: the player is told where it is.</param>
     public GameShell MakeShell(IAudio? audio, int width, int height, int? seed, float dpi = 96f, string startScene = Define.SCENE_SPLASH,
-        ServerConnection? server = null, Action<string, Action<bool>>? capture = null, IShareSheet? share = null)
+        ServerConnection? server = null, Action<string, Action<bool>>? capture = null, IShareSheet? share = null, string? editFile = null, int startLevel = 1)
     {
         var shell = new GameShell(new ShellSetup
         {
             Log = _log, Store = Store, Text = new FileTextResources(ContentFolder.Locate(), _log), Native = Native, Audio = audio,
             Analytics = Analytics, Width = width, Height = height, Seed = seed, Dpi = dpi, StartScene = startScene, StoreKeepsWrites = KeepsWrites,
             Social = server?.Sdk, Accounts = server == null ? null : server.Accounts,
-            DataFolder = Folder, DeviceId = DeviceId, CaptureScreen = capture, Share = share,
+            DataFolder = Folder, DeviceId = DeviceId, CaptureScreen = capture, Share = share, EditFile = editFile, StartLevel = startLevel,
         });
         server?.Attach(shell);
         return shell;

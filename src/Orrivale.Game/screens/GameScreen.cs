@@ -58,6 +58,8 @@ public sealed class GameScreen : ShellScreen
         txtProblem = Label(Root, "TxtProblem", "", new Vector2(0f, 0f), new Vector2(640f, 200f), 36f, Color.White);
         txtProblem.SortOrder = 140;
         txtProblem.Active = false;
+        // in edit mode the level opens in the editor instead of being played
+        Editor = LevelEditorScreen.Open(this);
     }
 
     public Scheduler LevelScheduler { get; } = new();
@@ -67,6 +69,8 @@ public sealed class GameScreen : ShellScreen
     public Button btnHome;
     /// <summary>Says why a level could not be opened.</summary>
     public Text txtProblem;
+    /// <summary>The level editor's panel in edit mode; null in play.</summary>
+    public MapEditor? Editor { get; }
 
     /// <summary>The load report of the last start; null before the level has started.</summary>
     public LevelLoadReport? Report { get; private set; }
@@ -95,6 +99,7 @@ public sealed class GameScreen : ShellScreen
         var size = Shell.Canvas.Size;
         btnHome.LocalPosition = new Vector2(-size.X / 2f + 92f, size.Y / 2f - 36f);
         Scene.Layout();
+        Editor?.Layout();
     }
 
     /// <summary>The bonus at the end of a level runs to its end: the back key waits.</summary>
@@ -105,6 +110,15 @@ public sealed class GameScreen : ShellScreen
     {
         Input.Cancel(Shell.Scheduler.RealTime);
         LevelScheduler.TimeScale = 1f;
+        if (Editor != null)
+        {
+            Editor.Begin(r =>
+            {
+                Report = r;
+                Layout();
+            });
+            return;
+        }
         Report = Puzzle.StartGame();
         foreach (var p in Report.Problems) Shell.Log.Warning(p);
         txtProblem.Active = !Report.Success;

@@ -44,6 +44,8 @@ public sealed class ShellSetup
     public IShareSheet? Share { get; init; }
     /// <summary>Whether the settings file keeps writes; false puts a line on the title screen.</summary>
     public bool StoreKeepsWrites { get; init; } = true;
+    /// <summary>A level document file the level screen opens in the editor (saves go to it); null: none.</summary>
+    public string? EditFile { get; init; }
 }
 
 /// <summary>
@@ -191,6 +193,11 @@ public sealed class GameShell : IApp, IDisposable
     public void PointerDown(Vector2 screen) => Screens.Current?.Input.PointerDown(screen, Now);
     public void PointerMove(Vector2 screen) => Screens.Current?.Input.PointerMove(screen, Now);
     public void PointerUp(Vector2 screen) => Screens.Current?.Input.PointerUp(screen, Now);
+
+    /// <summary>Typed text for the focused input field of the current screen.</summary>
+    public void TextInput(char c) => Screens.Current?.Input.TypeText(c.ToString());
+    public void Backspace() => Screens.Current?.Input.Backspace();
+    public void Submit() => Screens.Current?.Input.Submit();
 
     /// <summary>The back key; nothing while a screen change is fading.</summary>
     public void Back()
