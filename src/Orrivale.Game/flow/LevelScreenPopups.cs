@@ -140,7 +140,7 @@ public sealed class PopupTutorial : LevelPopup
             Picture(pics, $"Picture{i}", p.Sprite, new Vector2(124f, 124f), pos, Color.White, 1);
             if (p.Caption.Length > 0) Label(pics, $"Caption{i}", p.Caption, new Vector2(step, 36f), pos + new Vector2(0f, -100f), 28f, CaptionColor, 1);
         }
-        Words = Label(frame, "Text", Wrap(panel.Text, 34), new Vector2(560f, 130f), new Vector2(0f, -135f), 30f, Color.White, 1);
+        Words = Label(frame, "Text", Wrap(panel.Text, 34), new Vector2(560f, 130f), new Vector2(0f, -122f), 30f, Color.White, 1);
         AddButton(frame, "BtnClose", "Got it", new Vector2(0f, -250f), new Vector2(260f, 96f), GreenButton, () => PlayClose());
         // A panel may play its own animation on its animator when it starts.
         frame.AnimationState = TutorialAnim(panel.Index);
