@@ -161,11 +161,14 @@ public sealed class HouseAdsClientTests
         Assert.Equal((1, 2), (rewards, closes));
 
         // the medium rectangle over a popup's backdrop
-        var backdrop = d.Canvas.AddChild(new UiNode("whiteBack") { LocalPosition = new System.Numerics.Vector2(0f, 120f) });
+        d.Ads.ShowMRec();
+        d.Play(0.1);
+        Assert.Equal((0f, 250f / d.Canvas.Scale), (overlay.MRec.LocalPosition.Y, overlay.MRec.Size.Y * overlay.MRec.LocalScale.Y));
+        var backdrop = d.Canvas.AddChild(new UiNode("whiteBack") { LocalPosition = new System.Numerics.Vector2(0f, 120f), Size = new System.Numerics.Vector2(300f, 300f) });
         d.Ads.ShowMediumRectangle(backdrop);
         d.Play(0.1);
         Assert.True(overlay.MRec.Active);
-        Assert.Equal(120f, overlay.MRec.LocalPosition.Y, 2);
+        Assert.Equal((120f, 300f), (overlay.MRec.LocalPosition.Y, overlay.MRec.Size.X * overlay.MRec.LocalScale.X));
         d.Ads.HideMediumRectangle();
         Assert.False(overlay.MRec.Active);
 

@@ -503,7 +503,7 @@ public sealed class PopupExit : VxPopup
         isMRecEnable = true;
         Host.Scheduler.Delay(MRecDelay, () =>
         {
-            if (isMRecEnable && !isClosed) _s.Ads.ShowMRec();
+            if (isMRecEnable && !isClosed) _s.Ads.ShowMediumRectangle(mRec);
         }, realTime: true);
     }
 

@@ -193,7 +193,18 @@ public sealed class AdOverlay
         if (MRec.Active)
         {
             var anchor = MRecAnchor;
-            MRec.LocalPosition = anchor is { Active: true } && IsInCanvas(anchor) ? Root.InverseTransformPoint(anchor.WorldPosition) : Vector2.Zero;
+            bool anchored = anchor is { Active: true } && IsInCanvas(anchor);
+            MRec.LocalPosition = anchored ? Root.InverseTransformPoint(anchor!.WorldPosition) : Vector2.Zero;
+            // inside the anchor's box when it has one; else the standard 300 × 250 (five banners tall)
+            float scale;
+            if (anchored && anchor is UiNode { Size: { X: > 0f, Y: > 0f } box })
+                scale = MathF.Min(box.X / MRecSize.X, box.Y / MRecSize.Y);
+            else
+            {
+                float px = _bannerPixels() > 0f ? _bannerPixels() * 5f : 250f;
+                scale = (_canvas.Scale > 0f ? px / _canvas.Scale : px) / MRecSize.Y;
+            }
+            MRec.LocalScale = new Vector2(scale, scale);
         }
         if (!IsFullscreenShowing) return;
         float elapsed = (float)(_scheduler.RealTime - _shownAt);

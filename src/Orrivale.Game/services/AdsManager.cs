@@ -68,10 +68,18 @@ public sealed class AdsManager : VxSingleton, IGameAds, IAdEvents, IDisposable
     /// <summary>Where a click on one of our own promotions leads ("orrivale://level/12"); null: only logged.</summary>
     public Action<string>? OnOpenAddress { get; set; }
 
-    /// <summary>What the music does under full-screen adverts; found among the run's managers when not set.</summary>
+    /// <summary>What the music does under full-screen adverts; when not set, the run's music manager.</summary>
     public IMusicPause? Music { get; set; }
 
-    private IMusicPause? MusicNow => Music ?? Registry?.Find<IMusicPause>();
+    private IMusicPause? MusicNow => Music ?? Registry?.Find<IMusicPause>() ?? (Registry?.Find<MusicManager>() is { } m ? _musicOf ??= new RunMusic(m) : null);
+    private RunMusic? _musicOf;
+
+    /// <summary>The run's music manager as the adverts pause it.</summary>
+    private sealed class RunMusic(MusicManager music) : IMusicPause
+    {
+        public void PauseMusic() => music.Pause();
+        public void ResumeMusic() => music.Resume();
+    }
     private DateTime Now => _clock.GetUtcNow().UtcDateTime;
 
     protected internal override void OnCreated() => Start();
