@@ -56,6 +56,9 @@ internal static class FrameBench
         }
 
         for (int i = 0; i < WarmUpFrames; i++) Level();
+        // a level in play: the start popups (goals, a tutorial) tapped away, as a player does at once
+        if (app is LevelApp started) started.Scene.DismissPopups();
+        for (int i = 0; i < WarmUpFrames; i++) Level();
         for (int i = 0; i < WarmUpFrames / 4; i++) Empty();
         var empty = Measure(Empty, opt.BenchFrames);
         var still = Measure(Level, opt.BenchFrames);
