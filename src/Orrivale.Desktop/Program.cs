@@ -61,8 +61,8 @@ public static class Program
         var walkEnd = Cli.Parsed<WalkEnding>("--smoke-walk-end", "how the walk leaves its level: leave (the corner button), win (played by the bot), lose (one move left), or chest (the star chest from the map first, then leave)",
             TryParseWalkEnding, "leave, win, lose or chest", WalkEnding.Leave, helpName: "leave|win|lose|chest");
         var walkShots = Cli.Text("--smoke-walk-shots", "write a picture of the window at each step of the walk into this folder");
-        var server = Cli.Parsed<string?>("--server", "the game server's base address (kept for the next start)", TryParseServer, "an http(s) address", null, helpName: "URL");
-        var localServer = Cli.Parsed<string?>("--local-server", "a server on this machine to use when none is configured (the play script starts one)", TryParseServer, "an http(s) address", null, helpName: "URL");
+        var server = Cli.Parsed<string?>("--server", "the game server's base address (kept for the next start)", TryParseServer, Cli.ServerAddressExpected, null, helpName: "URL");
+        var localServer = Cli.Parsed<string?>("--local-server", "a server on this machine to use when none is configured (the play script starts one)", TryParseServer, Cli.ServerAddressExpected, null, helpName: "URL");
         var offline = new Option<bool>("--offline") { Description = "play without a game server" };
         var timings = new Option<bool>("--timings") { Description = "print how long each phase of start-up took, and the dearest frame of the first second" };
         var benchFrames = Cli.Int("--bench-frames", "with --level: time N frames of the level (still, then with pieces falling) beside an empty window of the same size and settings, print the CPU a frame and exit", 0, min: 1, max: 100_000);
@@ -163,10 +163,9 @@ public static class Program
 
     internal static bool TryParseServer(string text, out string? url)
     {
-        url = null;
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)) return false;
-        url = text.TrimEnd('/');
-        return true;
+        bool ok = Cli.TryParseServerAddress(text, out var address);
+        url = ok ? address : null;
+        return ok;
     }
 
     internal static bool TryParseWalkEnding(string text, out WalkEnding ending) =>

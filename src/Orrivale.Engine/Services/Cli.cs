@@ -90,6 +90,21 @@ public static class Cli
         return o;
     }
 
+    /// <summary>What <see cref="TryParseServerAddress"/> takes, for error lines.</summary>
+    public const string ServerAddressExpected = "an http(s) address without a user name, password, query or fragment";
+
+    /// <summary>A server's base address: http or https, trailing slashes dropped. A user name or password in
+    /// it would be kept with the address and logged in the clear, and request paths go after it, so an
+    /// address with either, or with a query or fragment, is refused.</summary>
+    public static bool TryParseServerAddress(string text, out string url)
+    {
+        url = "";
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)) return false;
+        if (u.UserInfo.Length > 0 || u.Query.Length > 0 || u.Fragment.Length > 0) return false;
+        url = text.TrimEnd('/');
+        return true;
+    }
+
     /// <summary>Parses and runs. Help and version print and exit 0; any parse error prints one line
     /// "program: problem" on stderr and returns 2. Exceptions of the action propagate to the caller.</summary>
     public static int Run(RootCommand root, IReadOnlyList<string> args, string program)

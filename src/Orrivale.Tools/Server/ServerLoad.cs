@@ -17,7 +17,7 @@ public static class ServerLoad
 {
     public static Command Command()
     {
-        var url = Cli.Parsed<string>("--url", "the server's base address (loopback only)", ServerTool.TryUrl, "an http(s) address", "http://127.0.0.1:5080");
+        var url = Cli.Parsed<string>("--url", "the server's base address (loopback only)", ServerTool.TryUrl, Cli.ServerAddressExpected, "http://127.0.0.1:5080");
         var players = Cli.Int("--players", "players playing at once", 20, 1, 2000);
         var seconds = Cli.Int("--seconds", "how long to play", 10, 1, 600);
         var c = new Command("server-load", "Login and sync traffic against a game server: requests per second and latency") { url, players, seconds };

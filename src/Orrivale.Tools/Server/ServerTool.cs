@@ -93,17 +93,13 @@ internal sealed class ServerTool : IDisposable
     // ---- options shared by the commands ----
 
     public static Option<string> ServerOption() =>
-        Cli.Parsed<string>("--server", "the game server's base address", TryUrl, "an http(s) address", "http://127.0.0.1:5080");
+        Cli.Parsed<string>("--server", "the game server's base address", TryUrl, Cli.ServerAddressExpected, "http://127.0.0.1:5080");
 
     public static Option<string> NameOption() => Cli.Text("--name", $"the account to sign in with (its password in ${PasswordVariable}, else asked for)", required: true);
 
     public static Option<string> ContentOption() => Cli.Text("--content", "the content folder to write into (default: the nearest content/)");
 
-    public static bool TryUrl(string text, out string url)
-    {
-        url = text.TrimEnd('/');
-        return Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
-    }
+    public static bool TryUrl(string text, out string url) => Cli.TryParseServerAddress(text, out url);
 
     /// <summary>The password from the environment, else typed at the terminal without echo.</summary>
     public static string Password()

@@ -45,6 +45,9 @@ public class CommandLineTests
     [InlineData(new[] { "--locale", "german" }, "--locale needs a locale such as de_DE")]
     [InlineData(new[] { "--locale", "de_DE_x" }, "--locale needs a locale")]
     [InlineData(new[] { "--smoke-walk", "--level", "2" }, "--smoke-walk starts at the splash")]
+    [InlineData(new[] { "--server", "https://ann:secret@127.0.0.1:5080" }, "--server needs an http(s) address without a user name, password")]
+    [InlineData(new[] { "--server", "http://127.0.0.1:5080/?token=1" }, "--server needs an http(s) address without")]
+    [InlineData(new[] { "--server", "ftp://127.0.0.1" }, "--server needs an http(s) address")]
     [InlineData(new[] { "--smoke-walk-end", "win" }, "--smoke-walk-end and --smoke-walk-shots need --smoke-walk")]
     [InlineData(new[] { "--smoke-walk", "--smoke-walk-end", "draw" }, "--smoke-walk-end needs leave, win, lose or chest")]
     public void BadOptionsNameTheOptionOnOneLineAndExit2(string[] args, string message)
