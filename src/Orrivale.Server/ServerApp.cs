@@ -118,18 +118,6 @@ public static class ServerApp
             {
                 await next(ctx);
             }
-            catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
-            {
-                // The host's own refusals of a body (too large, cut short): the client's fault, answered as such.
-                var refusal = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? Status.TooLarge : Status.NoParams;
-                ctx.Response.StatusCode = e.StatusCode;
-                ctx.Response.ContentType = "application/json";
-                ctx.Items[EnvelopeIo.ResultStatusItem] = refusal;
-                await ctx.Response.WriteAsync(WireJson.Serialize(new Reply
-                {
-                    result_packet = ResultPacket.Refuse(refusal, refusal == Status.TooLarge ? "the request is too large" : "the request cannot be read"),
-                }), Encoding.UTF8);
-            }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 log.LogError("{Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, ctx.Request.Path.Value, e.GetType().Name, e.Message);
