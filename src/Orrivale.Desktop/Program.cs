@@ -135,6 +135,8 @@ public static class Program
             var shell = state.MakeShell(audio, opt.Width, opt.Height, start.Seed, server: server,
                 startScene: start.EditFile != null ? Define.SCENE_GAME : start.Popup != null ? PopupShowcase.SceneFor(start.Popup) : Define.SCENE_SPLASH,
                 capture: ScreenCapture.Request, share: new DesktopShareSheet(log), editFile: start.EditFile, startLevel: Math.Max(1, start.Level));
+            shell.Managers.Adopt<IUrlOpener>(new DesktopBrowser(log));
+            shell.Managers.Adopt<INotificationCenter>(new DesktopNotificationCenter(state.Folder, log));
             if (start.Walk) new ShellWalk(shell, ending: start.WalkEnding, shots: start.WalkShots).Start();
             if (start.Popup != null) PopupShowcase.Start(shell, start.Popup);
             return shell;

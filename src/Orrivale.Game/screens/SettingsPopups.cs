@@ -94,8 +94,8 @@ public sealed record PopupServices
     }
 }
 
-/// <summary>Puts the settings popup on the level map and the level screen, and the managers the small popups
-/// need in the run.</summary>
+/// <summary>Puts the settings popup on the level map and the level screen, the managers the small popups need
+/// in the run, and the reminders among the managers made after loading.</summary>
 public static class PopupSetup
 {
     /// <summary>Opens the game services' leaderboard (set where the game services are installed).</summary>
@@ -110,6 +110,10 @@ public static class PopupSetup
         var m = shell.Managers;
         m.Register(r => new Localization(shell.Text, r.Instance<VxNative>().SystemLanguage, shell.Log));
         m.Register(_ => new LoggedUrlOpener(shell.Log));
+        m.Register(r => new NotificationManager(r.Find<INotificationCenter>() ?? r.Instance<RecordedNotificationCenter>(), r.Instance<Localization>(),
+            shell.Setup.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromClock(), shell.Setup.Time ?? TimeProvider.System, shell.Log,
+            r.Instance<VxNative>().OSVersion));
+        shell.LateManagers.Add(("NotificationManager", r => r.Instance<NotificationManager>()));
         shell.Screens.Loaded += screen =>
         {
             switch (screen)
