@@ -10,7 +10,7 @@ namespace Orrivale.Game;
 /// </summary>
 public sealed class EditorDifficulty
 {
-    public const int Games = 200;
+    public const int DefaultGames = 200;
     public const int Seed = 1;
     public const BotKind Bot = BotKind.Lookahead;
     private const string Routine = "Difficulty";
@@ -22,6 +22,9 @@ public sealed class EditorDifficulty
     private int _run;
 
     public EditorDifficulty(MapEditor editor) => _editor = editor;
+
+    /// <summary>Games each estimate plays.</summary>
+    public int Games { get; set; } = DefaultGames;
 
     public bool IsRunning => _task != null;
     /// <summary>The estimate shown, or null.</summary>
@@ -42,21 +45,22 @@ public sealed class EditorDifficulty
         Result = null;
         Refused = null;
         Show($"Difficulty: {Games} games of the {Bot.ToString().ToLowerInvariant()} bot…", 0f);
+        int games = Games;
         _task = Task.Run(() =>
         {
             var why = Difficulty.Refusal(level, catalog);
             if (why != null) throw new LevelRefusedException(why);
-            return Difficulty.Estimate(level, catalog, Games, Seed, Bot, jobs, n => Volatile.Write(ref _done, n), cancel.Token);
+            return Difficulty.Estimate(level, catalog, games, Seed, Bot, jobs, n => Volatile.Write(ref _done, n), cancel.Token);
         }, cancel.Token);
-        pm.Context.Scheduler.StartCoroutine(this, Routine, Watch(run, _task));
+        pm.Context.Scheduler.StartCoroutine(this, Routine, Watch(run, games, _task));
     }
 
-    private IEnumerator Watch(int run, Task<DifficultyResult> task)
+    private IEnumerator Watch(int run, int games, Task<DifficultyResult> task)
     {
         while (!task.IsCompleted)
         {
             if (run != _run) yield break;
-            Show(null, Done / (float)Games);
+            Show(null, Done / (float)games);
             yield return null;
         }
         if (run != _run) yield break;

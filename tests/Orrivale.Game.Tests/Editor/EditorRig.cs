@@ -32,9 +32,11 @@ internal sealed class EditorRig : IDisposable
     public readonly GameShell Shell;
     public readonly MemoryLevelStore Store;
     public readonly string DataFolder;
+    private readonly bool _ownsFolder;
 
     public EditorRig(int level = 1, MemoryLevelStore? store = null, string? dataFolder = null, bool withShipped = true)
     {
+        _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("orrivale-editor-").FullName;
         var log = new MemoryLog();
         Shell = new GameShell(new ShellSetup
@@ -122,6 +124,6 @@ internal sealed class EditorRig : IDisposable
     public void Dispose()
     {
         Shell.Dispose();
-        try { Directory.Delete(DataFolder, true); } catch (IOException) { }
+        if (_ownsFolder) try { Directory.Delete(DataFolder, true); } catch (IOException) { }
     }
 }
