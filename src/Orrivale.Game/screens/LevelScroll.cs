@@ -42,6 +42,8 @@ public sealed class LevelScroll
         {
             scrollBar.Active = true;
             lastClear = Math.Max(1, data.LastEditLevel);
+            // the server's levels and one more to make a new one; without a server the shipped ones
+            if (EditorLevelList.Request(_map, count => ShowEditorLevels(count + 1))) return;
             AddRange(Enumerable.Range(1, Math.Max(_map.LevelCount, 1)));
         }
         else
@@ -54,6 +56,14 @@ public sealed class LevelScroll
         View.ScrollToIndex(index);
         // the first row opens at the very top, padding included
         if (index < LevelMapModel.Columns) View.ScrollY = 0f;
+        PlaceScrollBar();
+    }
+
+    private void ShowEditorLevels(int count)
+    {
+        Clear();
+        AddRange(Enumerable.Range(1, Math.Max(count, 1)));
+        View.ScrollToIndex(LevelMapModel.ScrollIndex(lastClear));
         PlaceScrollBar();
     }
 

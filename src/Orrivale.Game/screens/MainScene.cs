@@ -355,6 +355,9 @@ public sealed class MainScene : ShellScreen
         }
     }
 
+    /// <summary>A line over the bottom bar that fades after a moment.</summary>
+    public void ShowNotice(string text) => Notice(text);
+
     private void Notice(string text)
     {
         txtNotice.Value = text;
