@@ -129,7 +129,25 @@ public sealed partial class GameScene
             if (Puzzle.MakeAsItemBlock(freeItemType) == null) return;
             btnFreeItem.Active = false;
             Services.Reports.LogEvent("Reward_FreeItem");
-        }, ResumeMusic, "Game_FreeItem");
+        }, () =>
+        {
+            ResumeMusic();
+            if (btnFreeItem.Active) Notice(NoVideoText);
+        }, "Game_FreeItem");
+    }
+
+    public const string NoVideoText = "No video right now. Try again later.";
+
+    /// <summary>A line over the board for a moment.</summary>
+    public void Notice(string text)
+    {
+        txtNotice.Value = text;
+        txtNotice.Active = true;
+        txtNotice.Alpha = 1f;
+        var board = MapCanvasRect(Puzzle.CurrentMapIndex);
+        txtNotice.LocalPosition = board is { } r ? new Vector2(r.Center.X, r.YMin + 40f) : CurrentLayout.BoardCentre;
+        Context.Tweens.Kill(txtNotice);
+        Context.Tweens.FadeText(txtNotice, 0f, 0.6f).SetDelay(2f).OnComplete(() => txtNotice.Active = false);
     }
 
     /// <summary>Settings, except while a booster is in use or the bonus runs.</summary>

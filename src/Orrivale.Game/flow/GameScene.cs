@@ -132,6 +132,8 @@ public sealed partial class GameScene
         hintLook = new HintLook(puzzle);
         bonusTip = Label(uiEffects, "TxtBonusTip", "", new Vector2(700f, 40f), Vector2.Zero, 28f, Gold, 2);
         bonusTip.Active = false;
+        txtNotice = Label(uiEffects, "TxtNotice", "", new Vector2(700f, 40f), Vector2.Zero, 28f, Color.White, 3);
+        txtNotice.Active = false;
 
         itemBar = new ItemBar(puzzle, uiParent);
 
@@ -186,6 +188,8 @@ public sealed partial class GameScene
     public ItemBar itemBar;
     /// <summary>The line under the board while the bonus runs.</summary>
     public Text bonusTip;
+    /// <summary>A line over the board that says why something did not happen (no video).</summary>
+    public Text txtNotice;
     /// <summary>The hint as the player sees it: the piece to move and where.</summary>
     public HintLook hintLook;
     /// <summary>The glow behind the map in play (a world node, under the board).</summary>

@@ -161,9 +161,11 @@ public sealed class ShellWalk
         var complete = (PopupComplete?)null;
         foreach (var w in WaitFor(() => complete = _shell.Popups.Find<PopupComplete>(), "the complete popup")) yield return w;
         Note($"won: {complete!.starCount} stars, +{complete.coins} coins");
-        yield return new WaitForRealSeconds(1.4);
-        foreach (var w in Shot("complete-counting")) yield return w;
-        yield return new WaitForRealSeconds(PopupComplete.ChestStarDelay + 0.6 - 1.4);
+        // while the coins count up, then once the chest stars are in
+        const double counting = PopupComplete.CoinCountDelay + 0.2;
+        yield return new WaitForRealSeconds(counting);
+        foreach (var w in Shot("complete-coins-counting")) yield return w;
+        yield return new WaitForRealSeconds(PopupComplete.ChestStarDelay + 0.6 - counting);
         foreach (var w in Shot("complete")) yield return w;
         // a picture to share, in the data folder, when the host can take one
         if (_shell.Setup.DataFolder is { } folder && _shell.Setup.CaptureScreen != null)

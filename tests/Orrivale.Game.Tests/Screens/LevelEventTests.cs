@@ -280,6 +280,30 @@ public class LevelEventTests
         if (video) Assert.Equal(new[] { PopupMissionGoal.ExtraMovePlacement }, ads.Placements);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_free_special_comes_after_a_video_and_without_one_the_player_is_told(bool video)
+    {
+        // level 7 has no tutorial to close first
+        var s = Open(new GameData { Level = 7 }, Content(7, ThreeStars), 7);
+        if (video) s.Scene.Services.Ads = new GrantingAds();
+        s.Session.Start();
+        s.Session.Run(PopupMissionGoal.ShowTime + 1.5);
+        Assert.Equal(0, s.Scene.Popups.Count);
+        var kind = s.Scene.freeItemType;
+        int Specials() => s.Session.Puzzle.m_blocks.SelectMany(r => r).Count(b => b != null && b.m_blockType == kind);
+        int before = Specials();
+        s.Scene.OnClickItemFree();
+        s.Session.Run(0.1);
+        Assert.Equal(!video, s.Scene.btnFreeItem!.Active);
+        Assert.Equal(video ? before + 1 : before, Specials());
+        Assert.Equal(!video, s.Scene.txtNotice.Active);
+        if (!video) Assert.Equal(GameScene.NoVideoText, s.Scene.txtNotice.Value);
+        s.Session.Run(3.0);
+        Assert.False(s.Scene.txtNotice.Active);
+    }
+
     [Fact]
     public void The_complete_popup_counts_the_coins_and_adds_the_chest_stars()
     {
