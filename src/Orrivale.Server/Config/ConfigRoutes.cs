@@ -7,16 +7,57 @@ using Orrivale.Wire;
 
 namespace Orrivale.Server.Config;
 
-/// <summary>Wakes the open polls of this process when a value changes here. Changes made elsewhere (the
-/// operator command, another server on the same database) are seen by the polls' own once-a-second look.</summary>
+/// <summary>
+/// The version of the remote values as this process knows it, and a wake-up for the open polls when it
+/// moves. A change made here moves it at once; one loop looks at the store once a second for changes made
+/// elsewhere (the operator command, another server on the same database), so the polls themselves never
+/// query the store while they wait.
+/// </summary>
 public sealed class ConfigSignal
 {
     private TaskCompletionSource _next = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long _version;
 
     public Task Next => Volatile.Read(ref _next).Task;
+    public long Version => Interlocked.Read(ref _version);
 
-    public void Pulse() =>
+    /// <summary>Takes a version read from the store; wakes the polls when it is newer.</summary>
+    public void Saw(long version)
+    {
+        long seen;
+        do
+        {
+            seen = Interlocked.Read(ref _version);
+            if (version <= seen) return;
+        } while (Interlocked.CompareExchange(ref _version, version, seen) != seen);
         Interlocked.Exchange(ref _next, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+    }
+
+    /// <summary>Looks at the store every <paramref name="every"/> until the app stops.</summary>
+    public async Task Watch(ConfigStore store, TimeSpan every, ILogger log, CancellationToken stopping)
+    {
+        bool failing = false;
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                Saw(await store.Version());
+                if (failing) log.LogInformation("config: the store answers again");
+                failing = false;
+                await Task.Delay(every, stopping);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+            {
+                if (!failing) log.LogWarning("config: cannot read the version ({Type}); polls wait until it answers", e.GetType().Name);
+                failing = true;
+                try { await Task.Delay(every, stopping); } catch (OperationCanceledException) { return; }
+            }
+        }
+    }
 }
 
 /// <summary>The remote values: read with an entity tag, a long poll that answers when they change, and a
@@ -24,12 +65,14 @@ public sealed class ConfigSignal
 public static class ConfigRoutes
 {
     public const int DefaultPollSeconds = 25;
-    /// <summary>How often an open poll looks at the store for changes made outside this process.</summary>
+    /// <summary>How often the store is looked at for changes made outside this process.</summary>
     public static readonly TimeSpan StoreLook = TimeSpan.FromSeconds(1);
 
     public static void Map(WebApplication app, ConfigStore store, ConfigSignal signal)
     {
         var stopping = app.Lifetime.ApplicationStopping;
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orrivale.Config");
+        _ = Task.Run(() => signal.Watch(store, StoreLook, log, stopping));
 
         app.MapGet(RemoteRoutes.Config, async (HttpContext ctx) =>
         {
@@ -56,7 +99,7 @@ public static class ConfigRoutes
             {
                 // Taken before the look, so a change between the look and the wait still wakes us.
                 var woken = signal.Next;
-                if (await store.Version() > after)
+                if (signal.Version > after)
                 {
                     var reply = await store.All();
                     ctx.Response.Headers.ETag = ConfigReply.ETagOf(reply.version);
@@ -65,14 +108,11 @@ public static class ConfigRoutes
                 }
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || cancel.IsCancellationRequested) return Results.NoContent();
-                try
-                {
-                    await Task.WhenAny(woken, Task.Delay(left < StoreLook ? left : StoreLook, cancel.Token));
-                }
-                catch (OperationCanceledException)
-                {
-                    return Results.NoContent();
-                }
+                using var turn = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+                var timeout = Task.Delay(left, turn.Token);
+                await Task.WhenAny(woken, timeout);
+                // the timer goes with this turn rather than waiting out the whole hold
+                turn.Cancel();
             }
         });
 
@@ -84,7 +124,7 @@ public static class ConfigRoutes
             if (packet is not { isAdmin: true }) throw new RefusedException(Status.NotAdmin, "only an administrator may change remote values", 403);
             var (key, value) = Check(e.Request.key, e.Request.value);
             var version = await store.Set(key, value, "user:" + user.ToString(CultureInfo.InvariantCulture));
-            signal.Pulse();
+            signal.Saw(version);
             return new ConfigSetReply { version = version };
         }));
     }

@@ -30,6 +30,7 @@ public sealed class RemoteServices
         var services = new RemoteServices(context.Db, context.Clock);
         await services.Prepare();
         Instances.Add(app, services);
+        services.ConfigChanged.Saw(await services.Config.Version());
         ConfigRoutes.Map(app, services.Config, services.ConfigChanged);
         AdRoutes.Map(app, services.Ads);
         return services;
