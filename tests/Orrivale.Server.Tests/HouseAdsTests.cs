@@ -130,6 +130,11 @@ public sealed class HouseAdsClientTests
         Assert.Equal(-d.Canvas.Size.Y / 2f + banner.Size.Y / 2f, banner.LocalPosition.Y, 3);
         banner.Click();
         Assert.Contains(d.Analytics.Records, r => r.ToString() == "attribution af_ad_click af_adrev_ad_type=Banner");
+        // in view, it changes its promotion every half minute, each one counted once
+        int bannerShows = d.Network.Sent.Count(e => e.StartsWith("impression " + HouseUnits.Banner));
+        d.Play(HouseAdNetwork.BannerRefreshSeconds + 0.5);
+        Assert.True(d.Pump(() => d.Network.Sent.Count(e => e.StartsWith("impression " + HouseUnits.Banner)) == bannerShows + 1));
+        Assert.True(banner.Active);
 
         // the light card closes only after three seconds
         bool? shown = null;

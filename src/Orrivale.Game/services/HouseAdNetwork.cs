@@ -182,12 +182,39 @@ public sealed class HouseAdNetwork : IAdNetwork
             _bannerCounted = true;
             Count(_banner, "impression");
         }
+        _bannerRefresh ??= _scheduler.Delay(BannerRefreshSeconds, () => RefreshBanner(unit), realTime: true);
+    }
+
+    /// <summary>A banner in view changes its promotion this often, as network banners do.</summary>
+    public const double BannerRefreshSeconds = 30;
+    private TimerHandle? _bannerRefresh;
+
+    private void RefreshBanner(string unit)
+    {
+        _bannerRefresh = null;
+        if (_banner == null) return;
+        if (!Overlay.BannerVisible)
+        {
+            // out of view: the next show starts the clock again
+            return;
+        }
+        // a refresh that fails keeps the promotion in view
+        Load(unit, c =>
+        {
+            if (_banner == null) return;
+            _banner = c;
+            _bannerCounted = false;
+            Overlay.SetBanner(c);
+            Listener?.OnBannerLoaded(unit);
+        }, _ => { if (Overlay.BannerVisible) ShowBanner(unit); });
     }
 
     public void HideBanner(string unit) => Overlay.BannerVisible = false;
 
     public void DestroyBanner(string unit)
     {
+        _bannerRefresh?.Cancel();
+        _bannerRefresh = null;
         _banner = null;
         _ready.Remove(unit);
         Overlay.SetBanner(null);
