@@ -58,8 +58,8 @@ public static class Program
         var locale = Cli.Parsed<System.Globalization.CultureInfo?>("--locale", "play as a device in this locale (country and language), e.g. de_DE",
             TryParseLocale, "a locale such as de_DE or ko_KR", null, helpName: "xx_YY");
         var walk = new Option<bool>("--smoke-walk") { Description = "walk splash, title, level map, level and back by itself (with --smoke-screenshot)" };
-        var walkEnd = Cli.Parsed<WalkEnding>("--smoke-walk-end", "how the walk leaves its level: leave (the corner button), win (played by the bot), lose (one move left), or chest (the star chest from the map first, then leave)",
-            TryParseWalkEnding, "leave, win, lose or chest", WalkEnding.Leave, helpName: "leave|win|lose|chest");
+        var walkEnd = Cli.Parsed<WalkEnding>("--smoke-walk-end", "how the walk leaves its level: leave (the corner button), win (played by the bot), lose (one move left), or rewards (the star chest and the daily gift from the map first, then leave)",
+            TryParseWalkEnding, "leave, win, lose or rewards", WalkEnding.Leave, helpName: "leave|win|lose|rewards");
         var walkShots = Cli.Text("--smoke-walk-shots", "write a picture of the window at each step of the walk into this folder");
         var server = Cli.Parsed<string?>("--server", "the game server's base address (kept for the next start)", TryParseServer, Cli.ServerAddressExpected, null, helpName: "URL");
         var localServer = Cli.Parsed<string?>("--local-server", "a server on this machine to use when none is configured (the play script starts one)", TryParseServer, Cli.ServerAddressExpected, null, helpName: "URL");

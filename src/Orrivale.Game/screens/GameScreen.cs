@@ -42,7 +42,11 @@ public sealed class GameScreen : ShellScreen
         Scene.Services = new LevelServices(shell.GameData, shell.Log)
         {
             Account = new FBManagerAccount(shell.FB),
-            Reports = new AnalyticsReports(shell.Analytics, shell.Analytics),
+            // the leaderboard button answers once the game services are installed
+            Reports = new AnalyticsReports(shell.Analytics, shell.Analytics)
+            {
+                OnShowLeaderboard = PopupSetup.ShowLeaderBoard is { } board ? () => board(shell) : null,
+            },
             DeviceId = shell.Setup.DeviceId,
             DataFolder = shell.Setup.DataFolder,
             CaptureScreen = shell.Setup.CaptureScreen,

@@ -311,10 +311,11 @@ public sealed class PopupTallwick : LevelPopup
                 ? $"+{Define.TALLWICK_REWARD} coins for coming back today"
                 : $"Your next gift comes in {Waiting(wait)}",
             new Vector2(500f, 50f), new Vector2(0f, -55f), 30f, Color.White, 1);
-        AddButton(frame, "BtnClose", ready ? "Collect" : "OK", new Vector2(0f, -160f), new Vector2(240f, 92f), GreenButton, () => PlayClose());
+        BtnClose = AddButton(frame, "BtnClose", ready ? "Collect" : "OK", new Vector2(0f, -160f), new Vector2(240f, 92f), GreenButton, () => PlayClose());
     }
 
     public Text TxtInfo { get; }
+    public Button BtnClose { get; }
 
     public override void OnBackButtonPressed() => PlayClose();
 

@@ -15,13 +15,14 @@ public enum WalkEnding
     Win,
     /// <summary>One move left, played: the continue offer, given up, then the failed popup's Map.</summary>
     Lose,
-    /// <summary>The star chest from the map first (opened and claimed when it is ready), then as <see cref="Leave"/>.</summary>
-    Chest,
+    /// <summary>The map's rewards first: the star chest (opened and claimed when it is ready) and the daily
+    /// gift; then as <see cref="Leave"/>.</summary>
+    Rewards,
 }
 
 /// <summary>
 /// Walks the shell the way a player would, with taps at the buttons' places on the screen, drags on the
-/// board and the back key: splash, title, Play, the level map (its star chest when asked), the level reached
+/// board and the back key: splash, title, Play, the level map (its rewards when asked), the level reached
 /// (left, won or lost), back to the map,
 /// then the exit popup opened and closed with the back key. The window's smoke run and the tests use it;
 /// each step is logged as "walk: ...", and with a folder for pictures the window is captured at each one.
@@ -90,7 +91,11 @@ public sealed class ShellWalk
         var map = (MainScene)_shell.Screens.Current!;
         yield return new WaitForRealSeconds(MainScene.GridDelay);
         foreach (var w in Shot("map")) yield return w;
-        if (_ending == WalkEnding.Chest) foreach (var w in Chest(map)) yield return w;
+        if (_ending == WalkEnding.Rewards)
+        {
+            foreach (var w in Chest(map)) yield return w;
+            foreach (var w in DailyGift(map)) yield return w;
+        }
         if (_level <= 0) _level = Math.Min(_shell.GameData.Level, Define.LEVEL_MAX);
         var cell = map.CellFor(_level);
         if (cell == null) { yield return $"level {_level} is not on the map"; yield break; }
@@ -178,6 +183,22 @@ public sealed class ShellWalk
             Note($"shared {shared}: {complete.TxtShare.Value}");
         }
         foreach (var w in Tap(complete.BtnHome, "home")) yield return w;
+    }
+
+    /// <summary>The daily gift's button: its popup, collected (or told when the next one comes).</summary>
+    private IEnumerable<object?> DailyGift(MainScene map)
+    {
+        int coins = _shell.GameData.Coin;
+        foreach (var w in Tap(map.btnTallwickGame, "the daily gift")) yield return w;
+        yield return new WaitForRealSeconds(0.6);
+        if (_shell.Popups.Top is not PopupTallwick gift) { yield return "the daily gift opened nothing"; yield break; }
+        Note($"daily gift: {gift.TxtInfo.Value}");
+        foreach (var w in Shot("daily-gift")) yield return w;
+        foreach (var w in Tap(gift.BtnClose, "collect")) yield return w;
+        yield return new WaitUntil(() => _shell.Popups.GetPopupCount() == 0);
+        yield return new WaitForRealSeconds(1.2);
+        Note($"daily gift closed: {coins} → {_shell.GameData.Coin} coins, shown {map.txtCoin.Value}");
+        foreach (var w in Shot("map-after-gift")) yield return w;
     }
 
     /// <summary>The chest button: the not-ready popup closed with OK, or the chest opened and claimed.</summary>

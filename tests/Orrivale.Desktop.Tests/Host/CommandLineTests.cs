@@ -49,7 +49,7 @@ public class CommandLineTests
     [InlineData(new[] { "--server", "http://127.0.0.1:5080/?token=1" }, "--server needs an http(s) address without")]
     [InlineData(new[] { "--server", "ftp://127.0.0.1" }, "--server needs an http(s) address")]
     [InlineData(new[] { "--smoke-walk-end", "win" }, "--smoke-walk-end and --smoke-walk-shots need --smoke-walk")]
-    [InlineData(new[] { "--smoke-walk", "--smoke-walk-end", "draw" }, "--smoke-walk-end needs leave, win, lose or chest")]
+    [InlineData(new[] { "--smoke-walk", "--smoke-walk-end", "draw" }, "--smoke-walk-end needs leave, win, lose or rewards")]
     public void BadOptionsNameTheOptionOnOneLineAndExit2(string[] args, string message)
     {
         var (code, err, start) = Parse(args);

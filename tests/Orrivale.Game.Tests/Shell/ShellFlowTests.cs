@@ -221,7 +221,7 @@ public sealed class ShellFlowTests
     [Theory]
     [InlineData(WalkEnding.Win)]
     [InlineData(WalkEnding.Lose)]
-    [InlineData(WalkEnding.Chest)]
+    [InlineData(WalkEnding.Rewards)]
     public void WalkPlaysLevelOneToItsEndWithDragsAndComesBackToTheMap(WalkEnding ending)
     {
         using var shell = ShellFixture.Make(out var log);
@@ -250,6 +250,9 @@ public sealed class ShellFlowTests
             // no stars yet: the chest says how far it is, and OK closes it
             Assert.Contains("chest not ready: <color=#FFC45AFF>0</color> / 45", walk.Steps);
             Assert.Contains("chest closed: 0/45", walk.Steps);
+            // the day's gift is collected once
+            Assert.Contains("daily gift closed: 1000 → 1100 coins, shown 1 100", walk.Steps);
+            Assert.True(data.CrossBonusTime > 0);
         }
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
