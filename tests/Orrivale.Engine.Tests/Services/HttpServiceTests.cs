@@ -24,7 +24,7 @@ internal sealed class QueueDispatcher : IMainThreadDispatcher
 /// <summary>A tiny HTTP server on the loopback address; each test says how to answer.</summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly Func<HttpListenerContext, Task> _handle;
     private readonly Task _loop;
 
@@ -38,15 +38,18 @@ internal sealed class LoopbackServer : IDisposable
             var port = ((IPEndPoint)probe.LocalEndpoint).Port;
             probe.Stop();
             BaseUrl = $"http://127.0.0.1:{port}/";
-            _listener.Prefixes.Clear();
+            // another process may take the probed port before we bind it: a listener that failed to start is
+            // spent, so each try gets a fresh one
+            _listener = new HttpListener();
             _listener.Prefixes.Add(BaseUrl);
             try
             {
                 _listener.Start();
                 break;
             }
-            catch (HttpListenerException) when (attempt < 5)
+            catch (Exception e) when (e is HttpListenerException or System.Net.Sockets.SocketException or ObjectDisposedException && attempt < 20)
             {
+                _listener.Close();
             }
         }
         _loop = Task.Run(Serve);
