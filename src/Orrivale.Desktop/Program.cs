@@ -29,6 +29,8 @@ public sealed record WindowStart(WindowOptions Window, int Level, int? Seed, str
     public string? Popup { get; init; }
     /// <summary>A level document file to open in the level editor (--edit-file); saves go to it.</summary>
     public string? EditFile { get; init; }
+    /// <summary>Paint, save, test and estimate by itself in the editor (--smoke-edit).</summary>
+    public bool SmokeEdit { get; init; }
 }
 
 public static class Program
@@ -73,8 +75,9 @@ public static class Program
         var popup = Cli.Parsed<string?>("--smoke-popup", "open this popup by itself (with --smoke-screenshot): " + string.Join(", ", PopupShowcase.Names),
             (string t, out string? v) => { v = t; return PopupShowcase.IsKnown(t); }, "one of " + string.Join(", ", PopupShowcase.Names), null, helpName: "NAME");
         var editFile = Cli.Text("--edit-file", "open this level document file in the level editor, without a server; saving writes it (a file that is not there yet is made on the first save)");
+        var smokeEdit = new Option<bool>("--smoke-edit") { Description = "with --edit-file: paint a few cells, save, test-play a move and estimate the difficulty by itself, tapping where things are drawn" };
         var bonus = new Option<bool>("--smoke-bonus") { Description = "count the level's goals as met before the drag, so the move ends in the last-move bonus" };
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, locale, language, popup, walk, walkEnd, walkShots, server, localServer, offline, timings, benchFrames, editFile };
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, locale, language, popup, walk, walkEnd, walkShots, server, localServer, offline, timings, benchFrames, editFile, smokeEdit };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
@@ -89,6 +92,7 @@ public static class Program
             if (r.GetResult(benchFrames) != null && r.GetResult(screenshot) != null) r.AddError("--bench-frames and --smoke-screenshot: choose one");
             if (r.GetResult(editFile) != null && (r.GetResult(drag) != null || r.GetResult(booster) != null || r.GetResult(walk) != null || r.GetResult(benchFrames) != null))
                 r.AddError("--edit-file opens the editor: leave out the play options");
+            if (r.GetResult(smokeEdit) != null && r.GetResult(editFile) == null) r.AddError("--smoke-edit needs --edit-file");
             if (r.GetResult(editFile)?.Tokens is [{ Value: var edited }] && Directory.Exists(edited)) r.AddError($"--edit-file '{edited}' is a folder, not a level document");
             if (r.GetResult(screenshot)?.Tokens is [{ Value: var path }] && path.Length > 0)
             {
@@ -109,7 +113,7 @@ public static class Program
             return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)) {
                 Locale = r.GetValue(locale), Walk = r.GetValue(walk), WalkEnding = r.GetValue(walkEnd), WalkShots = r.GetValue(walkShots), Server = r.GetValue(server), LocalServer = r.GetValue(localServer), Offline = r.GetValue(offline),
                 Language = r.GetValue(language), Popup = r.GetValue(popup),
-                EditFile = r.GetValue(editFile),
+                EditFile = r.GetValue(editFile), SmokeEdit = r.GetValue(smokeEdit),
             });
         });
         return root;
@@ -139,6 +143,7 @@ public static class Program
             shell.Managers.Adopt<INotificationCenter>(new DesktopNotificationCenter(state.Folder, log));
             if (start.Walk) new ShellWalk(shell, ending: start.WalkEnding, shots: start.WalkShots).Start();
             if (start.Popup != null) PopupShowcase.Start(shell, start.Popup);
+            if (start.SmokeEdit) new EditorWalk(shell).Start();
             return shell;
         }, opt, log);
     }

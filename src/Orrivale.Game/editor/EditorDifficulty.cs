@@ -88,7 +88,7 @@ public sealed class EditorDifficulty
         string moves = r.MovesUsedMedian is { } med
             ? string.Format(c, "moves {0:0}/{1} (90%: {2:0})", med, r.MovesAllowed, r.MovesUsedP90 ?? med)
             : string.Format(c, "moves –/{0}", r.MovesAllowed);
-        string stars = string.Format(c, "★ {0:P0} {1:P0} {2:P0}", r.StarShares[0], r.StarShares[1], r.StarShares[2]);
+        string stars = string.Format(c, "stars {0:P0}/{1:P0}/{2:P0}", r.StarShares[0], r.StarShares[1], r.StarShares[2]);
         string missed = r.FailedOn.Count > 0 ? string.Format(c, ", missed most: {0} ({1:P0})", MissionName(r.FailedOn[0].Id), r.FailedOn[0].Share) : "";
         return string.Format(c, "{0}: won {1:P0}, {2}, {3}{4}", r.Verdict.ToUpperInvariant(), r.WinRate, moves, stars, missed);
     }

@@ -814,6 +814,8 @@ public sealed class MapEditor
         Difficulty.Cancel();
         IsTesting = true;
         Scene.uiParent.Active = true;
+        // boosters would spend the account's own stock on a test
+        Scene.itemBar.Root.Active = false;
         var pm = Puzzle;
         Level.id = CurrentLevel;
         var report = pm.StartGame();
@@ -850,6 +852,9 @@ public sealed class MapEditor
         Scene.DismissPopups();
         Scene.bannerView.Close();
         pm.Context.Scheduler.TimeScale = 1f;
+        pm.Context.Scheduler.StopCoroutine(pm, PuzzleManager.MatchingHintRoutine);
+        Scene.hintLook.Clear();
+        Scene.itemBar.Root.Active = true;
         pm.cameraSize = _editorCameraSize;
         pm.cameraPos = _editorCameraPos;
         pm.LoadData();

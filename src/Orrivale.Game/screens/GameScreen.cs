@@ -142,7 +142,11 @@ public sealed class GameScreen : ShellScreen
     }
 
     /// <summary>The back key with no popup open: the level screen's own answer (its settings).</summary>
-    protected override void OnBackWithoutPopup() => Scene.BackKey();
+    protected override void OnBackWithoutPopup()
+    {
+        // the back key does nothing in the editor
+        if (Editor == null) Scene.BackKey();
+    }
 
     protected override void OnDestroy()
     {

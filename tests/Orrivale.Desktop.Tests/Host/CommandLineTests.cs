@@ -50,6 +50,9 @@ public class CommandLineTests
     [InlineData(new[] { "--server", "ftp://127.0.0.1" }, "--server needs an http(s) address")]
     [InlineData(new[] { "--smoke-walk-end", "win" }, "--smoke-walk-end and --smoke-walk-shots need --smoke-walk")]
     [InlineData(new[] { "--smoke-walk", "--smoke-walk-end", "draw" }, "--smoke-walk-end needs leave, win, lose or rewards")]
+    [InlineData(new[] { "--edit-file", "/" }, "--edit-file '/' is a folder")]
+    [InlineData(new[] { "--edit-file", "level.txt", "--smoke-walk" }, "--edit-file opens the editor")]
+    [InlineData(new[] { "--smoke-edit" }, "--smoke-edit needs --edit-file")]
     public void BadOptionsNameTheOptionOnOneLineAndExit2(string[] args, string message)
     {
         var (code, err, start) = Parse(args);

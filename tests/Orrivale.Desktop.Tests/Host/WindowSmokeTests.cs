@@ -57,6 +57,23 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void TheEditorIsUsedInTheWindowAndItsSaveWritesTheLevelFile()
+    {
+        var folder = Directory.CreateTempSubdirectory("orrivale-smoke-edit").FullName;
+        var file = Path.Combine(folder, "level.txt");
+        File.Copy(Path.Combine(Orrivale.Engine.Services.ContentFolder.Locate(), "Levels", "level_3.txt"), file);
+        var png = Path.Combine(folder, "editor.png");
+        var (code, output) = RunWindow("--edit-file", file, "--level", "3", "--smoke-edit", "--offline", "--smoke-screenshot", png, "--frames", "1500");
+        Assert.True(code == 0, $"window exited with {code}: {output}");
+        Assert.Contains("edit: saved: Level saved to level.txt.", output);
+        Assert.Contains("edit: test: 1 move(s) made", output);
+        Assert.Contains("edit: the panel answers while the estimate runs", output);
+        Assert.Contains("edit: done", output);
+        Assert.Contains("\"moveCount\":30", File.ReadAllText(file));
+        Assert.True(DistinctColours(png, out _, out _) > 50, "the editor's frame looks blank");
+    }
+
+    [Fact]
     public void WindowWritesANonBlankScreenshot()
     {
         var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-{Guid.NewGuid():N}.png");

@@ -154,3 +154,46 @@ public class EditorFlowTests
         Assert.Equal("", rig.Editor.txtDifficulty.Value);
     }
 }
+
+/// <summary>The designer's walk the window's editor smoke run plays, headless on a level file.</summary>
+public class EditorWalkTests
+{
+    [Fact]
+    public void The_walk_paints_saves_to_the_file_tests_a_move_and_shows_the_difficulty()
+    {
+        var folder = Directory.CreateTempSubdirectory("orrivale-walk-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "level.txt");
+            File.Copy(Path.Combine(Engine.Services.ContentFolder.Locate(), "Levels", "level_3.txt"), file);
+            var log = new Engine.Services.MemoryLog();
+            using var shell = new GameShell(new ShellSetup
+            {
+                Log = log, Store = new Engine.Services.MemoryKeyValueStore(), Text = Shell.ShellFixture.Content.Value,
+                Native = new VxNative("US", "English", "test", log), StartScene = Define.SCENE_GAME, StartLevel = 3, Seed = 3,
+                DataFolder = folder, EditFile = file,
+            });
+            var walk = new EditorWalk(shell) { DifficultyGames = 16 };
+            walk.Start();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!walk.Done && walk.Failure == null && watch.Elapsed < TimeSpan.FromSeconds(90))
+            {
+                shell.Update(1 / 60.0);
+                Thread.Sleep(1);
+            }
+            Assert.True(walk.Done, walk.Failure ?? string.Join("\n", walk.Steps));
+            Assert.Contains(walk.Steps, s => s.StartsWith("saved:", StringComparison.Ordinal));
+            Assert.Contains("test: 1 move(s) made", walk.Steps);
+            Assert.Contains(walk.Steps, s => s.StartsWith("difficulty after", StringComparison.Ordinal) && s.Contains("won"));
+
+            var saved = LevelReader.Read(File.ReadAllText(file), "saved", new List<string>())!;
+            Assert.Equal(30, saved.moveCount);
+            Assert.All(new[] { 2, 3, 4 }, x => Assert.Equal(0, saved.mapData[0].cells[1][x][0]));
+            Assert.Equal(410, saved.mapData[0].cells[4][4][1]);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
