@@ -292,3 +292,40 @@ public sealed class AdsManagerTests
         Assert.Equal(new[] { "attribution af_ad_click af_adrev_ad_type=Banner", "attribution af_ad_click af_adrev_ad_type=MREC" }, rig.Attributions);
     }
 }
+
+public sealed class MRecPanelTests
+{
+    private sealed class Loaded(bool loaded) : IGameAds
+    {
+        public readonly List<string> Calls = new();
+        public void ShowInterstitialAds(AdsPlacement placement, Action<bool>? callback) { }
+        public void ShowRewardVideo(Action? onSuccess, Action? onClose, string placementName) { }
+        public void ShowBanner() { }
+        public void HideBanner() { }
+        public float GetBannerHeight() => 0f;
+        public void ShowMRec() => Calls.Add("show");
+        public void HideMRec() => Calls.Add("hide");
+        public bool IsMRecLoaded() => loaded;
+        public void ShowMediumRectangle(Engine.SceneNode anchor) => Calls.Add("show over " + anchor.Name);
+    }
+
+    [Fact]
+    public void The_backdrop_shows_only_with_a_loaded_advert_and_the_advert_goes_once()
+    {
+        var ads = new Loaded(true);
+        var panel = new MRec(ads);
+        Assert.True(panel.whiteBack.Active);
+        panel.Show();
+        panel.Show();
+        panel.Hide();
+        panel.Hide();
+        Assert.Equal(new[] { "show over whiteBack", "hide" }, ads.Calls);
+
+        var none = new Loaded(false);
+        var empty = new MRec(none);
+        Assert.False(empty.whiteBack.Active);
+        empty.Show();
+        empty.Hide();
+        Assert.Empty(none.Calls);
+    }
+}
