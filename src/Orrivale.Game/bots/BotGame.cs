@@ -28,8 +28,10 @@ public sealed class GameOutcome
 /// <summary>Plays one level to its end with a bot, optionally checking the board after every turn.</summary>
 public static class BotGame
 {
-    /// <summary>Virtual seconds a turn may take before it counts as stuck.</summary>
-    public const double TurnLimit = 60.0;
+    /// <summary>Virtual seconds a turn may take before it counts as stuck. The game bounds a run of the
+    /// resolution loop by its hundred clearing steps, which on a board of two colours take a minute and a
+    /// half, and pieces that keep moving stop after <see cref="PuzzleManager.MaxFallSeconds"/>.</summary>
+    public const double TurnLimit = 240.0;
     private const int MaxMovesTried = 400;
 
     /// <summary>

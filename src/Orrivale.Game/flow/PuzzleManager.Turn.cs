@@ -34,6 +34,12 @@ public partial class PuzzleManager
     /// cascade for ever. Matches left standing clear on the next move.</summary>
     public const int MaxCascadeSteps = 100;
 
+    /// <summary>Game seconds pieces may go on moving without a clearing step or a new piece. A real refill lands
+    /// within a few seconds; cells whose gravities point at each other (a level drawn so by hand) would pass
+    /// a piece between them for ever. Past it the turn moves nothing more: the loop ends once the pieces under
+    /// way have landed, and the obstacles' run and any bonus rounds of the turn move nothing either.</summary>
+    public const double MaxFallSeconds = 20.0;
+
     private bool LastPangOverTime => m_isLastPang && Context.Scheduler.Time - _lastPangStart > MaxLastPangSeconds;
 
     // ---- turn state ----
@@ -57,6 +63,9 @@ public partial class PuzzleManager
     public bool m_isMovingBlock;
 
     private int _lastPangStaleRounds;
+    // Set once pieces kept moving past MaxFallSeconds: the rest of the turn (the obstacles' run, the bonus
+    // rounds) moves nothing more.
+    private bool _refillStopped;
     // rounds of the bonus run so far: the time bound spares the first, which turns the moves left into specials
     private int _lastPangRounds;
     private double _lastPangStart;
@@ -106,6 +115,8 @@ public partial class PuzzleManager
         var poll = new WaitForSeconds(Tween.Seconds(MovingBlockPoll));
         var clock = Context.Scheduler;
         long quietAfter = long.MinValue;
+        double progressAt = clock.Time;
+        long spawnedBefore = _spawnedPieces;
         while (moving || mayClear)
         {
             // Pieces fall and the last look found nothing to fill; if nothing but this look's own timer has run
@@ -122,21 +133,32 @@ public partial class PuzzleManager
                 m_breakMissionCount = 0;
                 m_comboRate++;
                 float wait = DeleteBlocks();
+                progressAt = clock.Time;
                 if (wait > 0f) yield return new WaitForSeconds(Tween.Seconds(wait));
             }
 
-            bool filled = IsAddNewBlock(spawnCells);
+            bool filled = !_refillStopped && IsAddNewBlock(spawnCells);
             if (filled)
             {
                 AddNewBlocks(spawnCells);
                 MoveBlocks();
             }
+            if (_spawnedPieces != spawnedBefore)
+            {
+                spawnedBefore = _spawnedPieces;
+                progressAt = clock.Time;
+            }
 
             moving = AnyPieceMoving();
+            if (moving && !_refillStopped && clock.Time - progressAt > MaxFallSeconds)
+            {
+                _refillStopped = true;
+                Log.Warning($"pieces kept moving for {MaxFallSeconds:0} s without a match or a new piece (cells whose gravities lead round?); the refill stops for this turn");
+            }
             if (!moving)
             {
                 if (m_flyBlocks.Count > 0) moving = true;
-                else mayClear = !LastPangOverTime && m_comboRate < MaxCascadeSteps && PreCheckMatch(false);
+                else mayClear = !_refillStopped && !LastPangOverTime && m_comboRate < MaxCascadeSteps && PreCheckMatch(false);
             }
             quietAfter = moving && !filled ? clock.Activity : long.MinValue;
             yield return poll;
@@ -199,6 +221,7 @@ public partial class PuzzleManager
 
     private void DecideTurn(bool afterShuffle)
     {
+        _refillStopped = false;
         var level = LevelManager;
         if (level.IsGameComplete())
         {
@@ -418,6 +441,7 @@ public partial class PuzzleManager
         m_resultRemainMoveCount = 0;
         _lastPangStaleRounds = 0;
         _lastPangRounds = 0;
+        _refillStopped = false;
         _lastPangFired.Clear();
         ResetInputState();
         Context.Scheduler.TimeScale = 1f;

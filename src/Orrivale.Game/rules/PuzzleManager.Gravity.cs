@@ -509,8 +509,12 @@ public partial class PuzzleManager
 
     /// <summary>A new piece of a random colour on the spawn cell, entering from one cell upstream; collect and
     /// escape spawners may make it a goal piece.</summary>
+    // New pieces made so far: the resolution loop tells a refill that gets somewhere from one going round.
+    private long _spawnedPieces;
+
     private void SpawnBlock(Tile s, int counter, ref bool escapeAllowed)
     {
+        _spawnedPieces++;
         var m = GravityDirs(s.m_gravityType)[0];
         var block = MakeNewBlock(s.X - m.X, s.Y - m.Y, s.X, s.Y, LevelManager.GetRandomBlockNum(), m_addNewBlockDelay * counter, true);
         block.SetColliderEnabled(true);

@@ -303,6 +303,32 @@ public class TurnCycleTests
     }
 
     [Fact]
+    public void Cells_whose_gravities_point_at_each_other_stop_passing_a_piece_between_them()
+    {
+        // Column 4, walled off with nothing to feed it: (4, 1) falls down, (4, 0) rises. Once the hammer
+        // breaks (4, 0), the piece left would move between the two cells for ever.
+        const string board = """
+            Xn Xn Xn Xn Xn
+            0  1  0  X  2
+            1  0  1  X  3^n
+            """;
+        var log = new MemoryLog();
+        var s = GameSession.FromLevel(Level(board, 20, OpenMission), 1, TestBoard.Catalog, log);
+        Assert.True(s.Start().Success);
+        Assert.True(s.RunUntilSettled());
+
+        Assert.True(s.TryItem(ItemType.Hammer, 4, 0));
+        double before = s.VirtualTime;
+        Assert.True(s.RunUntilSettled(600), "the pieces never stopped moving");
+        Assert.InRange(s.VirtualTime - before, PuzzleManager.MaxFallSeconds, PuzzleManager.MaxFallSeconds + 5);
+        Assert.True(log.Contains("kept moving", LogLevel.Warning));
+        Assert.Equal(LevelResult.Playing, s.Result);
+        // the next move plays as any other
+        Assert.True(s.Play(1, 1, SwipeDirection.Down, 600));
+        Assert.Equal(1, s.Moved);
+    }
+
+    [Fact]
     public void A_board_that_stays_without_a_move_fails_at_the_decision_after_the_sixth_shuffle()
     {
         // Two of each colour in one row: no shuffle can ever make a run of three.
