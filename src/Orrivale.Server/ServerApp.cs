@@ -103,6 +103,7 @@ public static class ServerApp
         LevelRoutes.Map(app);
         AnalyticsRoutes.Map(app);
         await Config.RemoteServices.Map(app);
+        await Services.GameServiceRoutesMap.Map(app);
         return app;
     }
 

@@ -48,7 +48,7 @@ public static class PopupShowcase
                     case "review": _ = new PopupReview(map.Popups, s); break;
                     case "supporters": s.ShowSupporters?.Invoke(parent); break;
                     case "leaderboard": s.ShowLeaderBoard?.Invoke(); break;
-                    case "achievements": PopupSetup.ShowAchievements?.Invoke(shell); break;
+                    case "achievements": shell.Managers.Instance<GameCenterManager>().ShowAchievement(); break;
                 }
                 break;
         }

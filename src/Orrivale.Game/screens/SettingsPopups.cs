@@ -86,7 +86,7 @@ public sealed record PopupServices
             Ads = m.Find<IGameAds>() ?? new NoAds(shell.Log),
             Accounts = shell.FB, Indicator = shell.Indicator,
             LoadScene = name => shell.FadeTo(name),
-            ShowLeaderBoard = () => PopupSetup.ShowLeaderBoard?.Invoke(shell),
+            ShowLeaderBoard = () => m.Instance<GameCenterManager>().ShowLeaderBoard(),
             ShowSupporters = parent => PopupSetup.ShowSupporters?.Invoke(shell, parent),
             Quit = shell.Quit,
             ReviewPopupId = () => m.Find<ConfigManager>()?.REVIEW_POPUP_ID ?? 1,
@@ -96,12 +96,8 @@ public sealed record PopupServices
 
 /// <summary>Puts the settings popup on the level map and the level screen, the managers the small popups need
 /// in the run, and the reminders among the managers made after loading.</summary>
-public static class PopupSetup
+public static partial class PopupSetup
 {
-    /// <summary>Opens the game services' leaderboard (set where the game services are installed).</summary>
-    public static Action<GameShell>? ShowLeaderBoard;
-    /// <summary>Opens the game services' achievements (set where the game services are installed).</summary>
-    public static Action<GameShell>? ShowAchievements;
     /// <summary>Opens the supporters panel under a parent (set where the panel is installed).</summary>
     public static Action<GameShell, SceneNode>? ShowSupporters;
 
@@ -114,6 +110,17 @@ public static class PopupSetup
             shell.Setup.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromClock(), shell.Setup.Time ?? TimeProvider.System, shell.Log,
             r.Instance<VxNative>().OSVersion));
         shell.LateManagers.Add(("NotificationManager", r => r.Instance<NotificationManager>()));
+
+        // the game services: ours on the game server when the run has one
+        m.Register<IGameServicesPlatform>(r => r.Find<VxWWW>() is { BaseUrl: not null } www ? new ServerGameServices(www, r.Instance<FBManager>()) : new OfflineGameServices());
+        m.Register(r =>
+        {
+            var gc = new GameCenterManager(r.Instance<IGameServicesPlatform>(), shell.GameData.Store, shell.Log);
+            gc.OpenLeaderboard = () => OnScreen(shell, s => new PopupLeaderboard(shell.Popups, s, gc.Platform));
+            gc.OpenAchievements = () => OnScreen(shell, s => new PopupAchievements(shell.Popups, s, gc.Platform));
+            return gc;
+        });
+        shell.StartupManagers.Add(("GameCenterManager", r => r.Instance<GameCenterManager>()));
         shell.Screens.Loaded += screen =>
         {
             switch (screen)
@@ -126,9 +133,29 @@ public static class PopupSetup
                     break;
                 case GameScreen game:
                     game.Scene.OpenSettings = layer => new PopupSetting(layer, PopupServices.From(shell), game.Scene);
+                    if (game.Scene.Services.Reports is AnalyticsReports reports)
+                    {
+                        var gc = m.Instance<GameCenterManager>();
+                        reports.OnLevelReached = level =>
+                        {
+                            gc.ReportLeaderboardLevel(level);
+                            gc.ReportLevelAchievement(level);
+                        };
+                        reports.OnShowLeaderboard = gc.ShowLeaderBoard;
+                    }
                     break;
             }
         };
+    }
+}
+
+public static partial class PopupSetup
+{
+    /// <summary>Opens a popup on the current screen's popup layer.</summary>
+    public static void OnScreen(GameShell shell, Func<PopupServices, VxPopup> make)
+    {
+        if (shell.Screens.Current is not { } screen) return;
+        VxPopup.Create(make(PopupServices.From(shell)), screen.uiPopup);
     }
 }
 
