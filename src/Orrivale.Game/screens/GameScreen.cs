@@ -42,10 +42,10 @@ public sealed class GameScreen : ShellScreen
         Scene.Services = new LevelServices(shell.GameData, shell.Log)
         {
             Account = new FBManagerAccount(shell.FB),
-            // the leaderboard button answers once the game services are installed
+            // the leaderboard button opens the game services' leaderboard
             Reports = new AnalyticsReports(shell.Analytics, shell.Analytics)
             {
-                OnShowLeaderboard = PopupSetup.ShowLeaderBoard is { } board ? () => board(shell) : null,
+                OnShowLeaderboard = () => shell.Managers.Instance<GameCenterManager>().ShowLeaderBoard(),
             },
             DeviceId = shell.Setup.DeviceId,
             DataFolder = shell.Setup.DataFolder,

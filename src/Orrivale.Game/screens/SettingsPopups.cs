@@ -141,7 +141,6 @@ public static partial class PopupSetup
                             gc.ReportLeaderboardLevel(level);
                             gc.ReportLevelAchievement(level);
                         };
-                        reports.OnShowLeaderboard = gc.ShowLeaderBoard;
                     }
                     break;
             }
