@@ -4,93 +4,75 @@ using System.Globalization;
 namespace Orrivale.Game;
 
 /// <summary>
-/// The bot's estimate of the level as painted, run on other threads while the editor stays in use: a
+/// The bot's estimate of the level as painted, run in the background while the editor stays in use: a
 /// progress bar while it plays, then win rate, moves used against the level's moves, stars, the mission
-/// most often missed and the verdict on the panel. A change to the level cancels it and clears what it showed.
+/// most often missed and the verdict on the panel. A change to the level calls it off and clears what it showed.
 /// </summary>
 public sealed class EditorDifficulty
 {
     public const int DefaultGames = 200;
-    public const int Seed = 1;
-    public const BotKind Bot = BotKind.Lookahead;
     private const string Routine = "Difficulty";
 
     private readonly MapEditor _editor;
-    private CancellationTokenSource? _cancel;
-    private Task<DifficultyResult>? _task;
-    private int _done;
-    private int _run;
+    private DifficultyRun? _run;
 
     public EditorDifficulty(MapEditor editor) => _editor = editor;
 
     /// <summary>Games each estimate plays.</summary>
     public int Games { get; set; } = DefaultGames;
-
-    public bool IsRunning => _task != null;
+    public bool IsRunning => _run != null;
     /// <summary>The estimate shown, or null.</summary>
     public DifficultyResult? Result { get; private set; }
     /// <summary>Why the last estimate could not be made, or null.</summary>
     public string? Refused { get; private set; }
-    /// <summary>Games finished of the running estimate.</summary>
-    public int Done => Volatile.Read(ref _done);
 
+    /// <summary>Starts an estimate of the level (copied now, so painting may go on).</summary>
     public void Start(LevelData level, ObstacleCatalog catalog, int jobs)
     {
         Cancel();
-        var pm = _editor.Puzzle;
-        int run = ++_run;
-        _done = 0;
-        var cancel = new CancellationTokenSource();
-        _cancel = cancel;
         Result = null;
         Refused = null;
-        Show($"Difficulty: {Games} games of the {Bot.ToString().ToLowerInvariant()} bot…", 0f);
-        int games = Games;
-        _task = Task.Run(() =>
-        {
-            var why = Difficulty.Refusal(level, catalog);
-            if (why != null) throw new LevelRefusedException(why);
-            return Difficulty.Estimate(level, catalog, games, Seed, Bot, jobs, n => Volatile.Write(ref _done, n), cancel.Token);
-        }, cancel.Token);
-        pm.Context.Scheduler.StartCoroutine(this, Routine, Watch(run, games, _task));
+        var run = DifficultyRun.Start(level, catalog, Games, jobs: jobs);
+        _run = run;
+        Show($"Difficulty: {run.Games} games of the {run.Bot.ToString().ToLowerInvariant()} bot…", 0f);
+        _editor.Puzzle.Context.Scheduler.StartCoroutine(this, Routine, Watch(run));
     }
 
-    private IEnumerator Watch(int run, int games, Task<DifficultyResult> task)
+    private IEnumerator Watch(DifficultyRun run)
     {
-        while (!task.IsCompleted)
+        while (!run.IsDone)
         {
-            if (run != _run) yield break;
-            Show(null, Done / (float)games);
+            Show(null, (float)run.Progress);
             yield return null;
         }
-        if (run != _run) yield break;
-        _task = null;
-        _cancel?.Dispose();
-        _cancel = null;
+        if (!ReferenceEquals(run, _run)) yield break;
+        _run = null;
         _editor.imgProgress.Active = false;
-        if (task.IsCanceled) yield break;
-        if (task.Exception?.GetBaseException() is { } e)
+        if (run.IsCancelled) yield break;
+        var text = _editor.txtDifficulty;
+        if (run.Task.Exception?.GetBaseException() is { } e || run.Result == null)
         {
-            Refused = e is LevelRefusedException ? e.Message : $"the estimate failed ({e.GetType().Name}: {e.Message})";
-            _editor.txtDifficulty.Value = $"Difficulty: cannot be estimated: {Refused}";
-            _editor.txtDifficulty.Color = new Engine.Color(1f, 0.6f, 0.6f, 1f);
+            Refused = run.Refusal ?? (run.Task.Exception?.GetBaseException() is { } ex ? $"the estimate failed ({ex.Message})" : "no result");
+            text.Value = $"Difficulty: cannot be estimated: {Refused}";
+            text.Color = new Engine.Color(1f, 0.6f, 0.6f, 1f);
             yield break;
         }
-        Result = task.Result;
-        _editor.txtDifficulty.Value = Describe(Result);
-        _editor.txtDifficulty.Color = EditorUi.Gold;
+        Result = run.Result;
+        text.Value = Describe(Result);
+        text.Color = EditorUi.Gold;
     }
 
     /// <summary>The result in one line: verdict, win rate, moves used against the level's, stars, the mission most missed.</summary>
     public static string Describe(DifficultyResult r)
     {
         var c = CultureInfo.InvariantCulture;
+        static string P(double v) => $"{v * 100:0}%";
         string moves = r.MovesUsedMedian is { } med
             ? string.Format(c, "moves {0:0}/{1} (90%: {2:0})", med, r.MovesAllowed, r.MovesUsedP90 ?? med)
             : string.Format(c, "moves –/{0}", r.MovesAllowed);
-        string stars = string.Format(c, "stars {0:P0}/{1:P0}/{2:P0}", r.StarShares[0], r.StarShares[1], r.StarShares[2]);
-        string missed = r.FailedOn.Count > 0 ? string.Format(c, ", missed most: {0} ({1:P0})", MissionName(r.FailedOn[0].Id), r.FailedOn[0].Share) : "";
-        return string.Format(c, "{0}: won {1:P0}, {2}, {3}{4}", r.Verdict.ToUpperInvariant(), r.WinRate, moves, stars, missed);
+        string stars = $"stars {P(r.StarShares[0])}/{P(r.StarShares[1])}/{P(r.StarShares[2])}";
+        string missed = r.FailedOn.Count > 0 ? $", missed: {MissionName(r.FailedOn[0].Id)}" : "";
+        return $"{r.Verdict.ToUpperInvariant()}: won {P(r.WinRate)}, {moves}, {stars}{missed}";
     }
 
     private static string MissionName(int id) => id switch
@@ -113,14 +95,12 @@ public sealed class EditorDifficulty
         _editor.imgProgress.FillAmount = progress;
     }
 
-    /// <summary>Stops a running estimate; nothing it finds is shown.</summary>
+    /// <summary>Calls a running estimate off; nothing it finds is shown.</summary>
     public void Cancel()
     {
-        _run++;
         _editor.Puzzle.Context.Scheduler.StopCoroutine(this, Routine);
-        _cancel?.Cancel();
-        _cancel = null;
-        _task = null;
+        _run?.Cancel();
+        _run = null;
         _editor.imgProgress.Active = false;
     }
 
@@ -133,6 +113,4 @@ public sealed class EditorDifficulty
         Refused = null;
         _editor.txtDifficulty.Value = "";
     }
-
-    private sealed class LevelRefusedException(string message) : Exception(message);
 }

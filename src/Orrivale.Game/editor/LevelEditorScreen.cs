@@ -8,6 +8,9 @@ public static class LevelEditorScreen
     /// <summary>Folder of the data folder that keeps unsaved levels.</summary>
     public const string DraftFolder = "editor-drafts";
 
+    /// <summary>Direction arrows in the editor: spawn cell, end cell, any other cell.</summary>
+    public static readonly string[] EditorArrows = { "arrow_start", "arrow_end", "arrow" };
+
     /// <summary>The editor for this level screen when the run edits levels (edit mode, or a level file to
     /// edit); null in play.</summary>
     public static MapEditor? Open(GameScreen screen)
@@ -19,6 +22,8 @@ public static class LevelEditorScreen
 
         var pm = screen.Puzzle;
         pm.IsEditMode = true;
+        // spawn and end cells get arrows of their own (play hides the arrows)
+        pm.Context.SpritePool.spDirections = EditorArrows;
         ILevelStore store;
         Func<bool>? admin = null;
         // a store the run was given (a test's) comes first

@@ -94,7 +94,7 @@ public sealed class MapEditor
 
         // what happened last, and the estimate's progress
         txtStatus = Label(canvasGroup, "TxtStatus", "", new Vector2(590f, 28f), new Vector2(-58f, top - 146f), 20f, Color.White);
-        txtDifficulty = Label(canvasGroup, "TxtDifficulty", "", new Vector2(590f, 28f), new Vector2(-58f, top - 174f), 20f, Gold);
+        txtDifficulty = Label(canvasGroup, "TxtDifficulty", "", new Vector2(600f, 28f), new Vector2(-52f, top - 174f), 17f, Gold);
         imgProgress = canvasGroup.AddChild(new Image("ImgProgress", "white")
         {
             Size = new Vector2(590f, 6f), LocalPosition = new Vector2(-58f, top - 193f), FillMethod = FillMethod.Horizontal, FillAmount = 0f,

@@ -78,3 +78,116 @@ public class EditorTests
         Assert.All(new[] { 3, 4, 5 }, x => Assert.Equal(TileType.Start, pm.m_tiles[5][x]!.m_tileType));
     }
 }
+
+/// <summary>Layers, groups, maps and the estimate's refusal.</summary>
+public class EditorLayerTests
+{
+    [Fact]
+    public void Tile_and_middle_layer_tools_toggle_their_obstacle_and_the_mission_toggle_follows_the_total()
+    {
+        using var rig = new EditorRig(level: 1);
+        var pm = rig.Pm;
+        rig.Editor.ShowTab(2);
+        rig.Click(rig.ObstacleTool(200, 2).m_toggle);
+        Assert.DoesNotContain(rig.Editor.Toggles, t => t.m_obstacleId == 200);
+        rig.Tap(1, 1);
+        rig.Tap(2, 1);
+        Assert.Equal((200, 2), (pm.m_tiles[1][1]!.m_obstacle.m_obstacleId, pm.m_tiles[1][1]!.m_obstacle.m_obstacleHp));
+        var frost = rig.Editor.Toggles.Single(t => t.m_obstacleId == 200);
+        Assert.Equal(pm.GetMissionObstacleTotal(0, 200), frost.m_missionCount);
+        Assert.True(frost.m_missionCount > 0);
+        rig.Tap(1, 1);
+        rig.Tap(2, 1);
+        Assert.False(pm.m_tiles[1][1]!.m_obstacle.m_isInit);
+        Assert.DoesNotContain(rig.Editor.Toggles, t => t.m_obstacleId == 200);
+
+        rig.Editor.ShowTab(3);
+        rig.Click(rig.ObstacleTool(320, 1).m_toggle);
+        rig.Tap(6, 6);
+        Assert.Equal(320, pm.m_tiles[6][6]!.m_midObstacle.m_obstacleId);
+        Assert.Contains(rig.Editor.Toggles, t => t.m_obstacleId == 320);
+        rig.Tap(6, 6);
+        Assert.False(pm.m_tiles[6][6]!.m_midObstacle.m_isInit);
+    }
+
+    [Fact]
+    public void A_big_block_is_previewed_and_placed_when_the_finger_lifts_and_an_overlay_keeps_the_piece_tool()
+    {
+        using var rig = new EditorRig(level: 1);
+        var pm = rig.Pm;
+        for (int y = 5; y <= 6; y++)
+        for (int x = 5; x <= 6; x++)
+            if (pm.m_blocks[y][x] != null) pm.RemoveBlockAt(x, y, 0);
+        rig.Editor.ShowTab(1);
+        rig.Click(rig.ObstacleTool(417, 1).m_toggle);
+        var p = rig.CellPoint(5, 5);
+        rig.Shell.PointerDown(p);
+        rig.Shell.Update(1 / 60.0);
+        Assert.Equal(PuzzleManager.PreviewAllowed, pm.m_tiles[6][6]!.Node.Tint);
+        Assert.Null(pm.m_blocks[5][5]);
+        rig.Shell.PointerUp(p);
+        rig.Shell.Update(1 / 60.0);
+        Assert.All(new[] { (5, 5), (6, 5), (5, 6), (6, 6) }, c => Assert.Equal(417, pm.m_blocks[c.Item2][c.Item1]!.m_obstacle.m_obstacleId));
+        rig.Tap(6, 6);
+        Assert.Null(pm.m_blocks[5][5]);
+
+        // ice over a bomb: the overlay does not switch the piece tool off
+        rig.Editor.ShowTab(0);
+        rig.Click(rig.PieceTool(1, BlockType.Bomb).m_toggle);
+        rig.Editor.ShowTab(1);
+        rig.Click(rig.ObstacleTool(400, 1).m_toggle);
+        Assert.Equal((1, BlockType.Bomb), (pm.Static.s_selectedBlockIndex, pm.Static.s_selectedBlockType));
+        if (pm.m_blocks[2][7] != null) rig.Tap(7, 2);
+        rig.Tap(7, 2);
+        var b = pm.m_blocks[2][7]!;
+        Assert.Equal((1, BlockType.Bomb, 400), (b.m_blockIndex, b.m_blockType, b.m_obstacle.m_obstacleId));
+    }
+
+    [Fact]
+    public void Zoom_shows_the_map_selectors_and_tapping_one_makes_its_map_current_with_its_toggles()
+    {
+        using var rig = new EditorRig(level: 5);
+        var pm = rig.Pm;
+        Assert.Equal(2, rig.Level.mapCount);
+        rig.Click(rig.Editor.ActionButtons["Zoom"]);
+        Assert.True(pm.m_mapObjects[1].m_mapSelector.Node.Active);
+        var at = pm.m_mainCamera.WorldToScreen(pm.m_mapObjects[1].m_mapSelector.Node.WorldPosition);
+        rig.Shell.PointerDown(at);
+        rig.Shell.Update(1 / 60.0);
+        rig.Shell.PointerUp(at);
+        rig.Run(0.6);
+        Assert.Equal(1, pm.CurrentMapIndex);
+        Assert.All(pm.m_mapObjects, m => Assert.False(m.m_mapSelector.Node.Active));
+        var missions = rig.Level.mapData[1].missions;
+        Assert.All(missions, m => Assert.True(rig.Editor.Toggles.Single(t => t.m_obstacleId == m.id).m_toggle.IsOn));
+        // painting now goes to map 1
+        rig.Editor.ShowTab(0);
+        rig.Click(rig.PieceTool(0).m_toggle);
+        var cell = pm.m_mapTiles[1].SelectMany(r => r).First(t => t is { m_isActive: true, m_isPassable: true })!;
+        if (pm.m_blocks[cell.Y][cell.X] != null) rig.Tap(cell.X, cell.Y);
+        rig.Tap(cell.X, cell.Y);
+        Assert.Equal(0, pm.m_mapBlocks[1][cell.Y][cell.X]!.m_blockIndex);
+    }
+
+    [Fact]
+    public void A_level_that_cannot_start_is_refused_by_the_estimate_in_one_line()
+    {
+        using var rig = new EditorRig(level: 1);
+        var pm = rig.Pm;
+        // every cell cut out: nothing to play
+        pm.Static.s_selectedTileType = TileType.Nothing;
+        for (int y = 0; y < 9; y++)
+        for (int x = 0; x < 9; x++)
+            if (pm.m_tiles[y][x]!.m_isActive) pm.SetBlockObstacle(-1, new(x, y));
+        pm.Static.s_selectedTileType = TileType.None;
+        var d = rig.Editor.Difficulty;
+        d.Games = 4;
+        rig.Click(rig.Editor.ActionButtons["Difficulty"]);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (d.IsRunning && watch.Elapsed < TimeSpan.FromSeconds(30)) { rig.Shell.Update(1 / 60.0); Thread.Sleep(2); }
+        Assert.Null(d.Result);
+        Assert.NotNull(d.Refused);
+        Assert.StartsWith("Difficulty: cannot be estimated:", rig.Editor.txtDifficulty.Value);
+        Assert.Single(rig.Editor.txtDifficulty.Value.Split('\n'));
+    }
+}
