@@ -69,6 +69,15 @@ public sealed class ShellAdsTests
         overlay.Close.Click();
         Assert.True(RunUntil(shell, () => shell.GameData.Coin == coins + Define.FREE_COIN_VALUE, 5));
         Assert.False(ads.isFullscreenAdsShowing);
+
+        // a promotion's level address opens that level from the map, only one the player may open
+        Assert.False(RemoteSetup.OpenAddress(shell, "orrivale://chest"));
+        Assert.True(RemoteSetup.OpenAddress(shell, RemoteSetup.LevelAddress + "500"));
+        shell.Run(1);
+        Assert.IsType<MainScene>(shell.Screens.Current);
+        Assert.True(RemoteSetup.OpenAddress(shell, RemoteSetup.LevelAddress + "1"));
+        Assert.True(RunUntil(shell, () => shell.Screens.Current is GameScreen));
+        Assert.False(RemoteSetup.OpenAddress(shell, RemoteSetup.LevelAddress + "1"));
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 }

@@ -31,9 +31,25 @@ public static class RemoteSetup
         var ads = m.Instance<AdsManager>();
         m.Adopt<IGameAds>(ads);
         if (ads.Network is HouseAdNetwork house) house.OpenAddress = ads.OpenAddress;
+        ads.OnOpenAddress = address => OpenAddress(shell, address);
         // a screen change hides the banner; the next screen shows it again if it has one
         if (m.Find<Indicator>() is { } indicator) indicator.BeforeFade += ads.HideBanner;
         return ads;
+    }
+
+    public const string LevelAddress = "orrivale://level/";
+
+    /// <summary>Where a click on one of our promotions leads: a level address opens that level from the map,
+    /// by the map's own rule (only a level the player may open); anything else is only logged.</summary>
+    public static bool OpenAddress(GameShell shell, string address)
+    {
+        if (!address.StartsWith(LevelAddress, StringComparison.Ordinal)
+            || !int.TryParse(address.AsSpan(LevelAddress.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var level)
+            || shell.Screens.Current is not MainScene map || shell.Indicator.IsFading
+            || shell.Managers.Find<AdsManager>() is { isFullscreenAdsShowing: true })
+            return false;
+        map.OnClickLevel(level);
+        return true;
     }
 
     /// <summary>The services of our game server on this connection.</summary>
