@@ -56,8 +56,9 @@ public static class PlayCommand
 
         var results = new ConcurrentBag<GameOutcome>();
         var sw = Stopwatch.StartNew();
-        Parallel.ForEach(Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = jobs },
-            w => results.Add(texts[w.level].Play(content.Catalog, w.seed, new BotPlayOptions(kind, check, frame))));
+        Levels.ToolProgress.Run($"levels {from}-{to}, {games} games each ({Bot.Name(kind)} bot{(check ? ", checked" : "")})", work.Count, step =>
+            Parallel.ForEach(Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = jobs },
+                w => { results.Add(texts[w.level].Play(content.Catalog, w.seed, new BotPlayOptions(kind, check, frame))); step(); }));
         sw.Stop();
 
         Console.WriteLine($"{"level",5} {"games",6} {"win %",6} {"moves",7} {"score",8} {"turn s",7}");

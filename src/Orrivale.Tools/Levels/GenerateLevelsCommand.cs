@@ -6,7 +6,6 @@ using System.Text.Json;
 using Orrivale.Engine.Services;
 using Orrivale.Game;
 using Orrivale.Tools.Headless;
-using Spectre.Console;
 
 namespace Orrivale.Tools.Levels;
 
@@ -49,29 +48,22 @@ public static class GenerateLevelsCommand
         var numbers = Enumerable.Range(from, to - from + 1).ToList();
         Directory.CreateDirectory(Path.Combine(outRoot, "Levels"));
 
-        AnsiConsole.Progress()
-            .AutoClear(false)
-            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
-            .Start(ctx =>
-            {
-                var task = ctx.AddTask($"levels {from}-{to} ({Bot.Name(kind)} bot)", maxValue: numbers.Count);
-                // the later levels take longest: start them first so the run does not end on a few stragglers
-                Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(numbers.OrderByDescending(n => n).ToList(), EnumerablePartitionerOptions.NoBuffering),
-                    new ParallelOptions { MaxDegreeOfParallelism = jobs }, n =>
+        // the later levels take longest: start them first so the run does not end on a few stragglers
+        ToolProgress.Run($"levels {from}-{to} ({Bot.Name(kind)} bot)", numbers.Count, step =>
+            Parallel.ForEach(Partitioner.Create(numbers.OrderByDescending(n => n).ToList(), EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = jobs }, n =>
+                {
+                    try
                     {
-                        try
-                        {
-                            var c = calibrator.Make(Curve.Plan(n), seed);
-                            made[n] = c;
-                            // written as soon as it is made: a long run shows its levels as it goes
-                            File.WriteAllText(Path.Combine(outRoot, "Levels", $"level_{n}.txt"), c.Level.ToDocument(), new UTF8Encoding(false));
-                        }
-                        catch (Exception e) { errors.Add($"level {n}: {e.Message}"); }
-                        task.Increment(1);
-                    });
-            });
+                        var c = calibrator.Make(Curve.Plan(n), seed);
+                        made[n] = c;
+                        // written as soon as it is made: a long run shows its levels as it goes
+                        File.WriteAllText(Path.Combine(outRoot, "Levels", $"level_{n}.txt"), c.Level.ToDocument(), new UTF8Encoding(false));
+                    }
+                    catch (Exception e) { errors.Add($"level {n}: {e.Message}"); }
+                    step();
+                }));
         sw.Stop();
-
 
         // the level list: the made rows replace or extend it, in level order; a level that could not be made
         // keeps its row, or gets one from the document already in the folder

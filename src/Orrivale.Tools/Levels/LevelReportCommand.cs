@@ -6,7 +6,6 @@ using System.Text;
 using Orrivale.Engine.Services;
 using Orrivale.Game;
 using Orrivale.Tools.Headless;
-using Spectre.Console;
 
 namespace Orrivale.Tools.Levels;
 
@@ -80,21 +79,15 @@ public static class LevelReportCommand
             for (int l = from; l <= to; l++) work.Add((l, seed + g));
         var outcomes = new ConcurrentDictionary<int, ConcurrentBag<GameOutcome>>();
         var sw = Stopwatch.StartNew();
-        AnsiConsole.Progress()
-            .AutoClear(false)
-            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
-            .Start(ctx =>
-            {
-                var task = ctx.AddTask($"levels {from}-{to}, {games} games each ({Bot.Name(bot)} bot)", maxValue: work.Count);
-                var options = new BotPlayOptions(bot);
-                Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering),
-                    new ParallelOptions { MaxDegreeOfParallelism = jobs }, w =>
-                    {
-                        var o = BotGame.Play(content.Catalog, docs[w.level], w.seed, options);
-                        outcomes.GetOrAdd(w.level, _ => new ConcurrentBag<GameOutcome>()).Add(o);
-                        task.Increment(1);
-                    });
-            });
+        var options = new BotPlayOptions(bot);
+        ToolProgress.Run($"levels {from}-{to}, {games} games each ({Bot.Name(bot)} bot)", work.Count, step =>
+            Parallel.ForEach(Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = jobs }, w =>
+                {
+                    var o = BotGame.Play(content.Catalog, docs[w.level], w.seed, options);
+                    outcomes.GetOrAdd(w.level, _ => new ConcurrentBag<GameOutcome>()).Add(o);
+                    step();
+                }));
         sw.Stop();
 
         var rows = Enumerable.Range(from, to - from + 1)
