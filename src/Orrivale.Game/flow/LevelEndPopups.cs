@@ -31,7 +31,19 @@ public sealed class PopupComplete : LevelPopup
     {
         _scene = scene;
         var services = scene.Services;
-        var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(620f, 760f), Color = PanelColor, RaycastTarget = true });
+        // the medium rectangle gets a box of its own under the panel, only when an advert can fill it
+        bool advert = services.Ads.IsMRecLoaded();
+        var frame = Add(Panel, new Image("Frame", "panel")
+        {
+            Size = new Vector2(620f, 760f), Color = PanelColor, RaycastTarget = true,
+            LocalPosition = advert ? new Vector2(0f, MRecShift) : Vector2.Zero,
+        });
+        MRecBox = Add(Panel, new Image("MRec", "white")
+        {
+            Size = MRecSize, LocalPosition = new Vector2(0f, MRecShift - 380f - 30f - MRecSize.Y / 2f),
+            Color = new Color(0.1f, 0.1f, 0.2f, 0.9f), RaycastTarget = false,
+        });
+        MRecBox.Active = advert;
         Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 372f), ClearRibbon, 2);
         TxtLevel = Label(frame, "TxtLevel", "", new Vector2(480f, 90f), new Vector2(0f, 378f), 52f, Color.White, 3);
 
@@ -74,11 +86,16 @@ public sealed class PopupComplete : LevelPopup
         {
             if (isClosed) return;
             Context.Audio.PlayEffect("Popup - Complete");
-            services.Ads.ShowMRec();
+            if (MRecBox.Active) services.Ads.ShowMediumRectangle(MRecBox);
         });
         
     }
 
+    /// <summary>Where the medium rectangle shows (hidden without one).</summary>
+    public Image MRecBox { get; }
+    public static readonly Vector2 MRecSize = new(320f, 267f);
+    /// <summary>How far the panel moves up to make room for the medium rectangle under it.</summary>
+    public const float MRecShift = 150f;
     public Text TxtLevel { get; }
     public Text TxtMyGold { get; }
     public Text TxtChest { get; }
@@ -173,7 +190,7 @@ public sealed class PopupComplete : LevelPopup
     protected override void OnClosing()
     {
         var ads = _scene.Services.Ads;
-        ads.HideMRec();
+        ads.HideMediumRectangle();
         ads.ShowBanner();
     }
 
@@ -191,7 +208,7 @@ public sealed class PopupComplete : LevelPopup
         if (isMapLoading) return;
         isMapLoading = true;
         var services = _scene.Services;
-        services.Ads.HideMRec();
+        services.Ads.HideMediumRectangle();
         var store = services.Data.Store;
         store.SetInt(Define.REVIEW_COUNT, store.GetInt(Define.REVIEW_COUNT, 0) + 1);
         Context.Audio.StopMusic();
@@ -206,7 +223,7 @@ public sealed class PopupComplete : LevelPopup
     {
         if (isMapLoading) return;
         isMapLoading = true;
-        _scene.Services.Ads.HideMRec();
+        _scene.Services.Ads.HideMediumRectangle();
         Context.Audio.StopMusic();
         _scene.Services.Ads.ShowInterstitialAds(AdsPlacement.Game, _ =>
         {

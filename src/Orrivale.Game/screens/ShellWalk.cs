@@ -139,6 +139,7 @@ public sealed class ShellWalk
             if (stars < Math.Max(1, starsBefore)) { yield return $"level {_level} shows {stars} stars on the map after the win"; yield break; }
             Note($"level {_level} shows {stars} stars on the map");
         }
+        foreach (var w in AdvertAway()) yield return w;
         _shell.Back();
         if (_shell.Popups.Top is not PopupExit) { yield return "the back key opened no exit popup"; yield break; }
         Note("back key: exit popup open");
@@ -340,12 +341,35 @@ public sealed class ShellWalk
     // a finger down and up at the node's place on the screen, a frame apart
     private IEnumerable<object?> Tap(SceneNode node, string what)
     {
+        foreach (var w in AdvertAway()) yield return w;
         var at = _shell.Canvas.NodeToScreen(node, Vector2.Zero);
         Note($"tap {what} at {at.X:0},{at.Y:0}");
         _shell.PointerDown(at);
         yield return new WaitFrames(1);
         _shell.PointerUp(at);
         yield return new WaitFrames(1);
+    }
+
+    /// <summary>A full-screen advert over the screen is closed with its own button once it may be, as a player would.</summary>
+    private IEnumerable<object?> AdvertAway()
+    {
+        if (_shell.Managers.Find<IAdNetwork>() is not HouseAdNetwork { Overlay: var ad } || !ad.IsFullscreenShowing) yield break;
+        Note($"an advert is up ({ad.CurrentMode})");
+        double until = _shell.Scheduler.RealTime + 60;
+        while (ad.IsFullscreenShowing && !ad.Close.Active)
+        {
+            if (_shell.Scheduler.RealTime > until) { yield return "the advert never offered its close button"; yield break; }
+            yield return new WaitFrames(1);
+        }
+        if (!ad.IsFullscreenShowing) yield break;
+        var at = _shell.Canvas.NodeToScreen(ad.Close, Vector2.Zero);
+        Note($"close the advert at {at.X:0},{at.Y:0}");
+        _shell.PointerDown(at);
+        yield return new WaitFrames(1);
+        _shell.PointerUp(at);
+        yield return new WaitFrames(2);
+        if (ad.IsFullscreenShowing) ad.CloseFullscreen();
+        yield return new WaitForRealSeconds(0.3);
     }
 
     private void Note(string step)

@@ -231,7 +231,12 @@ public class LevelEventTests
         public float GetBannerHeight() => 0f;
         public void ShowMRec() { }
         public void HideMRec() { }
-        public bool IsMRecLoaded() => false;
+        public bool MRecLoaded;
+        public bool IsMRecLoaded() => MRecLoaded;
+        /// <summary>Where the medium rectangle shows now; null while hidden.</summary>
+        public Orrivale.Engine.SceneNode? MRecAnchor;
+        public void ShowMediumRectangle(Orrivale.Engine.SceneNode anchor) => MRecAnchor = anchor;
+        public void HideMediumRectangle() => MRecAnchor = null;
     }
 
     [Fact]
@@ -309,6 +314,8 @@ public class LevelEventTests
     {
         var data = new GameData();
         var s = Open(data, Content(1, ThreeStars), 1);
+        var ads = new GrantingAds { MRecLoaded = true };
+        s.Scene.Services.Ads = ads;
         s.Session.Start();
         s.Session.Run(PopupMissionGoal.ShowTime + 1.5);
         if (s.Scene.Popups.Top is PopupTutorial t) t.PlayClose();
@@ -325,6 +332,9 @@ public class LevelEventTests
         Assert.Equal("1 010", popup.TxtMyGold.Value);
         Assert.Equal("3/45", popup.TxtChest.Value);
         Assert.Equal(new[] { true, true, true }, popup.StarsLit);
+        // the medium rectangle in its own box under the panel
+        Assert.Same(popup.MRecBox, ads.MRecAnchor);
+        Assert.True(popup.MRecBox.Active);
 
         bool home = false;
         s.Scene.OnBackToMap = () => home = true;
@@ -332,6 +342,7 @@ public class LevelEventTests
         s.Session.Run(0.5);
         Assert.True(home);
         Assert.True(popup.isClosed);
+        Assert.Null(ads.MRecAnchor);
     }
 
     [Fact]
