@@ -31,27 +31,88 @@ public sealed class BoardMasks
 
     public int Count => _byNode.Count;
 
+    /// <summary>The cells of every map whose cell picture is drawn (the maps lie apart, so the rectangles
+    /// stay disjoint).</summary>
+    public List<Rectangle> Tiled { get; } = new();
+
+    private static readonly Func<Tile?, bool> Active = t => t is { m_isActive: true };
+    private static readonly Func<Tile?, bool> Drawn = t => t is { Node: { RendererEnabled: true, Sprite: not null } node } && node.ActiveInHierarchy;
+    private readonly List<Rectangle> _tiled = new();
+
     public void Update(PuzzleManager? pm, Camera camera)
     {
         _byNode.Clear();
+        Tiled.Clear();
         if (pm == null || !pm.IsStarted) return;
         int maps = Math.Min(pm.m_mapObjects.Length, pm.m_mapTiles.Count);
         for (int k = 0; k < maps; k++)
         {
             if (_pool.Count <= k) _pool.Add(new BoardMask());
             var mask = _pool[k];
-            Build(mask, pm, k, camera);
+            Build(mask.Rects, pm, k, camera, Active);
             var map = pm.m_mapObjects[k];
             _byNode[map.m_blockParent] = mask;
             _byNode[map.m_particleParent] = mask;
+            Build(_tiled, pm, k, camera, Drawn);
+            Tiled.AddRange(_tiled);
         }
+    }
+
+    /// <summary>The parts of <paramref name="bounds"/> outside every rectangle of <paramref name="holes"/>
+    /// (disjoint), as disjoint rectangles in bands from the top: a picture drawn only there is drawn without
+    /// the pixels that something opaque covers anyway.</summary>
+    public static void Outside(List<Rectangle> holes, Rectangle bounds, List<Rectangle> into)
+    {
+        into.Clear();
+        float left = bounds.X, right = bounds.X + bounds.Width, top = bounds.Y, bottom = bounds.Y + bounds.Height;
+        if (right <= left || bottom <= top) return;
+        var edges = new List<float> { top, bottom };
+        foreach (var h in holes)
+        {
+            if (h.Y > top && h.Y < bottom) edges.Add(h.Y);
+            if (h.Y + h.Height > top && h.Y + h.Height < bottom) edges.Add(h.Y + h.Height);
+        }
+        edges.Sort();
+        var spans = new List<(float x0, float x1)>();
+        for (int e = 0; e + 1 < edges.Count; e++)
+        {
+            float y0 = edges[e], y1 = edges[e + 1];
+            if (y1 <= y0) continue;
+            spans.Clear();
+            foreach (var h in holes)
+                if (h.Y <= y0 && h.Y + h.Height >= y1 && h.X < right && h.X + h.Width > left)
+                    spans.Add((MathF.Max(left, h.X), MathF.Min(right, h.X + h.Width)));
+            spans.Sort((a, b) => a.x0.CompareTo(b.x0));
+            float x = left;
+            foreach (var (x0, x1) in spans)
+            {
+                if (x0 > x) Add(into, new Rectangle(x, y0, x0 - x, y1 - y0));
+                x = MathF.Max(x, x1);
+            }
+            if (right > x) Add(into, new Rectangle(x, y0, right - x, y1 - y0));
+        }
+    }
+
+    // a gap with the columns of one ending where it starts grows that one downwards
+    private static void Add(List<Rectangle> into, Rectangle r)
+    {
+        for (int i = 0; i < into.Count; i++)
+        {
+            var o = into[i];
+            if (o.X == r.X && o.Width == r.Width && o.Y + o.Height == r.Y)
+            {
+                into[i] = new Rectangle(o.X, o.Y, o.Width, o.Height + r.Height);
+                return;
+            }
+        }
+        into.Add(r);
     }
 
     /// <summary>Rows of cells become runs; a run with the same columns as the run below it grows that
     /// rectangle instead of starting a new one, so a plain rectangular board is one rectangle.</summary>
-    private void Build(BoardMask mask, PuzzleManager pm, int k, Camera camera)
+    private void Build(List<Rectangle> rects, PuzzleManager pm, int k, Camera camera, Func<Tile?, bool> take)
     {
-        mask.Rects.Clear();
+        rects.Clear();
         var tiles = pm.m_mapTiles[k];
         var parent = pm.m_mapObjects[k].m_blockParent;
         float half = pm.m_viewSize / 2f;
@@ -64,9 +125,9 @@ public sealed class BoardMasks
             var row = tiles[y];
             for (int x = 0; x < row.Length; x++)
             {
-                if (row[x] is not { m_isActive: true }) continue;
+                if (!take(row[x])) continue;
                 int x0 = x;
-                while (x + 1 < row.Length && row[x + 1] is { m_isActive: true }) x++;
+                while (x + 1 < row.Length && take(row[x + 1])) x++;
                 _runs.Add((x0, x));
             }
             next.Clear();
@@ -79,21 +140,21 @@ public sealed class BoardMasks
                 float top = MathF.Round(MathF.Min(a.Y, b.Y)), bottom = MathF.Round(MathF.Max(a.Y, b.Y));
                 if (open.TryGetValue(run, out var i))
                 {
-                    var r = mask.Rects[i];
+                    var r = rects[i];
                     // the row above ends where this one starts: grow upwards to its top
                     float newTop = MathF.Min(r.Y, top);
-                    mask.Rects[i] = new Rectangle(r.X, newTop, r.Width, MathF.Max(r.Y + r.Height, bottom) - newTop);
+                    rects[i] = new Rectangle(r.X, newTop, r.Width, MathF.Max(r.Y + r.Height, bottom) - newTop);
                     next[run] = i;
                 }
                 else
                 {
-                    mask.Rects.Add(new Rectangle(left, top, right - left, bottom - top));
-                    next[run] = mask.Rects.Count - 1;
+                    rects.Add(new Rectangle(left, top, right - left, bottom - top));
+                    next[run] = rects.Count - 1;
                 }
             }
             (open, next) = (next, open);
         }
         (_open, _next) = (open, next);
-        mask.Rects.RemoveAll(r => r.Width <= 0 || r.Height <= 0);
+        rects.RemoveAll(r => r.Width <= 0 || r.Height <= 0);
     }
 }

@@ -235,6 +235,9 @@ public static class Window
         };
         var masks = new BoardMasks();
         world.MaskOf = masks.Of;
+        // the light behind the board shows around its cells; the cell pictures (nine tenths opaque) left a trace of it
+        // under them, for a screen's worth of pixels a frame
+        world.CoveredOf = n => n.Name == "BoardGlow" ? masks.Tiled : null;
         var ui = new UiRenderer(atlas, fonts, world);
         return (w, h) =>
         {

@@ -30,6 +30,12 @@ public sealed class WorldRenderer
     /// <summary>The mask a node puts on its subtree (a map's pieces and effects); null for none.</summary>
     public Func<SceneNode, BoardMask?>? MaskOf { get; set; }
 
+    /// <summary>Screen rectangles that cover a node's picture (cells over a light behind the board): it is drawn
+    /// only around them. Null or empty: drawn whole.</summary>
+    public Func<SceneNode, List<Rectangle>?>? CoveredOf { get; set; }
+
+    private readonly List<Rectangle> _around = new();
+
     /// <summary>Extra drawing for node kinds the renderer does not know (UI text, images): return true when drawn.</summary>
     public Func<SceneNode, Func<Vector2, Vector2>, float, float, bool>? Custom { get; set; }
 
@@ -68,8 +74,24 @@ public sealed class WorldRenderer
 
     private void DrawItem(int i, Func<Vector2, Vector2> toScreen, float pixelsPerUnit)
     {
-        var (node, _, _, alpha, _) = _items[i];
+        var (node, _, _, alpha, mask) = _items[i];
         if (Custom != null && Custom(node, toScreen, pixelsPerUnit, alpha)) return;
+        // (under a mask the scissor is the mask's)
+        if (mask == null && CoveredOf?.Invoke(node) is { Count: > 0 } covered && node.WorldRotation == 0f)
+        {
+            // a software rasteriser pays for every pixel of a quad, however transparent: the covered part is skipped
+            var centre = toScreen(node.WorldPosition);
+            var scale = node.WorldScale;
+            float w = MathF.Abs(node.Size.X * scale.X * pixelsPerUnit), h = MathF.Abs(node.Size.Y * scale.Y * pixelsPerUnit);
+            BoardMasks.Outside(covered, new Rectangle(MathF.Floor(centre.X - w / 2), MathF.Floor(centre.Y - h / 2), MathF.Ceiling(w) + 1, MathF.Ceiling(h) + 1), _around);
+            foreach (var r in _around)
+            {
+                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                DrawSprite(node, toScreen, pixelsPerUnit, alpha);
+                Raylib.EndScissorMode();
+            }
+            return;
+        }
         DrawSprite(node, toScreen, pixelsPerUnit, alpha);
     }
 

@@ -87,4 +87,32 @@ public class BoardMaskTests
         masks.Update(pm, app.Camera);
         Assert.Equal(before.X - app.Camera.PixelsPerUnit, first.Rects[0].X, 1.5f);
     }
+
+    public static TheoryData<string, float[]> Holes => new()
+    {
+        { "none", new float[0] },
+        { "one in the middle", new float[] { 10, 10, 20, 20 } },
+        { "one over an edge", new float[] { -5, 30, 20, 10 } },
+        { "a board with a notch", new float[] { 5, 5, 30, 10, 5, 15, 10, 10, 25, 15, 10, 10, 5, 25, 30, 10 } },
+        { "covering all", new float[] { -1, -1, 50, 50 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Holes))]
+    public void Around_the_cells_is_every_pixel_of_the_picture_outside_them_once(string name, float[] holes)
+    {
+        var covered = new List<Rectangle>();
+        for (int i = 0; i < holes.Length; i += 4) covered.Add(new Rectangle(holes[i], holes[i + 1], holes[i + 2], holes[i + 3]));
+        var bounds = new Rectangle(0, 0, 40, 45);
+        var around = new List<Rectangle>();
+        BoardMasks.Outside(covered, bounds, around);
+
+        static int In(List<Rectangle> rs, float x, float y) => rs.Count(r => x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height);
+        for (float y = 0.5f; y < 45; y++)
+        for (float x = 0.5f; x < 40; x++)
+            Assert.True(In(around, x, y) == (In(covered, x, y) > 0 ? 0 : 1), $"{name}: pixel {x},{y}");
+        Assert.All(around, r => Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= 40 && r.Y + r.Height <= 45, $"{name}: {r.X},{r.Y} {r.Width}x{r.Height} leaves the picture"));
+        // a board in the middle leaves four pieces around it, not a strip per row
+        if (name == "one in the middle") Assert.Equal(4, around.Count);
+    }
 }
