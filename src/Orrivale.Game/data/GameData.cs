@@ -107,11 +107,12 @@ public partial class GameData : VxSingleton
 
     // ---- stored scalars ----
 
-    /// <summary>The highest level that may be played; at most <see cref="Define.LEVEL_MAX"/>.</summary>
+    /// <summary>The highest level that may be played; at most <see cref="Define.LEVEL_MAX"/>, and at least 1:
+    /// below it every level of the map would be locked.</summary>
     public int Level
     {
-        get => ReadInt(Define.LEVEL, 1);
-        set => Store.SetInt(Define.LEVEL, Math.Min(value, Define.LEVEL_MAX));
+        get => Math.Max(1, ReadInt(Define.LEVEL, 1));
+        set => Store.SetInt(Define.LEVEL, Math.Clamp(value, 1, Define.LEVEL_MAX));
     }
 
     public int Coin

@@ -52,6 +52,8 @@ public sealed class GameDataTests : IDisposable
         { "LEVEL", (d, v) => d.Level = v, d => d.Level, 1200, 1000 },
         { "LEVEL", (d, v) => d.Level = v, d => d.Level, 1000, 1000 },
         { "LEVEL", (d, v) => d.Level = v, d => d.Level, 37, 37 },
+        { "LEVEL", (d, v) => d.Level = v, d => d.Level, 0, 1 },
+        { "LEVEL", (d, v) => d.Level = v, d => d.Level, -5, 1 },
         { "COIN", (d, v) => d.Coin = v, d => d.Coin, -5, 0 },
         { "COIN", (d, v) => d.Coin = v, d => d.Coin, int.MaxValue, int.MaxValue },
         { "COIN_FOR_SYNC", (d, v) => d.CoinForSync = v, d => d.CoinForSync, -1, 0 },
@@ -74,6 +76,16 @@ public sealed class GameDataTests : IDisposable
         // no copy in memory: a write straight to the store is what the next read sees
         store.SetInt(key, 7);
         Assert.Equal(7, get(data));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void AStoredLevelBelowOneReadsAsOneSoLevelOneStaysOpen(int stored)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("LEVEL", stored);
+        Assert.Equal(1, new GameData(store).Level);
     }
 
     [Theory]
