@@ -62,6 +62,22 @@ public sealed class ShellFlowTests
     }
 
     [Fact]
+    public void StartUpMakesTheManagersInTheirOrderOneFrameApartThenTheLateOnes()
+    {
+        using var shell = ShellFixture.Make(out var log);
+        var frames = new Dictionary<string, long>();
+        shell.Managers.Created += m => frames.TryAdd(m.GetType().Name, shell.Scheduler.Frame);
+        shell.RunUntil(() => shell.Settled(Define.SCENE_TITLE));
+
+        var loaded = log.Entries.Select(e => e.Message).Where(m => m.EndsWith(" Loaded", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "ConfigManager Loaded", "Indicator Loaded", "MusicManager Loaded", "SFXManager Loaded", "GameCenterManager Loaded",
+                             "AdsManager Loaded", "NotificationManager Loaded" }, loaded);
+        // the ones the loading task makes come a frame apart (those made earlier on first use keep their frame)
+        var made = shell.StartupManagers.Select(m => m.name).Where(frames.ContainsKey).Select(n => frames[n]).ToList();
+        Assert.Equal(made.Distinct().Count(), made.Count);
+    }
+
+    [Fact]
     public void FailedAnalyticsCheckSkipsThePropertiesButNotTheStart()
     {
         var analytics = new AnalyticsRecorder(new MemoryLog()) { Status = DependencyStatus.UnavailableMissing };
