@@ -289,6 +289,8 @@ public static class Window
             if (opt.SmokeDrag is { Auto: true } auto && frame == SmokeDrag.StartFrame) opt.SmokeDrag = FirstMove(app, log) ?? auto;
             if (opt.SmokeDrag?.At(frame, (x, y) => CellToScreen(app, x, y)) is { } scripted) (p, pressed) = scripted;
             if (opt.SmokeBooster?.At(frame, t => ButtonToScreen(app, t), (x, y) => CellToScreen(app, x, y)) is { } tapped) (p, pressed) = tapped;
+            // the wheel scrolls lists (turned down, the content moves up)
+            if (Raylib.GetMouseWheelMove() is var wheel && wheel != 0f) app.Wheel(p, -wheel);
             if (pressed && !down) app.PointerDown(p);
             else if (pressed) app.PointerMove(p);
             else if (down) app.PointerUp(p);

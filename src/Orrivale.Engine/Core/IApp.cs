@@ -29,6 +29,9 @@ public interface IApp
     /// <summary>The device back key (Escape on the desktop).</summary>
     void Back();
 
+    /// <summary>The mouse wheel over a point (positive: the content moves up, as turning the wheel down does).</summary>
+    void Wheel(Vector2 screen, float amount) { }
+
     /// <summary>Typed text and editing keys for a focused input field.</summary>
     void TextInput(char c) { }
     void Backspace() { }

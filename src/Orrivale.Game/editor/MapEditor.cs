@@ -640,13 +640,13 @@ public sealed class MapEditor
         var t = new ObstacleToggle(id, Puzzle.Context.SpritePool.GetSprite(picture));
         if (count > 0) t.SetCount(count);
         int k = _toggleMap;
-        t.m_toggle.OnValueChanged.AddListener(on => OnMissionToggle(t, k, on));
+        t.m_toggle.OnValueChanged.AddListener(on => OnMissionToggle(t, k, on, byDesigner: true));
         m_toggleParent.Add(t.m_toggle);
         _toggles.Add(t);
         return t;
     }
 
-    private void OnMissionToggle(ObstacleToggle t, int k, bool on)
+    private void OnMissionToggle(ObstacleToggle t, int k, bool on, bool byDesigner)
     {
         if (on)
         {
@@ -674,7 +674,7 @@ public sealed class MapEditor
             t.SetCount(0);
             MapOf(k)?.missions.RemoveAll(m => m.id == t.m_obstacleId);
         }
-        LevelChanged();
+        if (byDesigner) LevelChanged();
     }
 
     private void DestroyInput(ObstacleToggle t)
@@ -755,7 +755,7 @@ public sealed class MapEditor
             t.SetCount(m.target);
             SetCandidateCount(k, t.m_obstacleId, m.target);
             t.m_toggle.SetIsOnWithoutNotify(true);
-            OnMissionToggle(t, k, true);
+            OnMissionToggle(t, k, true, byDesigner: false);
         }
     }
 

@@ -194,6 +194,8 @@ public sealed class GameShell : IApp, IDisposable
     public void PointerMove(Vector2 screen) => Screens.Current?.Input.PointerMove(screen, Now);
     public void PointerUp(Vector2 screen) => Screens.Current?.Input.PointerUp(screen, Now);
 
+    public void Wheel(Vector2 screen, float amount) => Screens.Current?.Input.Wheel(screen, amount);
+
     /// <summary>Typed text for the focused input field of the current screen.</summary>
     public void TextInput(char c) => Screens.Current?.Input.TypeText(c.ToString());
     public void Backspace() => Screens.Current?.Input.Backspace();

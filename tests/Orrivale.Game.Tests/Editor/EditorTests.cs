@@ -191,3 +191,27 @@ public class EditorLayerTests
         Assert.Single(rig.Editor.txtDifficulty.Value.Split('\n'));
     }
 }
+
+public class ScrollListTests
+{
+    [Fact]
+    public void A_list_longer_than_its_view_scrolls_by_wheel_within_its_content_and_keeps_every_child()
+    {
+        var list = new ScrollList("List", new Vector2(200f, 100f), new Vector2(50f, 50f));
+        for (int i = 0; i < 20; i++) list.Add(new Engine.UI.Toggle($"T{i}"));
+        Assert.Equal(3, list.Columns);
+        Assert.Equal(20, list.Content.Children.Count);
+        Assert.True(list.MaxScroll > 0);
+        list.OnScroll(1f);
+        Assert.True(list.ScrollY > 0);
+        list.OnScroll(1000f);
+        Assert.Equal(list.MaxScroll, list.ScrollY);
+        list.OnScroll(-1000f);
+        Assert.Equal(0f, list.ScrollY);
+        // the first child sits in the top-left cell, the fourth starts the second row
+        var first = list.Content.Children[0].LocalPosition;
+        var fourth = list.Content.Children[3].LocalPosition;
+        Assert.Equal(first.X, fourth.X);
+        Assert.True(fourth.Y < first.Y);
+    }
+}
