@@ -141,7 +141,7 @@ public sealed class UiRenderer
         if (lines.Count == 0) return;
         var (c, size, _) = Place(canvas, t);
         float scale = canvas.Scale * (t.WorldScale.Y / canvas.WorldScale.Y);
-        var font = t.FontSize >= 40 ? _fonts.Bold : _fonts.Regular;
+        bool bold = t.FontSize >= 40;
         float total = 0;
         var heights = new float[lines.Count];
         for (int i = 0; i < lines.Count; i++) { heights[i] = t.LineSize(lines[i]) * t.LineSpacing * scale; total += heights[i]; }
@@ -155,7 +155,7 @@ public sealed class UiRenderer
         {
             var line = lines[i];
             float width = 0;
-            foreach (var run in line) width += Raylib.MeasureTextEx(font, run.Text, t.RunSize(run) * scale, 0).X;
+            foreach (var run in line) width += _fonts.Measure(bold, run.Text, t.RunSize(run) * scale);
             float x = t.Alignment switch
             {
                 TextAlign.Left => c.X - size.X / 2,
@@ -170,9 +170,9 @@ public sealed class UiRenderer
                 // runs sit on a common baseline: smaller runs drop to the bottom of the line
                 float baseY = y + (lineH - fs * t.LineSpacing) / 2 + (t.LineSize(line) * scale - fs) * 0.8f;
                 var shadow = new Raylib_cs.Color(0, 0, 0, (int)(col.A * 0.35f));
-                Raylib.DrawTextEx(font, run.Text, new Vector2(x + 1.5f * scale, baseY + 2f * scale), fs, 0, shadow);
-                Raylib.DrawTextEx(font, run.Text, new Vector2(x, baseY), fs, 0, col);
-                x += Raylib.MeasureTextEx(font, run.Text, fs, 0).X;
+                _fonts.Draw(bold, run.Text, new Vector2(x + 1.5f * scale, baseY + 2f * scale), fs, shadow);
+                _fonts.Draw(bold, run.Text, new Vector2(x, baseY), fs, col);
+                x += _fonts.Measure(bold, run.Text, fs);
             }
             y += lineH;
         }
@@ -184,7 +184,7 @@ public sealed class UiRenderer
         var t = field.TextComponent;
         var (c, size, _) = Place(canvas, t);
         float scale = canvas.Scale;
-        float width = Raylib.MeasureTextEx(_fonts.Regular, t.PlainText, t.FontSize * scale, 0).X;
+        float width = _fonts.Measure(false, t.PlainText, t.FontSize * scale);
         float x = t.Alignment switch { TextAlign.Left => c.X - size.X / 2 + width, TextAlign.Right => c.X + size.X / 2, _ => c.X + width / 2 };
         float fh = t.FontSize * scale;
         Raylib.DrawRectangle((int)x + 2, (int)(c.Y - fh / 2), Math.Max(2, (int)(2 * scale)), (int)fh, Raylib_cs.Color.White);

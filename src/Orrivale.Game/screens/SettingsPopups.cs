@@ -87,7 +87,7 @@ public sealed record PopupServices
             Accounts = shell.FB, Indicator = shell.Indicator,
             LoadScene = name => shell.FadeTo(name),
             ShowLeaderBoard = () => m.Instance<GameCenterManager>().ShowLeaderBoard(),
-            ShowSupporters = parent => PopupSetup.ShowSupporters?.Invoke(shell, parent),
+            ShowSupporters = parent => SupporterPanel.Open(shell, parent),
             Quit = shell.Quit,
             ReviewPopupId = () => m.Find<ConfigManager>()?.REVIEW_POPUP_ID ?? 1,
         };
@@ -98,8 +98,6 @@ public sealed record PopupServices
 /// in the run, and the reminders among the managers made after loading.</summary>
 public static partial class PopupSetup
 {
-    /// <summary>Opens the supporters panel under a parent (set where the panel is installed).</summary>
-    public static Action<GameShell, SceneNode>? ShowSupporters;
 
     public static void Install(GameShell shell)
     {
