@@ -12,7 +12,7 @@ public class MapTests
         public override DateTimeOffset GetUtcNow() => Now;
     }
 
-    private static (GameShell shell, MainScene map, GameData data) Map(Action<GameData>? progress = null, Clock? clock = null)
+    private static (GameShell shell, MainScene map, GameData data) Map(Action<GameData>? progress = null, Clock? clock = null, string language = "English")
     {
         var store = new MemoryKeyValueStore();
         var data = new GameData(store, "US", null, clock);
@@ -21,7 +21,7 @@ public class MapTests
         var log = new MemoryLog();
         var shell = new GameShell(new ShellSetup
         {
-            Log = log, Store = store, Text = ShellFixture.Content.Value, Native = new VxNative("US", "English", "test", log),
+            Log = log, Store = store, Text = ShellFixture.Content.Value, Native = new VxNative("US", language, "test", log),
             StartScene = Define.SCENE_MAIN, Seed = 3, Analytics = new AnalyticsRecorder(log), Time = clock,
         });
         var map = (MainScene)shell.Screens.Current!;
@@ -50,6 +50,16 @@ public class MapTests
         Assert.False(promotion.views.Active);
         Assert.Equal("<size=28>Level</size> 5", map.txtLevel.Value);
         Assert.Equal("1 000", map.txtCoin.Value);
+    }
+
+    [Theory]
+    [InlineData("French", "Niveau")]
+    [InlineData("Japanese", "レベル")]
+    public void The_level_reached_is_written_with_the_players_word_for_level(string language, string word)
+    {
+        var (shell, map, _) = Map(d => d.Level = 7, language: language);
+        using var _s = shell;
+        Assert.Equal($"<size=28>{word}</size> 7", map.txtLevel.Value);
     }
 
     [Fact]
