@@ -37,7 +37,8 @@ public partial class PuzzleManager
     /// <summary>Game seconds pieces may go on moving without a clearing step or a new piece. A real refill lands
     /// within a few seconds; cells whose gravities point at each other (a level drawn so by hand) would pass
     /// a piece between them for ever. Past it the turn moves nothing more: the loop ends once the pieces under
-    /// way have landed, and the obstacles' run and any bonus rounds of the turn move nothing either.</summary>
+    /// way have landed, and the obstacles' run of the turn moves nothing either. The next turn (or bonus
+    /// round) starts afresh.</summary>
     public const double MaxFallSeconds = 20.0;
 
     private bool LastPangOverTime => m_isLastPang && Context.Scheduler.Time - _lastPangStart > MaxLastPangSeconds;
@@ -63,8 +64,8 @@ public partial class PuzzleManager
     public bool m_isMovingBlock;
 
     private int _lastPangStaleRounds;
-    // Set once pieces kept moving past MaxFallSeconds: the rest of the turn (the obstacles' run, the bonus
-    // rounds) moves nothing more.
+    // Set once pieces kept moving past MaxFallSeconds: the rest of the turn (the obstacles' run) moves
+    // nothing more; cleared when the turn is decided.
     private bool _refillStopped;
     // rounds of the bonus run so far: the time bound spares the first, which turns the moves left into specials
     private int _lastPangRounds;
