@@ -29,7 +29,7 @@ public static class LevelEditorScreen
         // a store the run was given (a test's) comes first
         if (shell.Managers.Find<ILevelStore>() is { } given) store = given;
         else if (file != null) store = new FileLevelStore(file, shell.Log);
-        else if (shell.Managers.Find<VxWWW>() is { } www)
+        else if (shell.Managers.Find<VxWWW>() is { BaseUrl: { Length: > 0 } } www)
         {
             store = new ServerLevelStore(www, shell.Log, busy => { if (busy) shell.Indicator.ShowNetwork(); else shell.Indicator.HideNetwork(); });
             admin = () => shell.FB.userPacket.isAdmin;
@@ -45,12 +45,22 @@ public static class LevelEditorScreen
             Puzzle = pm,
             Scene = scene,
             Store = store,
-            Drafts = shell.Setup.DataFolder is { } folder ? new EditorDrafts(Path.Combine(folder, DraftFolder)) : null,
+            Drafts = shell.Setup.DataFolder is { } folder ? new EditorDrafts(DraftsOf(folder, file)) : null,
             Data = shell.GameData,
             IsAdministrator = admin,
             OnClose = () => shell.FadeTo(Define.SCENE_MAIN),
         }, scene.uiPopup);
         return editor;
+    }
+
+    /// <summary>Where drafts are kept: the server's levels in the drafts folder, a level file's in a folder
+    /// of its own (named by its full path), so one never offers the other's draft.</summary>
+    public static string DraftsOf(string dataFolder, string? editFile)
+    {
+        var root = Path.Combine(dataFolder, DraftFolder);
+        if (editFile == null) return root;
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(editFile)));
+        return Path.Combine(root, "file-" + Convert.ToHexString(hash, 0, 6).ToLowerInvariant());
     }
 }
 

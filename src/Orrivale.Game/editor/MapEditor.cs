@@ -195,6 +195,8 @@ public sealed class MapEditor
         lm.ServerLevelLoader = _host.Store.Load;
         _host.Store.Load(level, data =>
         {
+            // the screen was left before the level came
+            if (Root.IsDestroyed) return;
             Scene.SetLevelText(level);
             pm.SetEditor();
             LevelLoadReport report;

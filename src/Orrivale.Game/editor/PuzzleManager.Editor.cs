@@ -376,14 +376,16 @@ public partial class PuzzleManager
             {
                 tile.SetObstacle(m_tileObstacles[index], templates.GAME_OBSTACLE_TILE,
                     _ => SetObstacleTileToggle(x, y, k), i => RemoveObstacleOn(k, tile.m_obstacle, i), true);
-                if (tile.IsBelt()) ChangeCornerBelt(tile);
+                // a belt's corners follow its neighbours: redraw every belt of the map
+                foreach (var row in m_tiles)
+                    foreach (var t in row)
+                        if (t != null && t.IsBelt()) ChangeCornerBelt(t);
             }
             else
             {
                 tile.SetObstacle(null, null, null, null, false);
             }
             if (m_blocks[y][x] != null && (!tile.m_isActive || !tile.m_isPassable)) RemoveBlockAt(x, y, k);
-            SetOutLine();
             Editor?.LevelChanged();
             return;
         }

@@ -151,6 +151,7 @@ public sealed class GameScreen : ShellScreen
 
     protected override void OnDestroy()
     {
+        Editor?.Destroy();
         Scene.Services.Ads.HideBanner();
         Scene.Disable();
         Puzzle.DetachInput();

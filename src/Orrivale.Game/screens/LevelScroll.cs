@@ -43,7 +43,7 @@ public sealed class LevelScroll
             scrollBar.Active = true;
             lastClear = Math.Max(1, data.LastEditLevel);
             // the server's levels and one more to make a new one; without a server the shipped ones
-            if (EditorLevelList.Request(_map, count => ShowEditorLevels(count + 1))) return;
+            if (EditorLevelList.Request(_map, count => ShowEditorLevels(Math.Min(count + 1, Define.LEVEL_MAX)))) return;
             AddRange(Enumerable.Range(1, Math.Max(_map.LevelCount, 1)));
         }
         else
