@@ -83,6 +83,8 @@ public sealed class AnalyticsEventsRequest
     public required string bundleID { get; set; }
     public required string appVersion { get; set; }
     public required List<AnalyticsEvent> events { get; set; }
+    /// <summary>Names this batch for good: a batch sent again under the same id is stored once. Optional.</summary>
+    public string? batchID { get; set; }
 }
 
 public sealed class AnalyticsEvent

@@ -71,11 +71,21 @@ public sealed class AnalyticsRecorder : IAnalytics, IAttribution, IDisposable
         try
         {
             _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            // a line cut short by a crash is ended, so the next record starts a line of its own
+            if (EndsMidLine(filePath)) _file.WriteLine();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"analytics: cannot open {filePath} ({e.Message}); events go to the log only");
         }
+    }
+
+    private static bool EndsMidLine(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (f.Length == 0) return false;
+        f.Seek(-1, SeekOrigin.End);
+        return f.ReadByte() != '\n';
     }
 
     /// <summary>In memory and the log only: tests and headless runs.</summary>

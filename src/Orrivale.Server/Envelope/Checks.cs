@@ -59,6 +59,7 @@ public static class Checks
                 Text(r.bundleID, "bundleID", 128);
                 Text(r.appVersion, "appVersion", 32);
                 Text(r.deviceID, "deviceID", 128);
+                if (r.batchID != null) Text(r.batchID, "batchID", 128, allowEmpty: false);
                 if (r.events == null || r.events.Count == 0 || r.events.Count > 200)
                     throw new RefusedException(Status.BadField, "\"events\" must hold 1 to 200 events");
                 foreach (var e in r.events)

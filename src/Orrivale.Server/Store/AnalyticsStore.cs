@@ -19,6 +19,11 @@ public sealed class AnalyticsStore(Db db, TimeProvider clock)
         db.InTransaction(async (c, tx) =>
         {
             var now = Now;
+            // a batch already stored (its answer was lost and it came again) is taken without storing it twice
+            if (r.batchID != null && await c.ExecuteAsync(
+                    "INSERT INTO analytics_batches (batch_id, device_id, received_at) VALUES (@batchID, @deviceID, @now) ON CONFLICT (batch_id) DO NOTHING",
+                    new { r.batchID, r.deviceID, now }, tx) == 0)
+                return 0;
             var n = 0;
             foreach (var e in r.events)
                 n += await c.ExecuteAsync(

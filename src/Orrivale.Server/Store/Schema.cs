@@ -108,6 +108,12 @@ public static class Schema
             map_data TEXT NOT NULL,
             PRIMARY KEY (source, id));
         """,
+        """
+        CREATE TABLE analytics_batches (
+            batch_id TEXT PRIMARY KEY,
+            device_id TEXT NOT NULL,
+            received_at BIGINT NOT NULL);
+        """,
     };
 
     public static int Version(Db db) => Steps(db).Count;

@@ -54,7 +54,7 @@ public sealed class ServerConnection : IDisposable
         shell.Managers.Register<IPlayLogSender>(_ => new ServerPlayLog(Www));
         shell.Managers.Adopt(Levels);
         if (BaseUrl != null) RemoteSetup.UseServer(shell, _http, () => BaseUrl);
-        if (BaseUrl != null) Uploader = new AnalyticsUploader(Www, App, shell.Analytics, shell.Scheduler);
+        if (BaseUrl != null) Uploader = new AnalyticsUploader(Www, App, shell.Analytics, shell.Scheduler, shell.GameData.Store, Log);
         Log.Info(BaseUrl == null ? "game server: none, playing offline" : $"game server: {BaseUrl}");
     }
 
