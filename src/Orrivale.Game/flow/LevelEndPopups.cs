@@ -206,8 +206,10 @@ public sealed class PopupComplete : LevelPopup
             return;
         }
         if (isMapLoading) return;
-        isMapLoading = true;
         var services = _scene.Services;
+        // on a phone the review prompt comes first when it is due; Next then goes on as usual
+        if (services.IsPhone && services.OfferReview?.Invoke(_scene.Popups) != null) return;
+        isMapLoading = true;
         services.Ads.HideMediumRectangle();
         var store = services.Data.Store;
         store.SetInt(Define.REVIEW_COUNT, store.GetInt(Define.REVIEW_COUNT, 0) + 1);

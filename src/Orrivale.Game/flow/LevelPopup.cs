@@ -89,6 +89,7 @@ public abstract class LevelPopup : VxPopup
     protected Button AddButton(SceneNode parent, string name, string label, Vector2 pos, Vector2 size, Color tint, Action onClick)
     {
         var b = LevelScreenUi.Button(parent, name, label, pos, size, tint);
+        ButtonClickSound.Attach(b, Host.Audio);
         b.OnClick.AddListener(() =>
         {
             if (!isClosed && !IsClosing) onClick();

@@ -133,6 +133,9 @@ public sealed class LevelServices
     /// <summary>Whether the player is on a phone (the review prompt asks only there).</summary>
     public bool IsPhone { get; set; }
 
+    /// <summary>Opens the review prompt when it is due (count and campaign); null when it is not or there is none.</summary>
+    public Func<PopupLayer, LevelPopup?>? OfferReview { get; set; }
+
     /// <summary>Asks for a picture of the screen at the end of the frame; null: the host cannot capture.</summary>
     public Action<string, Action<bool>>? CaptureScreen { get; set; }
 }

@@ -131,6 +131,12 @@ public static partial class PopupSetup
                     break;
                 case GameScreen game:
                     game.Scene.OpenSettings = layer => new PopupSetting(layer, PopupServices.From(shell), game.Scene);
+                    game.Scene.Services.OfferReview = layer =>
+                    {
+                        var config = m.Find<ConfigManager>();
+                        int reviewLevel = config?.REVIEW_POPUP_LEVEL ?? 20, reviewId = config?.REVIEW_POPUP_ID ?? 1;
+                        return PopupReview.IsDue(shell.GameData.Store, reviewLevel, reviewId) ? new PopupReview(layer, PopupServices.From(shell)) : null;
+                    };
                     if (game.Scene.Services.Reports is AnalyticsReports reports)
                     {
                         var gc = m.Instance<GameCenterManager>();
@@ -205,7 +211,9 @@ public sealed class PopupSetting : LevelPopup
         (tgMusic, imgMusic) = SettingParts.MuteToggle(rtPaper, "TgMusic", _s.T("MUSIC"), new Vector2(-135f, row), !data.IsMusicOn, services);
         (tgSound, imgSound) = SettingParts.MuteToggle(rtPaper, "TgSound", _s.T("SOUND"), new Vector2(135f, row), !data.IsSFXOn, services);
         tgMusic.OnValueChanged.AddListener(OnClickBgm);
-        tgSound.OnValueChanged.AddListener(OnClickFx);
+        // the sound switch clicks after it took effect, so switching sound on is heard and off is not
+        tgSound.OnValueChanged.AddListener(on => { OnClickFx(on); Host.Audio.PlayEffect(Define.SFX_BUTTON); });
+        tgMusic.OnValueChanged.AddListener(_ => Host.Audio.PlayEffect(Define.SFX_BUTTON));
         imgMusic.Active = data.IsMusicOn;
         imgSound.Active = data.IsSFXOn;
 
@@ -239,6 +247,7 @@ public sealed class PopupSetting : LevelPopup
         }
         var close = Add(rtPaper, new Button("BtnClose", "circle") { Size = new Vector2(76f, 76f), LocalPosition = new Vector2(292f, h / 2f - 18f), Tint = new Color(0.9f, 0.27f, 0.33f, 1f), SortOrder = 3 });
         Label(close, "Label", "X", close.Size, Vector2.Zero, 38f, Color.White, 1);
+        ButtonClickSound.Attach(close, Host.Audio);
         close.OnClick.AddListener(OnClickClose);
         btnClose = close;
     }
@@ -515,6 +524,7 @@ public sealed class PopupExit : VxPopup
         btnMoreGame = AddButton(panel, _s.T("MORE_GAMES"), new Vector2(0f, -top + 85f), PopupColors.Blue, MoreGame, new Vector2(300f, 80f));
         var close = AddCloseButton(panel);
         close.OnClick.RemoveAllListeners();
+        ButtonClickSound.Attach(close, Host.Audio);
         close.OnClick.AddListener(OnClickClose);
     }
 
@@ -557,7 +567,7 @@ public sealed class PopupExit : VxPopup
     {
         if (!isMRecEnable) return;
         isMRecEnable = false;
-        _s.Ads.HideMRec();
+        _s.Ads.HideMediumRectangle();
     }
 
     public override void OnBackButtonPressed() => OnClickClose();

@@ -183,6 +183,7 @@ public sealed class SupporterPanel : VxPopup
         contents = rtPopup.AddChild(new ScrollView(host.Scheduler, "Contents") { SortOrder = 1 });
         close = rtPopup.AddChild(new Button("BtnClose", "circle") { Size = new Vector2(76f, 76f), Tint = PopupColors.Red, SortOrder = 3 });
         close.AddChild(new Text("Label", "X") { Size = close.Size, FontSize = 38f, Color = Color.White });
+        ButtonClickSound.Attach(close, host.Audio);
         close.OnClick.AddListener(CloseWithAnimation);
     }
 

@@ -226,6 +226,7 @@ public abstract class VxPopup
         var s = size ?? ButtonSize;
         var b = panel.AddChild(new Button("Btn" + label.Replace(" ", ""), "button") { Size = s, LocalPosition = position, Tint = tint, SortOrder = 2 });
         b.AddChild(new Text("Label", label) { Size = s, LocalPosition = new Vector2(0f, s.Y * 0.04f), FontSize = 36f, Color = Color.White });
+        ButtonClickSound.Attach(b, Host.Audio);
         b.OnClick.AddListener(onClick);
         return b;
     }
@@ -239,6 +240,7 @@ public abstract class VxPopup
             Tint = PopupColors.Red, SortOrder = 3,
         });
         b.AddChild(new Text("Label", "X") { Size = b.Size, FontSize = 38f, Color = Color.White });
+        ButtonClickSound.Attach(b, Host.Audio);
         b.OnClick.AddListener(CloseWithAnimation);
         return b;
     }

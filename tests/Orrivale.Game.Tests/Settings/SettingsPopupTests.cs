@@ -229,6 +229,29 @@ public class SettingsPopupTests
         Assert.True(shell.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(true, 20, 0, true)]
+    [InlineData(true, 19, 0, false)]
+    [InlineData(true, 25, 1, false)] // this campaign was answered
+    [InlineData(false, 25, 0, false)] // the desktop is no phone
+    public void Next_on_the_complete_popup_offers_the_review_on_a_phone_when_it_is_due(bool phone, int count, int answered, bool offered)
+    {
+        using var shell = ShellFixture.Make(out _, start: Define.SCENE_GAME, level: 1);
+        var game = (GameScreen)shell.Screens.Current!;
+        shell.Run(0.5);
+        game.Scene.Services.IsPhone = phone;
+        var store = shell.GameData.Store;
+        store.SetInt(Define.REVIEW_COUNT, count);
+        store.SetInt(Define.REVIEW_ID, answered);
+        game.Scene.Popups.CloseAll();
+        var complete = new PopupComplete(game.Scene);
+        complete.SetValues(1, 100, 1, 0, 0);
+        complete.OnClickNext();
+        Assert.Equal(offered, shell.Popups.Top is PopupReview);
+        // without the prompt, Next counts towards it and moves on
+        Assert.Equal(offered ? count : count + 1, store.GetInt(Define.REVIEW_COUNT, 0));
+    }
+
     [Fact]
     public void Logging_out_from_the_settings_reloads_the_map()
     {
