@@ -30,7 +30,10 @@ public sealed class TouchArea
 /// </summary>
 public class SceneNode
 {
-    private readonly List<SceneNode> _children = new();
+    // made with the first child: most nodes (pieces, effects, labels) never have one
+    private List<SceneNode>? _children;
+    private static readonly List<SceneNode> NoChildren = new();
+    private List<SceneNode> Kids => _children ?? NoChildren;
     private SceneNode? _parent;
     private Vector2 _localPosition;
     private Vector2 _localScale = Vector2.One;
@@ -47,7 +50,7 @@ public class SceneNode
     public bool IsDestroyed { get; private set; }
 
     public SceneNode? Parent => _parent;
-    public IReadOnlyList<SceneNode> Children => _children;
+    public IReadOnlyList<SceneNode> Children => Kids;
 
     // --- drawing ---
     public string? Sprite { get; set; }
@@ -153,7 +156,7 @@ public class SceneNode
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        foreach (var c in Kids) c.MarkDirty();
     }
 
     public T AddChild<T>(T child) where T : SceneNode
@@ -169,9 +172,9 @@ public class SceneNode
     {
         if (parent == _parent) return;
         var world = keepWorld ? WorldPosition : default;
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent != null) (parent._children ??= new()).Add(this);
         MarkDirtyForce();
         if (keepWorld) WorldPosition = world;
     }
@@ -179,7 +182,7 @@ public class SceneNode
     private void MarkDirtyForce()
     {
         _worldDirty = true;
-        foreach (var c in _children) c.MarkDirtyForce();
+        foreach (var c in Kids) c.MarkDirtyForce();
     }
 
     /// <summary>Detaches the node and its subtree; tweens on destroyed nodes stop on their next step.</summary>
@@ -187,7 +190,7 @@ public class SceneNode
     {
         if (IsDestroyed) return;
         MarkDestroyed();
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = null;
     }
 
@@ -195,19 +198,20 @@ public class SceneNode
     {
         IsDestroyed = true;
         OnDestroyed();
-        foreach (var c in _children) c.MarkDestroyed();
+        foreach (var c in Kids) c.MarkDestroyed();
     }
 
     protected virtual void OnDestroyed() { }
 
     public void DestroyChildren()
     {
-        foreach (var c in _children.ToArray()) c.Destroy();
+        if (_children is { Count: > 0 } kids)
+            foreach (var c in kids.ToArray()) c.Destroy();
     }
 
     public SceneNode? Find(string name)
     {
-        foreach (var c in _children)
+        foreach (var c in Kids)
         {
             if (c.Name == name) return c;
             var f = c.Find(name);
@@ -221,8 +225,9 @@ public class SceneNode
     {
         if (activeOnly && (!Active || IsDestroyed)) yield break;
         yield return this;
-        for (int i = 0; i < _children.Count; i++)
-            foreach (var d in _children[i].DescendantsAndSelf(activeOnly))
+        var kids = Kids;
+        for (int i = 0; i < kids.Count; i++)
+            foreach (var d in kids[i].DescendantsAndSelf(activeOnly))
                 yield return d;
     }
 

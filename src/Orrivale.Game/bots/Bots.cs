@@ -40,8 +40,10 @@ public sealed class Bot
     public List<PlayerMove> Candidates(PuzzleManager pm)
     {
         pm.ShuffleCheck();
-        var moves = new List<(PlayerMove move, double score)>();
-        var seen = new HashSet<(int, int, int, int)>();
+        var moves = _moves;
+        moves.Clear();
+        var seen = _seen;
+        seen.Clear();
         foreach (var entry in pm.m_matchedBlocks)
         {
             if (FoundMoves.Resolve(pm, entry) is not { } m) continue;
@@ -52,14 +54,15 @@ public sealed class Bot
             if (_kind == BotKind.Lookahead && !seen.Add(key))
             {
                 int i = moves.FindIndex(x => SwapKey(x.move) == key);
-                if (s > moves[i].score) moves[i] = (moves[i].move, s);
+                if (s > moves[i].score) moves[i] = (moves[i].move, s, moves[i].order);
                 continue;
             }
-            moves.Add((m, s));
+            moves.Add((m, s, moves.Count));
         }
+        var list = new List<PlayerMove>(moves.Count);
         if (_kind == BotKind.Random)
         {
-            var list = moves.Select(x => x.move).ToList();
+            foreach (var x in moves) list.Add(x.move);
             for (int i = list.Count - 1; i > 0; i--)
             {
                 int j = _rnd.Next(i + 1);
@@ -67,11 +70,19 @@ public sealed class Bot
             }
             return list;
         }
-        // stable: equal scores keep the search's order
-        var ranked = moves.Select((x, i) => (x, i)).OrderByDescending(t => t.x.score).ThenBy(t => t.i).Select(t => t.x.move).ToList();
-        if (_kind == BotKind.Lookahead && ranked.Count > 1) return Lookahead(pm, ranked);
-        return ranked;
+        // best first; equal scores keep the search's order
+        moves.Sort(ByScore);
+        foreach (var x in moves) list.Add(x.move);
+        if (_kind == BotKind.Lookahead && list.Count > 1) return Lookahead(pm, list);
+        return list;
     }
+
+    // kept between calls: a bot game asks once a move
+    private readonly List<(PlayerMove move, double score, int order)> _moves = new();
+    private readonly HashSet<(int, int, int, int)> _seen = new();
+
+    private static readonly Comparison<(PlayerMove move, double score, int order)> ByScore =
+        (a, b) => a.score != b.score ? b.score.CompareTo(a.score) : a.order.CompareTo(b.order);
 
     /// <summary>A swap named by its two cells, whichever end it is dragged from.</summary>
     private static (int, int, int, int) SwapKey(PlayerMove m)
@@ -118,12 +129,19 @@ public sealed class Bot
         }
         else
         {
-            var cells = entry.Skip(1).ToList();
-            bool square = cells.Count == 3 && !FoundMoves.IsLine(cells.Select(p => ((int)p.X, (int)p.Y)).Append((m.X, m.Y)).ToList());
             int run = entry.Count;
+            bool square = false;
+            if (run == 4)
+            {
+                // three cells beside the moved piece that are not one line with it: a square
+                Span<(int x, int y)> cells = stackalloc (int x, int y)[4];
+                for (int i = 1; i < 4; i++) cells[i - 1] = ((int)entry[i].X, (int)entry[i].Y);
+                cells[3] = (m.X, m.Y);
+                square = !FoundMoves.IsLine(cells);
+            }
             score += run >= 5 ? 90 : run == 4 ? (square ? 30 : 45) : 0;
-            foreach (var p in cells)
-                if (pm.m_blocks[(int)p.Y][(int)p.X] is { } b && b.m_blockType != BlockType.None) score += 15;
+            for (int i = 1; i < run; i++)
+                if (pm.m_blocks[(int)entry[i].Y][(int)entry[i].X] is { } b && b.m_blockType != BlockType.None) score += 15;
         }
         int colour = origin?.m_blockIndex ?? -1;
         var level = pm.LevelManager.levelData;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Orrivale.Engine.Input;
 
 namespace Orrivale.Game;
@@ -32,35 +33,55 @@ public static class FoundMoves
                 if (s.dx == dx && s.dy == dy) return new PlayerMove(ox, oy, s.dir);
             return null;
         }
-        var rest = new List<(int x, int y)>(entry.Count);
-        for (int i = 1; i < entry.Count; i++) rest.Add(((int)entry[i].X, (int)entry[i].Y));
+        // the rest of the run, then the cell the piece would move into: small enough for the stack
+        int n = entry.Count;
+        Span<(int x, int y)> cells = n <= 32 ? stackalloc (int x, int y)[n] : new (int x, int y)[n];
+        for (int i = 1; i < n; i++) cells[i - 1] = ((int)entry[i].X, (int)entry[i].Y);
+        var rest = cells[..(n - 1)];
         foreach (var s in Steps)
         {
             int nx = ox + s.dx, ny = oy + s.dy;
             if (!pm.IsInside(nx, ny) || rest.Contains((nx, ny))) continue;
-            var cells = new List<(int x, int y)>(rest) { (nx, ny) };
+            cells[n - 1] = (nx, ny);
             if (IsLine(cells) || IsSquare(cells)) return new PlayerMove(ox, oy, s.dir);
         }
         return null;
     }
 
     /// <summary>The cells form one unbroken row or column.</summary>
-    public static bool IsLine(List<(int x, int y)> cells)
+    public static bool IsLine(List<(int x, int y)> cells) => IsLine(CollectionsMarshal.AsSpan(cells));
+
+    public static bool IsLine(ReadOnlySpan<(int x, int y)> cells)
     {
-        bool row = cells.TrueForAll(c => c.y == cells[0].y);
-        bool column = cells.TrueForAll(c => c.x == cells[0].x);
+        if (cells.IsEmpty) return true;
+        bool row = true, column = true;
+        foreach (var c in cells)
+        {
+            row &= c.y == cells[0].y;
+            column &= c.x == cells[0].x;
+        }
         if (!row && !column) return false;
-        var k = cells.ConvertAll(c => row ? c.x : c.y);
+        Span<int> k = cells.Length <= 32 ? stackalloc int[cells.Length] : new int[cells.Length];
+        for (int i = 0; i < cells.Length; i++) k[i] = row ? cells[i].x : cells[i].y;
         k.Sort();
-        for (int i = 1; i < k.Count; i++) if (k[i] != k[i - 1] + 1) return false;
+        for (int i = 1; i < k.Length; i++) if (k[i] != k[i - 1] + 1) return false;
         return true;
     }
 
-    public static bool IsSquare(List<(int x, int y)> cells)
+    public static bool IsSquare(List<(int x, int y)> cells) => IsSquare(CollectionsMarshal.AsSpan(cells));
+
+    public static bool IsSquare(ReadOnlySpan<(int x, int y)> cells)
     {
-        if (cells.Count != 4) return false;
-        int minX = cells.Min(c => c.x), minY = cells.Min(c => c.y);
-        return cells.Distinct().Count() == 4 && cells.TrueForAll(c => c.x - minX is 0 or 1 && c.y - minY is 0 or 1);
+        if (cells.Length != 4) return false;
+        int minX = int.MaxValue, minY = int.MaxValue;
+        foreach (var c in cells) { minX = Math.Min(minX, c.x); minY = Math.Min(minY, c.y); }
+        for (int i = 0; i < 4; i++)
+        {
+            var c = cells[i];
+            if (c.x - minX is not (0 or 1) || c.y - minY is not (0 or 1)) return false;
+            for (int j = 0; j < i; j++) if (cells[j] == c) return false;
+        }
+        return true;
     }
 
     /// <summary>The moves the search finds on the board now, in its order.</summary>

@@ -35,7 +35,14 @@ public partial class LevelManager
         return sum;
     }
 
-    public MissionData? GetMission(int mapIndex, int missionId) => MissionsOf(mapIndex)?.Find(m => m.id == missionId);
+    public MissionData? GetMission(int mapIndex, int missionId)
+    {
+        // asked for every broken piece: a loop, not a predicate made each time
+        if (MissionsOf(mapIndex) is not { } missions) return null;
+        foreach (var m in missions)
+            if (m.id == missionId) return m;
+        return null;
+    }
 
     public bool IsMissionItem(int missionId, int mapIndex) => GetMission(mapIndex, missionId) != null;
 

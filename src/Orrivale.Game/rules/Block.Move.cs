@@ -148,28 +148,32 @@ public partial class Block
                 GravityType.Right => new Vector2(-viewSize * endMovePos.X, 0f),
                 _ => new Vector2(0f, viewSize * endMovePos.Y),
             };
-            var tweens = Puzzle.Context.Tweens;
             // endMoveTime 0 when nothing is drawn: no bounce, no squash
-            if (offset != Vector2.Zero && endMoveTime > 0f)
-            {
-                var bounce = tweens.LocalMove(Node, final + offset, endMoveTime).SetLoops(2, LoopType.Yoyo);
-                if (endCurve != null) bounce.SetEase(endCurve);
-                // Also when cut short (a piece turned special mid-bounce has its tweens killed): never left off its cell.
-                bounce.OnKill(() => { if (!Node.IsDestroyed) Node.LocalPosition = final; });
-                m_landingMove = TrackUntilDone(bounce);
-            }
-            if ((endPunchScale.X != 0f || endPunchScale.Y != 0f) && endMoveTime > 0f)
-            {
-                var scale = Node.LocalScale;
-                var punch = tweens.PunchScale(Node, new Vector2(endPunchScale.X, endPunchScale.Y), endMoveTime);
-                punch.OnKill(() => { if (!Node.IsDestroyed) Node.LocalScale = scale; });
-                m_landingPunch = TrackUntilDone(punch);
-            }
+            if (offset != Vector2.Zero && endMoveTime > 0f) m_landingMove = Bounce(final, offset, endCurve, endMoveTime);
+            if ((endPunchScale.X != 0f || endPunchScale.Y != 0f) && endMoveTime > 0f) m_landingPunch = Squash(endPunchScale, endMoveTime);
         }
         // Back on the piece layer's draw order.
         Node.SortOrder = SortOrders.Block;
         ClearMoveFlags();
         Puzzle.PlaySound("EndMove-Block");
+    }
+
+    // in methods of their own: what their callbacks keep is then made only for a fall that is drawn
+    private Tween Bounce(Vector2 final, Vector2 offset, AnimationCurve? endCurve, float endMoveTime)
+    {
+        var bounce = Puzzle.Context.Tweens.LocalMove(Node, final + offset, endMoveTime).SetLoops(2, LoopType.Yoyo);
+        if (endCurve != null) bounce.SetEase(endCurve);
+        // Also when cut short (a piece turned special mid-bounce has its tweens killed): never left off its cell.
+        bounce.OnKill(() => { if (!Node.IsDestroyed) Node.LocalPosition = final; });
+        return TrackUntilDone(bounce);
+    }
+
+    private Tween Squash(Vector3 endPunchScale, float endMoveTime)
+    {
+        var scale = Node.LocalScale;
+        var punch = Puzzle.Context.Tweens.PunchScale(Node, new Vector2(endPunchScale.X, endPunchScale.Y), endMoveTime);
+        punch.OnKill(() => { if (!Node.IsDestroyed) Node.LocalScale = scale; });
+        return TrackUntilDone(punch);
     }
 
     private void ClearMoveFlags()

@@ -128,6 +128,14 @@ public partial class PuzzleManager
         return m_matchedBlocks.Count > 0;
     }
 
+    // the first n cells as a list of their own, copied once (a range of the array would be copied twice)
+    private static List<Vector2> FoundEntry(Vector2[] cells, int n)
+    {
+        var entry = new List<Vector2>(n);
+        entry.AddRange(cells.AsSpan(0, n));
+        return entry;
+    }
+
     /// <summary>Whether the code moved from originPos to position makes a run of three or a square beyond
     /// it; the match found (its first entry the origin) is added to m_matchedBlocks.</summary>
     public bool CheckShuffleMatch(Vector2 position, Vector2 originPos, IReadOnlyList<int> flyChecker)
@@ -144,9 +152,9 @@ public partial class PuzzleManager
         var square = _searchSquare!;
         var found = SearchSameBlockCount((int)position.X, (int)position.Y, originPos, flyChecker, row, column, square);
         bool added = false;
-        if (found.row > 2) { m_matchedBlocks.Add(new List<Vector2>(row[..found.row])); added = true; }
-        if (found.column > 2) { m_matchedBlocks.Add(new List<Vector2>(column[..found.column])); added = true; }
-        if (found.square == 4) { m_matchedBlocks.Add(new List<Vector2>(square[..4])); added = true; }
+        if (found.row > 2) { m_matchedBlocks.Add(FoundEntry(row, found.row)); added = true; }
+        if (found.column > 2) { m_matchedBlocks.Add(FoundEntry(column, found.column)); added = true; }
+        if (found.square == 4) { m_matchedBlocks.Add(FoundEntry(square, 4)); added = true; }
         return added;
     }
 
