@@ -78,6 +78,14 @@ public sealed class EditorSessionTests
         }
     }
 
+    /// <summary>The repository's content with the levels a fetch wrote on top.</summary>
+    private sealed class FetchedContent(string folder, ITextResources shipped) : ITextResources
+    {
+        private string PathOf(string name) => Path.Combine(folder, name + ".txt");
+        public string? Load(string name) => File.Exists(PathOf(name)) ? File.ReadAllText(PathOf(name)) : shipped.Load(name);
+        public bool Exists(string name) => File.Exists(PathOf(name)) || shipped.Exists(name);
+    }
+
     private static async Task<(WebApplication app, string url, ServerContext s)> Kestrel()
     {
         var app = await ServerApp.Build(new ServerSettings
@@ -139,6 +147,38 @@ public sealed class EditorSessionTests
                 Assert.True(d.RunUntil(() => d.Editor.txtStatus.Value.Contains("reloaded")));
                 Assert.Equal(Cells(painted), Cells(BoardWriter.WriteCells(d.Pm, 0)));
                 Assert.Equal(6, d.Pm.LevelManager.levelData.moveCount);
+            }
+
+            // the server's levels fetched into a content folder: a player opening level 4 from the map plays it as painted
+            var fetched = Directory.CreateTempSubdirectory("orrivale-fetched-").FullName;
+            try
+            {
+                using (var tools = new Designer(url, session))
+                {
+                    int? written = null;
+                    new LevelServer(tools.Shell.Managers.Instance<VxWWW>(), NullLog.Instance).FetchServerLevels(fetched, n => written = n);
+                    Assert.True(tools.RunUntil(() => written != null) && written > 0);
+                }
+                var log = new MemoryLog();
+                using var player = new GameShell(new ShellSetup
+                {
+                    Log = log, Store = new MemoryKeyValueStore(), Seed = 9, StartScene = Define.SCENE_MAIN,
+                    Text = new FetchedContent(fetched, new FileTextResources(Path.Combine(TestServerHost.RepoRoot(), "content"), log)),
+                    Native = new VxNative("US", "English", "test", log),
+                });
+                player.GameData.Level = 4;
+                player.Run(1.0);
+                ((MainScene)player.Screens.Current!).OnClickLevel(4);
+                for (int i = 0; i < 600 && !(player.Screens.Current is GameScreen { IsReady: true } && !player.Indicator.IsFading); i++) player.Update(1 / 60.0);
+                var played = (GameScreen)player.Screens.Current!;
+                Assert.False(played.Puzzle.IsEditMode);
+                Assert.Equal(6, played.Puzzle.LevelManager.levelData.moveCount);
+                Assert.False(played.Puzzle.m_mapTiles[0][0][0]!.m_isActive);
+                Assert.Equal(410, played.Puzzle.m_mapBlocks[0][4][4]!.m_obstacle.m_obstacleId);
+            }
+            finally
+            {
+                Directory.Delete(fetched, true);
             }
 
             // what the server keeps builds the same board in a game
