@@ -273,6 +273,44 @@ public sealed class ShellFlowTests
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData("next", 2)]
+    [InlineData("retry", 1)]
+    [InlineData("replay", 1)]
+    public void NextRetryAndReplayFadeIntoAFreshLevelScreen(string button, int opened)
+    {
+        using var shell = ShellFixture.Make(out var log, start: Define.SCENE_GAME, level: 1);
+        Assert.True(shell.RunUntil(() => shell.Screens.Current is GameScreen { Report: not null }, 5));
+        var first = (GameScreen)shell.Screens.Current!;
+        shell.Run(0.5);
+        first.Scene.DismissPopups();
+        if (button == "replay")
+        {
+            first.Scene.OnStageFailed();
+            shell.Run(0.5);
+            Assert.IsType<PopupContinue>(shell.Popups.Top).GiveUp();
+            shell.Run(0.6);
+            Assert.IsType<PopupFailed>(shell.Popups.Top).OnClickReplay();
+        }
+        else
+        {
+            first.Scene.OnStageClear(5, 10);
+            shell.Run(0.5);
+            var complete = Assert.IsType<PopupComplete>(shell.Popups.Top);
+            if (button == "next") complete.OnClickNext();
+            else complete.OnClickRetry();
+        }
+        Assert.True(shell.RunUntil(() => shell.Screens.Current is GameScreen { Report: not null } g && g != first && !shell.Indicator.IsFading, 10));
+        var again = (GameScreen)shell.Screens.Current!;
+        Assert.Equal(opened, again.Level);
+        Assert.True(first.IsDestroyed);
+        // the new screen starts with its goals, and nothing of the old one is left on the stack
+        shell.Run(0.5);
+        Assert.IsType<PopupMissionGoal>(shell.Popups.Top);
+        Assert.Equal(1, shell.Popups.GetPopupCount());
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void ScreenChangeFadesToBlackLoadsAndFadesBack()
     {
