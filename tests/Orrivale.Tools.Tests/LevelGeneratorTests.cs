@@ -100,9 +100,9 @@ public class LevelGeneratorTests
     }
 
     [Theory]
-    [InlineData(new[] { 1000 }, new[] { 500, 1000, 1200 })]
-    [InlineData(new[] { 4000, 5000, 6000, 7000, 8000 }, new[] { 2000, 6000, 7200 })]
-    [InlineData(new[] { 10000, 10100, 10200, 10300, 10400 }, new[] { 5000, 10200, 12200 })]
+    [InlineData(new[] { 1000 }, new[] { 500, 1000, 1300 })]
+    [InlineData(new[] { 4000, 5000, 6000, 7000, 8000 }, new[] { 2000, 6000, 7800 })]
+    [InlineData(new[] { 10000, 10100, 10200, 10300, 10400 }, new[] { 5000, 10200, 13200 })]
     [InlineData(new[] { 120, 130 }, new[] { 100, 200, 300 })]
     public void StarScoresRiseFromAnyWinToAFineOne(int[] wins, int[] expected) =>
         Assert.Equal(expected, Calibrator.StarScores(wins.ToList()));

@@ -204,8 +204,9 @@ public sealed class Calibrator
         int At(double q) => s[Math.Clamp((int)Math.Round(q * (s.Count - 1)), 0, s.Count - 1)];
         int one = Round(Math.Max(100, s[0] * 0.5));
         int two = Math.Max(one + 100, Round(At(0.4)));
-        // wins often score alike (the last-move bonus): three stars stay a fifth above two at least
-        int three = Math.Max(two + 100, Round(Math.Max(At(0.85), two * 1.2)));
+        // wins often score alike (the last-move bonus): three stars stay well above two, which also keeps
+        // their marks on the score bar apart
+        int three = Math.Max(two + 100, Round(Math.Max(At(0.85), two * 1.3)));
         return new List<int> { one, two, three };
     }
 
