@@ -93,3 +93,19 @@ public sealed class PopupAchievements : VxPopup
 
     public override void OnBackButtonPressed() => CloseWithAnimation();
 }
+
+/// <summary>Why the leaderboard did not open: the game services need the player's game account.</summary>
+public sealed class PopupServicesNotice : VxPopup
+{
+    public PopupServicesNotice(PopupHost host, PopupServices services) : base(host)
+    {
+        var panel = Frame(services.T("LEADERBOARD"), new Vector2(580f, 400f));
+        Message(panel, services.T("LOGIN_FOR_RANKING"), new Vector2(0f, 40f), 30f, new Vector2(520f, 160f));
+        btnOk = AddButton(panel, services.T("OK"), new Vector2(0f, -110f), PopupColors.Blue, CloseWithAnimation);
+        AddCloseButton(panel);
+    }
+
+    public Button btnOk;
+
+    public override void OnBackButtonPressed() => CloseWithAnimation();
+}

@@ -116,6 +116,7 @@ public static partial class PopupSetup
             var gc = new GameCenterManager(r.Instance<IGameServicesPlatform>(), shell.GameData.Store, shell.Log);
             gc.OpenLeaderboard = () => OnScreen(shell, s => new PopupLeaderboard(shell.Popups, s, gc.Platform));
             gc.OpenAchievements = () => OnScreen(shell, s => new PopupAchievements(shell.Popups, s, gc.Platform));
+            gc.SignInFailed = () => OnScreen(shell, s => new PopupServicesNotice(shell.Popups, s));
             return gc;
         });
         shell.StartupManagers.Add(("GameCenterManager", r => r.Instance<GameCenterManager>()));

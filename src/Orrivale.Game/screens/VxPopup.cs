@@ -249,25 +249,76 @@ public abstract class VxPopup
     /// do not wrap). Widths are reckoned from an average glyph of 0.56 em, a little wide for safety.</summary>
     public static string Wrap(string text, float width, float fontSize)
     {
-        int perLine = Math.Max(1, (int)(width / (fontSize * 0.56f)));
+        float perLine = Math.Max(1f, width / (fontSize * 0.56f));
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
             var line = new System.Text.StringBuilder();
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            float used = 0f;
+            // Japanese, Chinese and Thai write without spaces: their runs break between characters
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries).SelectMany(w => Pieces(w, perLine)))
             {
-                if (line.Length > 0 && line.Length + 1 + word.Length > perLine)
+                float w = Units(word), gap = IsJoined(word) ? 0f : 1f;
+                // closing punctuation never starts a line: it stays with the character before it
+                bool closing = IsJoined(word) && word.Length > 1 && "、。，．！？）」』".Contains(word[1]);
+                if (line.Length > 0 && used + gap + w > perLine && !closing)
                 {
                     lines.Add(line.ToString());
                     line.Clear();
+                    used = 0f;
                 }
-                if (line.Length > 0) line.Append(' ');
-                line.Append(word);
+                if (line.Length > 0 && !IsJoined(word)) { line.Append(' '); used += 1f; }
+                line.Append(word.TrimStart('\u200B'));
+                used += w;
             }
             lines.Add(line.ToString());
         }
         return string.Join('\n', lines);
     }
+
+    /// <summary>Width of a text in average-glyph units: a CJK or Hangul character is about two, a combining
+    /// mark nothing.</summary>
+    private static float Units(string s)
+    {
+        float u = 0f;
+        foreach (var r in s.EnumerateRunes())
+            u += System.Text.Rune.GetUnicodeCategory(r) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.Format
+                ? 0f : IsWide(r.Value) ? 1.8f : 1f;
+        return u;
+    }
+
+    private static bool IsWide(int c) => c is >= 0x1100 and <= 0x11FF or >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF;
+
+    private static bool IsScriptWithoutSpaces(int c) => c is >= 0x0E00 and <= 0x0E7F or >= 0x3000 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF;
+
+    /// <summary>A word too long for a line, in a script written without spaces, cut into its characters (a
+    /// mark stays with its letter); the pieces after the first are marked (a zero-width space) to join without
+    /// a space.</summary>
+    private static IEnumerable<string> Pieces(string word, float perLine)
+    {
+        if (Units(word) <= perLine || !word.EnumerateRunes().Any(r => IsScriptWithoutSpaces(r.Value)))
+        {
+            yield return word;
+            yield break;
+        }
+        var piece = new System.Text.StringBuilder();
+        bool first = true;
+        foreach (var r in word.EnumerateRunes())
+        {
+            bool mark = System.Text.Rune.GetUnicodeCategory(r) == System.Globalization.UnicodeCategory.NonSpacingMark;
+            // one character at a time, a mark always with its letter
+            if (!mark && piece.Length > 0)
+            {
+                yield return (first ? "" : "\u200B") + piece;
+                piece.Clear();
+                first = false;
+            }
+            piece.Append(r.ToString());
+        }
+        if (piece.Length > 0) yield return (first ? "" : "\u200B") + piece;
+    }
+
+    private static bool IsJoined(string piece) => piece.Length > 0 && piece[0] == '\u200B';
 
     private sealed class PopupRoot(string name, VxPopup popup) : UiNode(name)
     {

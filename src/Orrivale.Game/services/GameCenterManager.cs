@@ -105,6 +105,8 @@ public sealed class GameCenterManager : VxSingleton
     /// <summary>Opens the leaderboard and the achievements screens (the popups of the current screen).</summary>
     public Action? OpenLeaderboard { get; set; }
     public Action? OpenAchievements { get; set; }
+    /// <summary>Tells the player why nothing opened (the sign-in asked for by a button failed).</summary>
+    public Action? SignInFailed { get; set; }
 
     protected internal override void OnCreated() => Start();
 
@@ -128,6 +130,7 @@ public sealed class GameCenterManager : VxSingleton
             if (!ok)
             {
                 _log.Info("Failed to authenticate");
+                SignInFailed?.Invoke();
                 return;
             }
             _store.SetInt(Define.GAME_CENTER_FAIL, 0);
@@ -148,6 +151,7 @@ public sealed class GameCenterManager : VxSingleton
             if (!ok)
             {
                 _log.Info("Failed to authenticate");
+                SignInFailed?.Invoke();
                 return;
             }
             _store.SetInt(Define.GAME_CENTER_FAIL, 0);

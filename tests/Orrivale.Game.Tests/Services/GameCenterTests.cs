@@ -70,13 +70,14 @@ public class GameCenterTests
         var gc = new GameCenterManager(platform, store, log);
         gc.Start();
         Assert.Equal((1, 0), (platform.Activations, platform.SignIns)); // no automatic sign-in after a failure
-        int opened = 0;
+        int opened = 0, told = 0;
         gc.OpenLeaderboard = () => opened++;
+        gc.SignInFailed = () => told++;
         platform.SignInWorks = false;
         gc.ShowLeaderBoard();
         Assert.True(log.Contains("Social not authenticated"));
         Assert.True(log.Contains("Failed to authenticate"));
-        Assert.Equal(0, opened);
+        Assert.Equal((0, 1), (opened, told));
         platform.SignInWorks = true;
         gc.ShowLeaderBoard();
         Assert.True(log.Contains("Authenticated, checking achievements"));

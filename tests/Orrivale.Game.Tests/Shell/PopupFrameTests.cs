@@ -133,6 +133,9 @@ public sealed class PopupTextTests
     [InlineData("one two three four five six seven", 250f, 30f, "one two three\nfour five six\nseven")]
     [InlineData("kept\nbreaks stay", 500f, 30f, "kept\nbreaks stay")]
     [InlineData("averyveryverylongword x", 100f, 30f, "averyveryverylongword\nx")]
+    [InlineData("ありがとうござい", 100f, 30f, "ありが\nとうご\nざい")] // no spaces: between characters
+    [InlineData("ありが。と", 100f, 30f, "ありが。\nと")] // a full stop never starts a line
+    [InlineData("สวัสดี", 50f, 30f, "สวั\nสดี")] // a Thai vowel mark stays on its letter
     public void MessagesBreakAtSpacesToFitTheirWidth(string text, float width, float size, string wrapped)
     {
         Assert.Equal(wrapped, VxPopup.Wrap(text, width, size));
