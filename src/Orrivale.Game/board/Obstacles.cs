@@ -22,8 +22,9 @@ public class Obstacle
     public string? m_audioClip;
     /// <summary>The copy on a cell or piece is present. Never set in the catalogue.</summary>
     public bool m_isInit;
-    public List<string> m_sprites = new();
-    public List<string> m_parBreaks = new();
+    // the shared empty lists until a catalogue entry's own are copied in: every piece has a record
+    public List<string> m_sprites = EmptyNames;
+    public List<string> m_parBreaks = EmptyNames;
 
     /// <summary>The look for h hit points.</summary>
     public string? SpriteForHp(int hp) => PickByHp(m_sprites, hp);
@@ -179,10 +180,10 @@ public class BlockObstacle : Obstacle
     public bool m_isOpen;
     public bool m_isOpenBreakable;
     public bool m_isBigBlock;
-    public List<Vector2> m_blockPos = new();
-    public List<Vector2> m_movablePos = new();
+    public List<Vector2> m_blockPos = EmptyPositions;
+    public List<Vector2> m_movablePos = EmptyPositions;
     public Vector2 m_movingPos;
-    public List<string> m_overSprites = new();
+    public List<string> m_overSprites = EmptyNames;
 
     /// <summary>The overlay look for h hit points.</summary>
     public string? OverSpriteForHp(int hp) => PickByHp(m_overSprites, hp);

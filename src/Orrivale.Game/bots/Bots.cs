@@ -53,7 +53,7 @@ public sealed class Bot
             // only the lookahead pays for each repeat; the others keep the search's list as it is
             if (_kind == BotKind.Lookahead && !seen.Add(key))
             {
-                int i = moves.FindIndex(x => SwapKey(x.move) == key);
+                int i = IndexOf(moves, key);
                 if (s > moves[i].score) moves[i] = (moves[i].move, s, moves[i].order);
                 continue;
             }
@@ -75,6 +75,13 @@ public sealed class Bot
         foreach (var x in moves) list.Add(x.move);
         if (_kind == BotKind.Lookahead && list.Count > 1) return Lookahead(pm, list);
         return list;
+    }
+
+    private static int IndexOf(List<(PlayerMove move, double score, int order)> moves, (int, int, int, int) key)
+    {
+        for (int i = 0; i < moves.Count; i++)
+            if (SwapKey(moves[i].move) == key) return i;
+        return -1;
     }
 
     // kept between calls: a bot game asks once a move

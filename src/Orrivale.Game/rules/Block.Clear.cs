@@ -43,11 +43,7 @@ public partial class Block
             }
             checkMission?.Invoke(m_blockIndex);
             if (IsRemoved) return;
-            BreakBlock(particleParent, itemTween, () =>
-            {
-                m_isBreaking = false;
-                done?.Invoke();
-            });
+            BreakThenDone(particleParent, itemTween, done);
             return;
         }
 
@@ -79,6 +75,15 @@ public partial class Block
             m_obstacle.m_isOpen = true;
         }
     }
+
+    // Methods of their own, here and below: what a callback keeps is made only on the way that needs it,
+    // not on every call.
+    private void BreakThenDone(SceneNode particleParent, ItemTween? itemTween, Action? done) =>
+        BreakBlock(particleParent, itemTween, () =>
+        {
+            m_isBreaking = false;
+            done?.Invoke();
+        });
 
     /// <summary>The piece outlives a hit: its break marks clear and a kind it was given for the hit (a fly's
     /// load) returns to what it was.</summary>
@@ -180,16 +185,21 @@ public partial class Block
         if (itemTween != null && !string.IsNullOrEmpty(itemTween.m_blockAnimation) && m_animator != null)
         {
             PlayAnimation(itemTween.m_blockAnimation);
-            bool ran = false;
-            Puzzle.After(itemTween.m_blockDuration, () =>
-            {
-                if (ran) return;
-                ran = true;
-                done?.Invoke();
-            });
+            DoneAfter(itemTween.m_blockDuration, done);
             return;
         }
         done?.Invoke();
+    }
+
+    private void DoneAfter(float seconds, Action? done)
+    {
+        bool ran = false;
+        Puzzle.After(seconds, () =>
+        {
+            if (ran) return;
+            ran = true;
+            done?.Invoke();
+        });
     }
 
     /// <summary>
@@ -245,6 +255,11 @@ public partial class Block
     public void PunchPosition(Vector2 punch, float duration, float delay)
     {
         if (Puzzle.Context.DrawsNothing) return;
+        Punch(punch, duration, delay);
+    }
+
+    private void Punch(Vector2 punch, float duration, float delay)
+    {
         var tweens = Puzzle.Context.Tweens;
         var tween = tweens.To(() => 0f, t =>
         {

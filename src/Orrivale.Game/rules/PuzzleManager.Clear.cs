@@ -237,26 +237,31 @@ public partial class PuzzleManager
             int nx = x + (int)d.X, ny = y + (int)d.Y;
             if (!IsInside(nx, ny) || m_blocks[ny][nx] is not { } n) continue;
             if (!n.m_obstacle.m_isInit || !n.IsBreakable() || n.m_isMoving || !n.m_obstacle.m_shouldBreakSide) continue;
-            var target = BigBlockAnchor(n) ?? n;
-            target.DeleteBlock(delay, true, m_particleParent,
-                () =>
-                {
-                    if (target.m_blockType == BlockType.Star) return;
-                    if (target.m_blockType == BlockType.Escape && !target.m_isEscapeAnyWhere) return;
-                    RemovePiece(target);
-                },
-                id =>
-                {
-                    CheckMissionCount(0f, id, target.m_curPos, 1);
-                    if (target.m_isEscapeAnyWhere && target.m_obstacle.m_isInit && target.m_obstacle.m_obstacleHp <= 0)
-                    {
-                        // a goal whose overlay has its own id was counted by the overlay's report just now
-                        if (target.m_blockIndex != id) CheckMissionCount(0f, target.m_blockIndex, target.m_curPos, 1);
-                        RemovePiece(target);
-                    }
-                },
-                null, null);
+            HitSide(BigBlockAnchor(n) ?? n, delay);
         }
+    }
+
+    // (its own method: the callbacks' state is then made only for a neighbour that is hit)
+    private void HitSide(Block target, float delay)
+    {
+        target.DeleteBlock(delay, true, m_particleParent,
+            () =>
+            {
+                if (target.m_blockType == BlockType.Star) return;
+                if (target.m_blockType == BlockType.Escape && !target.m_isEscapeAnyWhere) return;
+                RemovePiece(target);
+            },
+            id =>
+            {
+                CheckMissionCount(0f, id, target.m_curPos, 1);
+                if (target.m_isEscapeAnyWhere && target.m_obstacle.m_isInit && target.m_obstacle.m_obstacleHp <= 0)
+                {
+                    // a goal whose overlay has its own id was counted by the overlay's report just now
+                    if (target.m_blockIndex != id) CheckMissionCount(0f, target.m_blockIndex, target.m_curPos, 1);
+                    RemovePiece(target);
+                }
+            },
+            null, null);
     }
 
     // ---- punch, shake, line end ----
@@ -328,9 +333,18 @@ public partial class PuzzleManager
     private Block? BigBlockAnchor(Block piece)
     {
         if (!piece.m_obstacle.m_isInit || !piece.m_obstacle.m_isBigBlock) return null;
-        var first = m_bigBlockChecker.Find(r => r.m_baseNum == piece.m_bigBlockNum);
+        int num = piece.m_bigBlockNum;
+        var first = FirstBigBlockCell(num);
         if (first == null) return null;
         return m_blocks[(int)first.m_pos.Y][(int)first.m_pos.X];
+    }
+
+    // asked for every piece hit: a loop, not a predicate made each time
+    private BaseTile? FirstBigBlockCell(int num)
+    {
+        foreach (var r in m_bigBlockChecker)
+            if (r.m_baseNum == num) return r;
+        return null;
     }
 
     /// <summary>Takes a broken piece off the board and empties its cell; a big block goes with all its cells.

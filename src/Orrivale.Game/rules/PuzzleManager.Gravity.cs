@@ -518,8 +518,17 @@ public partial class PuzzleManager
         var m = GravityDirs(s.m_gravityType)[0];
         var block = MakeNewBlock(s.X - m.X, s.Y - m.Y, s.X, s.Y, LevelManager.GetRandomBlockNum(), m_addNewBlockDelay * counter, true);
         block.SetColliderEnabled(true);
-        int map = CurrentMapIndex;
+        if (s.IsCollectStart() || s.IsEscapeStart()) DressAsGoal(s, block, ref escapeAllowed);
+        // Dressing it as a goal piece showed it; it stays hidden until its fall begins.
+        block.SetVisible(false);
+        block.m_isHiddenNew = true;
+    }
 
+    /// <summary>A collect or escape spawner may make the new piece a goal piece. (A method of its own: the
+    /// state of the lookups below is then made only on such spawners.)</summary>
+    private void DressAsGoal(Tile s, Block block, ref bool escapeAllowed)
+    {
+        int map = CurrentMapIndex;
         if (s.IsCollectStart())
         {
             var kinds = m_blockObstacles.FindAll(o => o.m_isCollectBlock && !LevelManager.IsOutOfMissionBlock(o.m_obstacleId, map));
@@ -554,9 +563,6 @@ public partial class PuzzleManager
                 escapeAllowed = false;
             }
         }
-        // Dressing it as a goal piece showed it; it stays hidden until its fall begins.
-        block.SetVisible(false);
-        block.m_isHiddenNew = true;
     }
 
     /// <summary>Starts the animation of every piece that got a path: its fall, or its hole crossing. Returns the
