@@ -53,7 +53,8 @@ public sealed class RecordedReports : IGameReports
     public void Attribution(string name, string parameter, string value) => Said.Add($"attribution {name} {parameter}={value}");
     public void ReportLevel(int level) => Said.Add($"level {level}");
     public void ShowLeaderboard() => Said.Add("leaderboard");
-    public bool HasLeaderboard => true;
+    /// <summary>Nobody shows a leaderboard here: its button stays hidden.</summary>
+    public bool HasLeaderboard => false;
 }
 
 /// <summary>The reports through the game's analytics and attribution; the game services' calls wait for
