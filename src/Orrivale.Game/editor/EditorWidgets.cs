@@ -199,7 +199,7 @@ public sealed class InputList
 /// <summary>The editor's colours and widget builders.</summary>
 public static class EditorUi
 {
-    public static readonly Color PanelColor = new(0.12f, 0.11f, 0.26f, 0.97f);
+    public static readonly Color PanelColor = new(0.12f, 0.11f, 0.26f, 1f);
     public static readonly Color ToolColor = new(0.24f, 0.23f, 0.45f, 1f);
     public static readonly Color FieldColor = new(0.06f, 0.06f, 0.16f, 1f);
     public static readonly Color ButtonColor = new(0.28f, 0.55f, 0.98f, 1f);

@@ -256,31 +256,55 @@ public sealed class MapEditor
 
     // ---- layout ----
 
-    /// <summary>The panel along the bottom of the screen; the board in the space above it.</summary>
+    /// <summary>The panel along the bottom of a tall screen, or down the right side of a wide one; the board
+    /// in the space it leaves.</summary>
     public void Layout()
     {
         var canvas = Scene.canvas.Size;
-        float panel = MathF.Min(PanelHeight, canvas.Y * 0.55f);
-        float scale = panel / PanelHeight;
-        Root.LocalScale = new Vector2(scale, scale);
-        Root.LocalPosition = new Vector2(0f, -canvas.Y / 2f + panel / 2f);
-        btnEndTest.LocalPosition = new Vector2(canvas.X / 2f - 90f, canvas.Y / 2f - 36f);
-        btnShuffle.LocalPosition = new Vector2(canvas.X / 2f - 250f, canvas.Y / 2f - 36f);
-
-        // The board fills the area above the panel (a little margin round it).
         var pm = Puzzle;
         float board = pm.m_viewSize * Math.Max(pm.m_boardSizeH, pm.m_boardSizeV) + 0.5f;
-        float area = MathF.Max(100f, canvas.Y - panel - 80f);
-        float size = MathF.Max(board * canvas.Y / area, board * canvas.Y / MathF.Max(1f, canvas.X)) / 2f;
-        float centre = (canvas.Y / 2f - 40f - area / 2f) / canvas.Y * 2f * size;
+        // beside the board when a board as tall as the screen still leaves the panel its width
+        IsBeside = canvas.X >= PanelWidth + canvas.Y * 0.85f;
+        float size;
+        Vector3 offset;
+        if (IsBeside)
+        {
+            float scale = MathF.Min((canvas.Y - 40f) / PanelHeight, canvas.X * 0.42f / PanelWidth);
+            Root.LocalScale = new Vector2(scale, scale);
+            Root.LocalPosition = new Vector2(canvas.X / 2f - PanelWidth * scale / 2f - 20f, 0f);
+            float width = canvas.X - PanelWidth * scale - 40f, height = canvas.Y - 80f;
+            size = MathF.Max(board * canvas.Y / height, board * canvas.Y / width) / 2f;
+            // the board in the middle of the space left of the panel: the camera looks right of it
+            offset = new Vector3((PanelWidth * scale + 40f) / 2f / canvas.Y * 2f * size, 0f, 0f);
+        }
+        else
+        {
+            float panel = MathF.Min(PanelHeight, canvas.Y * 0.55f);
+            float scale = panel / PanelHeight;
+            Root.LocalScale = new Vector2(scale, scale);
+            Root.LocalPosition = new Vector2(0f, -canvas.Y / 2f + panel / 2f);
+            float area = MathF.Max(100f, canvas.Y - panel - 80f);
+            size = MathF.Max(board * canvas.Y / area, board * canvas.Y / MathF.Max(1f, canvas.X)) / 2f;
+            // the board in the middle of the space above the panel: the camera looks below it
+            offset = new Vector3(0f, -(canvas.Y / 2f - 40f - area / 2f) / canvas.Y * 2f * size, 0f);
+        }
+        btnEndTest.LocalPosition = new Vector2(canvas.X / 2f - 90f, canvas.Y / 2f - 36f);
+        btnShuffle.LocalPosition = new Vector2(canvas.X / 2f - 250f, canvas.Y / 2f - 36f);
         _editorCameraSize = size;
-        _editorCameraPos = new Vector3(0f, -centre, 0f);
+        _editorCameraPos = offset;
         if (!IsTesting)
         {
+            bool moved = pm.cameraSize != size || pm.cameraPos != offset;
             pm.cameraSize = size;
-            pm.cameraPos = _editorCameraPos;
+            pm.cameraPos = offset;
+            if (moved && pm.Static.s_selectedMapIds.Count > 0 && !pm.m_mapObjects[0].m_mapSelector.Node.Active) FrameCurrentMap();
         }
     }
+
+    public const float PanelWidth = 720f;
+
+    /// <summary>The panel is beside the board (a wide screen), not under it.</summary>
+    public bool IsBeside { get; private set; }
 
     /// <summary>The camera on the current map, as the editor frames it.</summary>
     private void FrameCurrentMap()
@@ -862,6 +886,7 @@ public sealed class MapEditor
         pm.LoadData();
         ClearSelection();
         Scene.uiParent.Active = false;
+        pm.ShowEditedMaps(false);
         Show();
         Status("Back from the test: the board is as it was.", true);
     }
@@ -908,6 +933,7 @@ public sealed class MapEditor
         if (IsTesting) return;
         var pm = Puzzle;
         pm.ResetMapZoom();
+        pm.ShowEditedMaps(true);
         // the whole scene, in the area above the panel
         var cam = pm.m_mainCamera;
         float size = MathF.Max(cam.Size, _editorCameraSize * 2.05f);

@@ -65,7 +65,21 @@ public partial class PuzzleManager
         foreach (var m in m_mapObjects) m.m_mapSelector.Show(false);
         editor.LoadObstacleToggles(0);
         EditorZoomImmediate?.Invoke(m_mapPos[0], cameraSize, null);
+        ShowEditedMaps(false);
         editor.LevelChanged();
+    }
+
+    /// <summary>Editor: only the current map shows (the others peek in at the edges and cannot be painted),
+    /// or every map when zoomed out to choose one.</summary>
+    public void ShowEditedMaps(bool all)
+    {
+        int k = Math.Max(0, Static.s_selectedMapIndex);
+        for (int i = 0; i < m_mapObjects.Length; i++)
+        {
+            bool show = all || i == k;
+            m_mapObjects[i].m_tileParent.Active = show;
+            m_mapObjects[i].m_blockParent.Active = show;
+        }
     }
 
     /// <summary>The number of maps changed: every map starts blank.</summary>
@@ -86,6 +100,7 @@ public partial class PuzzleManager
         foreach (var m in m_mapObjects) m.m_mapSelector.Show(false);
         editor?.LoadObstacleToggles(0);
         EditorZoomImmediate?.Invoke(m_mapPos[0], cameraSize, null);
+        ShowEditedMaps(false);
         editor?.LevelChanged();
     }
 
@@ -137,7 +152,11 @@ public partial class PuzzleManager
         Static.s_selectedMapIndex = k;
         SetMapData(k);
         editor.LoadObstacleToggles(k);
-        var done = () => { foreach (var m in m_mapObjects) m.m_mapSelector.Show(false); };
+        var done = () =>
+        {
+            foreach (var m in m_mapObjects) m.m_mapSelector.Show(false);
+            ShowEditedMaps(false);
+        };
         if (EditorZoom != null) EditorZoom(m_mapPos[k], cameraSize, done);
         else done();
         editor.MapChanged();

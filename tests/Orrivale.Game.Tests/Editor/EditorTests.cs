@@ -149,8 +149,10 @@ public class EditorLayerTests
         using var rig = new EditorRig(level: 5);
         var pm = rig.Pm;
         Assert.Equal(2, rig.Level.mapCount);
+        Assert.False(pm.m_mapObjects[1].m_tileParent.Active);
         rig.Click(rig.Editor.ActionButtons["Zoom"]);
         Assert.True(pm.m_mapObjects[1].m_mapSelector.Node.Active);
+        Assert.True(pm.m_mapObjects[1].m_tileParent.Active);
         var at = pm.m_mainCamera.WorldToScreen(pm.m_mapObjects[1].m_mapSelector.Node.WorldPosition);
         rig.Shell.PointerDown(at);
         rig.Shell.Update(1 / 60.0);
@@ -158,6 +160,7 @@ public class EditorLayerTests
         rig.Run(0.6);
         Assert.Equal(1, pm.CurrentMapIndex);
         Assert.All(pm.m_mapObjects, m => Assert.False(m.m_mapSelector.Node.Active));
+        Assert.Equal((false, true), (pm.m_mapObjects[0].m_tileParent.Active, pm.m_mapObjects[1].m_tileParent.Active));
         var missions = rig.Level.mapData[1].missions;
         Assert.All(missions, m => Assert.True(rig.Editor.Toggles.Single(t => t.m_obstacleId == m.id).m_toggle.IsOn));
         // painting now goes to map 1
