@@ -27,8 +27,14 @@ public class EditorFlowTests
         rig.Run(1.0);
         Assert.False(rig.Editor.IsShown);
         Assert.True(rig.Editor.btnEndTest.Active);
-        // the test fills the board
+        // the test fills the board; Shuffle mixes it without spending a move
         Assert.All(Enumerable.Range(0, 9), x => Assert.NotNull(rig.Pm.m_blocks[2][x]));
+        string Colours() => string.Join(",", rig.Pm.m_blocks.SelectMany(r => r).Select(b => b?.m_blockIndex ?? -1));
+        var mixed = Colours();
+        rig.Click(rig.Editor.btnShuffle);
+        rig.Run(3.0);
+        Assert.NotEqual(mixed, Colours());
+        Assert.Equal(0, rig.Pm.LevelManager.userMovedCount);
 
         rig.Click(rig.Editor.btnEndTest);
         rig.Run(0.5);
