@@ -27,6 +27,7 @@ public sealed class DesktopNotificationCenter : INotificationCenter, IDisposable
     private readonly ILog _log;
     private readonly TimeProvider _clock;
     private readonly SystemdTimers? _timers;
+    private readonly string? _bus;
     private readonly object _lock = new();
     private readonly List<Entry> _entries = new();
     private readonly List<uint> _shown = new();
@@ -36,8 +37,11 @@ public sealed class DesktopNotificationCenter : INotificationCenter, IDisposable
 
     /// <param name="dataFolder">Where the schedule is kept; null keeps it in memory.</param>
     /// <param name="timers">The user's systemd timers; null: look for them.</param>
-    public DesktopNotificationCenter(string? dataFolder, ILog log, TimeProvider? clock = null, SystemdTimers? timers = null, bool lookForTimers = true)
+    /// <param name="busAddress">The session bus; null: the desktop's.</param>
+    public DesktopNotificationCenter(string? dataFolder, ILog log, TimeProvider? clock = null, SystemdTimers? timers = null, bool lookForTimers = true,
+        string? busAddress = null)
     {
+        _bus = busAddress;
         _file = dataFolder == null ? null : Path.Combine(dataFolder, FileName);
         _log = log;
         _clock = clock ?? TimeProvider.System;
@@ -46,6 +50,7 @@ public sealed class DesktopNotificationCenter : INotificationCenter, IDisposable
     }
 
     public bool UsesTimers => _timers != null;
+    private string? Bus => _bus ?? DBusAddress.Session;
     public bool HasPostPermission => true;
     public IReadOnlyList<Entry> Scheduled { get { lock (_lock) return _entries.ToArray(); } }
 
@@ -55,7 +60,7 @@ public sealed class DesktopNotificationCenter : INotificationCenter, IDisposable
     public void Initialize()
     {
         // without timers, the game itself shows what falls due while it runs
-        if (_timers == null && !string.IsNullOrEmpty(DBusAddress.Session)) _poll ??= new Timer(_ => ShowDue(), null, Poll, Poll);
+        if (_timers == null && !string.IsNullOrEmpty(Bus)) _poll ??= new Timer(_ => ShowDue(), null, Poll, Poll);
         _log.Info(_timers != null ? "reminders: systemd user timers" : _poll != null ? "reminders: shown while the game runs" : "reminders: kept only (no notification service)");
     }
 
@@ -122,7 +127,7 @@ public sealed class DesktopNotificationCenter : INotificationCenter, IDisposable
 
     private async Task ShowAsync(Entry e)
     {
-        var address = DBusAddress.Session;
+        var address = Bus;
         if (string.IsNullOrEmpty(address)) return;
         using var connection = new DBusConnection(address);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
@@ -137,7 +142,7 @@ public sealed class DesktopNotificationCenter : INotificationCenter, IDisposable
 
     private async Task CloseAsync(uint[] ids)
     {
-        var address = DBusAddress.Session;
+        var address = Bus;
         if (string.IsNullOrEmpty(address)) return;
         using var connection = new DBusConnection(address);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));

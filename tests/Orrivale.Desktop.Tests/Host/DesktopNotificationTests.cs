@@ -72,3 +72,106 @@ public class DesktopNotificationTests : IDisposable
         Assert.Equal("/usr/bin/busctl", lines[Array.IndexOf(lines, "--") + 1]);
     }
 }
+
+/// <summary>The reminders against a notification service on a private session bus.</summary>
+public class DesktopNotificationBusTests
+{
+    private sealed class FakeNotifications : Tmds.DBus.Protocol.IPathMethodHandler
+    {
+        public readonly List<(string app, string summary, string body)> Shown = new();
+        public readonly List<uint> Closed = new();
+        public string Path => "/org/freedesktop/Notifications";
+        public bool HandlesChildPaths => false;
+
+        public System.Threading.Tasks.ValueTask HandleMethodAsync(Tmds.DBus.Protocol.MethodContext context)
+        {
+            var request = context.Request;
+            var reader = request.GetBodyReader();
+            if (request.MemberAsString == "Notify")
+            {
+                var app = reader.ReadString();
+                reader.ReadUInt32();
+                reader.ReadString();
+                var summary = reader.ReadString();
+                var body = reader.ReadString();
+                lock (Shown) Shown.Add((app, summary, body));
+                using var writer = context.CreateReplyWriter("u");
+                writer.WriteUInt32(7);
+                context.Reply(writer.CreateMessage());
+            }
+            else if (request.MemberAsString == "CloseNotification")
+            {
+                lock (Closed) Closed.Add(reader.ReadUInt32());
+                using var writer = context.CreateReplyWriter(null);
+                context.Reply(writer.CreateMessage());
+            }
+            else context.ReplyUnknownMethodError();
+            return default;
+        }
+    }
+
+    // off the test framework's synchronisation context: the fake service answers on the thread pool while the
+    // test waits for the reminders' queue
+    [Fact]
+    public Task A_due_reminder_is_shown_through_the_notification_service_and_taken_down_by_the_next_clear() => Task.Run(ShownAndClosed);
+
+    private static async Task ShownAndClosed()
+    {
+        if (!File.Exists("/usr/bin/dbus-daemon")) return;
+        using var daemon = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/dbus-daemon")
+        {
+            ArgumentList = { "--session", "--nofork", "--print-address=1" }, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        try
+        {
+            var address = (await daemon.StandardOutput.ReadLineAsync())!.Trim();
+            using var service = new Tmds.DBus.Protocol.DBusConnection(address);
+            await service.ConnectAsync();
+            var fake = new FakeNotifications();
+            service.AddMethodHandler(fake);
+            await service.RequestNameAsync("org.freedesktop.Notifications");
+
+            // the service owns its name before the game calls it
+            using (var probe = new Tmds.DBus.Protocol.DBusConnection(address))
+            {
+                await probe.ConnectAsync();
+                var names = await probe.CallMethodAsync(ListNames(probe), (Tmds.DBus.Protocol.Message m, object? _) => m.GetBodyReader().ReadArrayOfString());
+                Assert.Contains("org.freedesktop.Notifications", names);
+            }
+            var clock = new Clock(new DateTime(2026, 3, 2, 9, 0, 0));
+            var log = new MemoryLog();
+            using var center = new DesktopNotificationCenter(null, log, clock, lookForTimers: false, busAddress: address);
+            center.Schedule(new LocalNotification("Local", "Orrivale", "Come back", "icon_0", clock.Local.AddHours(2)));
+            center.ShowDue();
+            Assert.True(center.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Empty(fake.Shown); // not due yet
+            clock.Local = clock.Local.AddHours(2);
+            center.ShowDue();
+            Assert.True(center.Flush(TimeSpan.FromSeconds(10)));
+            Assert.True(fake.Shown.Count == 1, string.Join("; ", log.Entries.Select(e => e.Message)));
+            Assert.Equal(("Orrivale", "Orrivale", "Come back"), fake.Shown[0]);
+
+            center.CancelAll();
+            Assert.True(center.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal(new uint[] { 7 }, fake.Closed);
+        }
+        finally
+        {
+            daemon.Kill();
+        }
+    }
+
+    private sealed class Clock(DateTime local) : TimeProvider
+    {
+        public DateTime Local = local;
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+        public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(Local, DateTimeKind.Utc));
+    }
+
+    private static Tmds.DBus.Protocol.MessageBuffer ListNames(Tmds.DBus.Protocol.DBusConnection c)
+    {
+        using var w = c.GetMessageWriter();
+        w.WriteMethodCallHeader(destination: "org.freedesktop.DBus", path: "/org/freedesktop/DBus", @interface: "org.freedesktop.DBus", member: "ListNames");
+        return w.CreateMessage();
+    }
+}
