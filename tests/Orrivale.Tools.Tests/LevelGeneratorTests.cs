@@ -39,6 +39,13 @@ public class LevelGeneratorTests
         int Panel(int level) => json.EnumerateArray().First(e => e.GetProperty("level").GetInt32() == level).GetProperty("panel").GetInt32();
         Assert.Equal(11, Panel(59));
         Assert.Equal(12, Panel(53));
+        // the shipped list is the one the tools write, and its pictures are pictures the obstacles have
+        Assert.Equal(Tutorials.Json(), File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Levels", "tutorials.json")));
+        var c = Catalog.Value;
+        var sprites = c.blockObstacles.Concat<Obstacle>(c.tileObstacles).Concat(c.midTileObstacles).Concat(c.baseTileObstacles)
+            .SelectMany(o => o.m_sprites.Append(o.m_missionSprite)).ToHashSet();
+        Assert.All(Tutorials.Panels.SelectMany(p => p.pictures), s => Assert.Contains(s, sprites));
+        Assert.All(Tutorials.Panels.Where(p => p.level >= Curve.FirstMade), p => Assert.NotEmpty(p.pictures));
     }
 
     public static IEnumerable<object[]> SampleLevels() =>

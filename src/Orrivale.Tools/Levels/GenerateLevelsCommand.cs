@@ -101,35 +101,41 @@ public static class GenerateLevelsCommand
     }
 }
 
-/// <summary>The tutorial panels: the level each opens on, its panel number and what it teaches.</summary>
+/// <summary>The tutorial panels: the level each opens on, its panel number and what it teaches, with
+/// pictures (atlas names) for the panels of the made levels. A hand-made level's panel shows what the level
+/// brings new by itself; a made level's kind may have been met before (stone on level 4), so its pictures
+/// are named here.</summary>
 public static class Tutorials
 {
     /// <summary>Every level with a tutorial, in the panels' order (the panel number is the place in this list).</summary>
-    public static readonly (int level, string introduces, string title, string text)[] Panels =
+    public static readonly (int level, string introduces, string title, string text, string[] pictures)[] Panels =
     {
-        (1, "match", "Match three", "Swap two neighbouring pieces to line up three or more of one colour."),
-        (2, "frost", "Frost", "Frost covers a cell. Break pieces on it to melt it; thick frost needs more hits."),
-        (3, "crate", "Crates", "Crates are broken by matches next to them. Walls never break."),
-        (4, "specials", "Specials", "Four in a row makes a line, an L or T makes a bomb, five makes a star."),
-        (5, "maps", "More than one board", "Meet the goals of one board and play moves on to the next."),
-        (6, "dust", "Dust heaps", "Dust heaps fall like pieces. A match beside them blows them away."),
-        (11, "moss", "Moss", "Moss grows each turn nothing breaks it. Clear it before it takes the board."),
-        (31, "ice", "Ice", "Ice holds a piece in place. Match the piece under it to crack the ice."),
-        (34, "stone", "Stone", "Stone stops lines and only breaks to specials: make lines and bombs near it."),
-        (44, "slab", "Slabs", "Slabs lie under the pieces. Break every piece on a slab to lift it."),
-        (46, "chest", "Chests", "Chests open and close by turns. Hit them while they are open."),
-        (59, "dust", "Dust heaps", "Dust heaps fall with the pieces. A match beside one blows it away."),
-        (53, "portal", "Portals", "Pieces that fall into a portal come out of its partner on the other side."),
-        (519, "beetle", "Beetles", "Beetles walk a step every turn. Match beside them to catch them."),
-        (151, "rune", "Runes", "Runes drop in from the top. Bring each one down to a glowing goal cell."),
-        (253, "moss", "Moss", "Moss spreads when you leave it alone. Match on it to clear it away."),
-        (553, "boulder", "Boulders", "A boulder fills four cells. Match beside it, again and again, to split it."),
-        (721, "bubble", "Bubbles", "Bubbles rise every turn. Pop them before one reaches the top."),
+        (1, "match", "Match three", "Swap two neighbouring pieces to line up three or more of one colour.", []),
+        (2, "frost", "Frost", "Frost covers a cell. Break pieces on it to melt it; thick frost needs more hits.", []),
+        (3, "crate", "Crates", "Crates are broken by matches next to them. Walls never break.", []),
+        (4, "specials", "Specials", "Four in a row makes a line, an L or T makes a bomb, five makes a star.", []),
+        (5, "maps", "More than one board", "Meet the goals of one board and play moves on to the next.", []),
+        (6, "dust", "Dust heaps", "Dust heaps fall like pieces. A match beside them blows them away.", []),
+        (11, "moss", "Moss", "Moss grows each turn nothing breaks it. Clear it before it takes the board.", []),
+        (31, "ice", "Ice", "Ice holds a piece in place. Match the piece under it to crack the ice.", ["obs_ice_1"]),
+        (34, "stone", "Stone", "Stone stops lines and only breaks to specials: make lines and bombs near it.", ["obs_stone_1"]),
+        (44, "slab", "Slabs", "Slabs lie under the pieces. Break every piece on a slab to lift it.", ["obs_slab", "obs_scroll"]),
+        (46, "chest", "Chests", "Chests open and close by turns. Hit them while they are open.", ["obs_chest_open", "obs_chest_closed"]),
+        (59, "dust", "Dust heaps", "Dust heaps fall with the pieces. A match beside one blows it away.", ["obs_dust_1"]),
+        (53, "portal", "Portals", "Pieces that fall into a portal come out of its partner on the other side.", ["obs_portal_in", "obs_portal_out"]),
+        (519, "beetle", "Beetles", "Beetles walk a step every turn. Match beside them to catch them.", ["obs_beetle_1"]),
+        (151, "rune", "Runes", "Runes drop in from the top. Bring each one down to a glowing goal cell.", ["obs_rune", "obs_goal"]),
+        (253, "moss", "Moss", "Moss spreads when you leave it alone. Match on it to clear it away.", ["obs_moss_1"]),
+        (553, "boulder", "Boulders", "A boulder fills four cells. Match beside it, again and again, to split it.", ["obs_boulder_1"]),
+        (721, "bubble", "Bubbles", "Bubbles rise every turn. Pop them before one reaches the top.", ["obs_bubble", "obs_spawn_bubble"]),
     };
 
     public static string Json()
     {
-        var rows = Panels.Select((p, i) => new { level = p.level, panel = i, introduces = p.introduces, title = p.title, text = p.text });
+        var rows = Panels.Select((p, i) => new Dictionary<string, object>
+        {
+            ["level"] = p.level, ["panel"] = i, ["introduces"] = p.introduces, ["title"] = p.title, ["text"] = p.text,
+        }.Concat(p.pictures.Length > 0 ? [new KeyValuePair<string, object>("pictures", p.pictures)] : []).ToDictionary());
         return JsonSerializer.Serialize(rows, new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
