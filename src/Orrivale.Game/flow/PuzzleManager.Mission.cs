@@ -29,36 +29,38 @@ public partial class PuzzleManager
     public void CheckMissionCount(float delay, int missionId, Vector2 position, int decrease,
         string? image = null, Vector2? startPos = null, float angle = 0f)
     {
-        void Report()
-        {
-            if (LevelManager.GetMissionAllCount(missionId) <= 0) return;
-            LevelManager.CheckMission(missionId, CurrentMapIndex, decrease);
-            // the panel counts an id over every map, as it did at the start
-            int remaining = LevelManager.GetMissionAllCount(missionId);
-            if (position == NoMissionPosition)
-            {
-                RefreshEditorMissionCount(missionId);
-                m_missionBoard?.SetMissionCount(missionId, remaining);
-                return;
-            }
-            if (m_missionBoard == null) return;
-            MoveMissionItem(missionId, position, m_missionBoard, m_missionParent, remaining,
-                0.05f * m_breakMissionCount, image, startPos, angle);
-            m_breakMissionCount++;
-        }
-
         // Reports are timed in real time: the bonus speeds the game up, not the panel.
-        if (delay <= 0f)
-        {
-            Report();
-            return;
-        }
+        if (delay <= 0f) ReportMission(missionId, position, decrease, image, startPos, angle);
+        else ReportMissionLater(delay, missionId, position, decrease, image, startPos, angle);
+    }
+
+    // (its own method: most reports are at once, and only a later one needs a callback and its state)
+    private void ReportMissionLater(float delay, int missionId, Vector2 position, int decrease, string? image, Vector2? startPos, float angle)
+    {
         // A report still waiting when the board is reset belongs to the level that was left.
         int board = MissionBoardGeneration();
         Context.Scheduler.Delay(Tween.Seconds(delay), () =>
         {
-            if (board == _missionBoardGeneration) Report();
+            if (board == _missionBoardGeneration) ReportMission(missionId, position, decrease, image, startPos, angle);
         }, realTime: true);
+    }
+
+    private void ReportMission(int missionId, Vector2 position, int decrease, string? image, Vector2? startPos, float angle)
+    {
+        if (LevelManager.GetMissionAllCount(missionId) <= 0) return;
+        LevelManager.CheckMission(missionId, CurrentMapIndex, decrease);
+        // the panel counts an id over every map, as it did at the start
+        int remaining = LevelManager.GetMissionAllCount(missionId);
+        if (position == NoMissionPosition)
+        {
+            RefreshEditorMissionCount(missionId);
+            m_missionBoard?.SetMissionCount(missionId, remaining);
+            return;
+        }
+        if (m_missionBoard == null) return;
+        MoveMissionItem(missionId, position, m_missionBoard, m_missionParent, remaining,
+            0.05f * m_breakMissionCount, image, startPos, angle);
+        m_breakMissionCount++;
     }
 
     /// <summary>Board resets so far: reports and items made before a reset must not reach the next level.</summary>

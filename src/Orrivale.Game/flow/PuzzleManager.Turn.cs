@@ -211,7 +211,8 @@ public partial class PuzzleManager
     /// <summary>Every spawn cell of the current map, in board order.</summary>
     public List<Tile> SpawnCells()
     {
-        var list = new List<Tile>();
+        // about a row of them: one array, not three grown in turn
+        var list = new List<Tile>(m_boardSizeH);
         for (int y = 0; y < m_boardSizeV; y++)
         for (int x = 0; x < m_boardSizeH; x++)
             if (m_tiles[y][x] is { m_tileType: TileType.Start } t) list.Add(t);

@@ -484,7 +484,7 @@ public partial class PuzzleManager
             {
                 var e = exits[i];
                 if (m_blocks[e.Y][e.X] != null) continue;
-                int pair = entrances.FindIndex(t => t.m_midObstacle.m_portalNum == e.m_midObstacle.m_portalNum);
+                int pair = PortalIndex(entrances, e.m_midObstacle.m_portalNum);
                 if (pair >= 0) MovePortal(e, pair);
             }
 
@@ -498,6 +498,14 @@ public partial class PuzzleManager
             }
         }
         return moved;
+    }
+
+    // every refill pass asks for each portal exit: a loop, not a predicate made each time
+    private static int PortalIndex(List<Tile> entrances, int portalNum)
+    {
+        for (int i = 0; i < entrances.Count; i++)
+            if (entrances[i].m_midObstacle.m_portalNum == portalNum) return i;
+        return -1;
     }
 
     private bool AllStartTilesFilled(List<Tile> startTiles)
