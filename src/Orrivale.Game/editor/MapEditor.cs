@@ -213,6 +213,7 @@ public sealed class MapEditor
             }
             Level.id = level;
             Scene.uiParent.Active = false;
+            KeepBaseline();
             OfferDraft(level);
             ready(report);
         });
@@ -916,6 +917,7 @@ public sealed class MapEditor
         {
             if (!r.Success) Blank(level);
             Level.id = level;
+            KeepBaseline();
             Status(r.Success ? $"Level {level} reloaded from {_host.Store.Name}." : $"Level {level} could not be loaded from {_host.Store.Name}: blank maps.", r.Success);
         });
     }
@@ -955,6 +957,13 @@ public sealed class MapEditor
         _closed = true;
         Difficulty.Cancel();
         var pm = Puzzle;
+        // leaving with changes that were never saved: they are kept as a draft, offered at the next open
+        if (!IsTesting && HasUnsavedChanges && _host.Drafts is { } drafts)
+        {
+            var doc = Painted();
+            if (drafts.Write(CurrentLevel, doc, out var error)) pm.Log.Info($"editor: level {CurrentLevel} closed unsaved; kept as a draft");
+            else pm.Log.Warning($"editor: level {CurrentLevel} closed unsaved and its draft could not be kept ({error})");
+        }
         pm.Context.Tweens.KillAll();
         pm.Reset();
         pm.ActiveMapObjects(false);
@@ -963,6 +972,21 @@ public sealed class MapEditor
     }
 
     private bool _closed;
+    private string? _baseline;
+
+    /// <summary>The level as painted, without touching the record: missions of no count left out as a save would.</summary>
+    public LevelData Painted()
+    {
+        var doc = BoardWriter.Write(Puzzle);
+        doc.id = CurrentLevel;
+        foreach (var map in doc.mapData) map.missions.RemoveAll(m => m.target <= 0);
+        return doc;
+    }
+
+    private void KeepBaseline() => _baseline = Painted().ToJson();
+
+    /// <summary>The board or the level's numbers differ from what was opened or last saved.</summary>
+    public bool HasUnsavedChanges => _baseline != null && _baseline != Painted().ToJson();
 
     public void Destroy()
     {
@@ -1014,6 +1038,7 @@ public sealed class MapEditor
             _host.Drafts?.Delete(level);
             // the next load fetches the stored copy
             lm.editorLevelData = null;
+            _baseline = Painted().ToJson();
             UpdateLevelList(level, doc);
             Status(outcome.Message, true);
             return;
@@ -1054,10 +1079,6 @@ public sealed class MapEditor
     public void OnClickDifficulty()
     {
         if (IsTesting) return;
-        // the level as painted, without touching the record: missions of no count are left out as a save would
-        var doc = BoardWriter.Write(Puzzle);
-        doc.id = CurrentLevel;
-        foreach (var map in doc.mapData) map.missions.RemoveAll(m => m.target <= 0);
-        Difficulty.Start(doc, Puzzle.Context.Catalog, _host.Jobs);
+        Difficulty.Start(Painted(), Puzzle.Context.Catalog, _host.Jobs);
     }
 }

@@ -203,3 +203,43 @@ public class EditorWalkTests
         }
     }
 }
+
+public class EditorCloseTests
+{
+    [Fact]
+    public void Closing_with_unsaved_changes_keeps_them_as_a_draft_and_closing_unchanged_keeps_none()
+    {
+        var folder = Directory.CreateTempSubdirectory("orrivale-close-").FullName;
+        var draft = Path.Combine(folder, LevelEditorScreen.DraftFolder, "level_6.json");
+        try
+        {
+            var store = new MemoryLevelStore();
+            using (var rig = new EditorRig(level: 6, store: store, dataFolder: folder))
+            {
+                Assert.False(rig.Editor.HasUnsavedChanges);
+                rig.Click(rig.Editor.ActionButtons["Close"]);
+                rig.Run(1.0);
+                Assert.Equal(Define.SCENE_MAIN, rig.Shell.Screens.CurrentName);
+            }
+            Assert.False(File.Exists(draft));
+            using (var rig = new EditorRig(level: 6, store: store, dataFolder: folder))
+            {
+                rig.Type(rig.Editor.m_inputMoveCount, "11");
+                Assert.True(rig.Editor.HasUnsavedChanges);
+                rig.Click(rig.Editor.ActionButtons["Close"]);
+                rig.Run(1.0);
+            }
+            Assert.True(File.Exists(draft));
+            using (var rig = new EditorRig(level: 6, store: store, dataFolder: folder))
+            {
+                Assert.True(rig.Editor.draftPrompt.Active);
+                rig.Editor.OnClickOpenDraft();
+                Assert.Equal(11, rig.Level.moveCount);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
