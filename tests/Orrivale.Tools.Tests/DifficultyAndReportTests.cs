@@ -114,6 +114,11 @@ public class DifficultyAndReportTests
         Assert.Null(long_.Result);
         Assert.True(long_.Finished < 100);
 
+        // a fault on a playing thread comes back to the caller instead of ending the process
+        var thrown = Assert.Throws<InvalidOperationException>(() => Orrivale.Game.Difficulty.Estimate(Read(7), Catalog.Value, 4, 1, BotKind.Greedy, 2,
+            progress: _ => throw new IOException("progress bar gone")));
+        Assert.IsType<IOException>(thrown.InnerException);
+
         var broken = DifficultyRun.Start(new LevelData { id = 3, mapCount = 1, moveCount = 10, blockCount = 5 }, Catalog.Value, games: 4);
         Assert.True(broken.Task.Wait(TimeSpan.FromMinutes(1)));
         Assert.Null(broken.Result);

@@ -56,18 +56,25 @@ public static class Difficulty
         int next = -1, done = 0;
         var options = new BotPlayOptions(bot);
         // threads of its own, not the pool's: a run in the window must not hold up the pool's other work
+        Exception? fault = null;
         var threads = Enumerable.Range(0, Math.Clamp(jobs, 1, Math.Max(1, games))).Select(_ => new Thread(() =>
         {
-            int g;
-            while (!cancel.IsCancellationRequested && (g = Interlocked.Increment(ref next)) < games)
+            // an exception left on a thread of its own would end the whole process: it goes to the caller
+            try
             {
-                outcomes[g] = BotGame.Play(catalog, level, seed + g, options);
-                progress?.Invoke(Interlocked.Increment(ref done));
+                int g;
+                while (!cancel.IsCancellationRequested && Volatile.Read(ref fault) == null && (g = Interlocked.Increment(ref next)) < games)
+                {
+                    outcomes[g] = BotGame.Play(catalog, level, seed + g, options);
+                    progress?.Invoke(Interlocked.Increment(ref done));
+                }
             }
+            catch (Exception e) { Interlocked.CompareExchange(ref fault, e, null); }
         }) { IsBackground = true, Priority = priority, Name = "difficulty" }).ToList();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
         cancel.ThrowIfCancellationRequested();
+        if (fault != null) throw new InvalidOperationException("the difficulty estimate failed: " + fault.Message, fault);
         sw.Stop();
         return Summarize(level, outcomes, bot, sw.Elapsed.TotalSeconds);
     }
@@ -169,6 +176,9 @@ public sealed class DifficultyRun
 
     /// <summary>The estimate once done; null while running, when refused or cancelled.</summary>
     public DifficultyResult? Result => Task.IsCompletedSuccessfully ? Task.Result : null;
+
+    /// <summary>Why the run broke off (one line), when it did; the games themselves never throw, so this is rare.</summary>
+    public string? Failure => Task.IsFaulted ? (Task.Exception!.InnerException ?? Task.Exception).Message : null;
 
     /// <summary>Calls the run off: the games under way finish, no more start.</summary>
     public void Cancel() => _cancel.Cancel();
