@@ -88,6 +88,24 @@ public class EditorFlowTests
     }
 
     [Fact]
+    public void Reset_blanks_every_map_and_reload_brings_back_the_stored_level()
+    {
+        using var rig = new EditorRig(level: 5);
+        var stored = Cells(rig);
+        rig.Click(rig.Editor.ActionButtons["Reset"]);
+        Assert.All(rig.Pm.m_mapBlocks[0].SelectMany(r => r), b => Assert.Null(b));
+        Assert.All(rig.Level.mapData, m => Assert.Empty(m.missions));
+        Assert.NotEqual(stored, Cells(rig));
+        rig.Click(rig.Editor.ActionButtons["Reload"]);
+        Assert.Equal(stored, Cells(rig));
+        Assert.Contains("reloaded", rig.Editor.txtStatus.Value);
+    }
+
+    // a piece under an obstacle gets a random colour when it is built: only the rest is compared there
+    private static string Cells(EditorRig rig) =>
+        string.Join("|", BoardWriter.WriteCells(rig.Pm, 0).SelectMany(r => r).Select(c => string.Join(",", c[1] >= 1 ? c.Skip(1) : c)));
+
+    [Fact]
     public void The_gravity_tool_turns_cells_the_way_of_the_swipe()
     {
         using var rig = new EditorRig(level: 1);
