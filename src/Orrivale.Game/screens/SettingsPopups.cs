@@ -94,11 +94,13 @@ public sealed record PopupServices
     }
 }
 
-/// <summary>Puts the settings popup on the level map and the level screen, the managers the small popups need
-/// in the run, and the reminders among the managers made after loading.</summary>
+/// <summary>
+/// What the meta game adds to a run: the translation table, the settings popup on the level map and the level
+/// screen (through the screens' own hooks, as each screen loads), the reminders among the managers made after
+/// loading, and the game services among the start-up managers.
+/// </summary>
 public static partial class PopupSetup
 {
-
     public static void Install(GameShell shell)
     {
         var m = shell.Managers;
@@ -127,8 +129,7 @@ public static partial class PopupSetup
                 case MainScene map:
                     map.OpenSettings = layer => new PopupSetting(layer, PopupServices.From(shell));
                     map.btnSetting.Active = true;
-                    var services = PopupServices.From(shell);
-                    map.OpenUrl ??= services.OpenUrl;
+                    map.OpenUrl ??= PopupServices.From(shell).OpenUrl;
                     break;
                 case GameScreen game:
                     game.Scene.OpenSettings = layer => new PopupSetting(layer, PopupServices.From(shell), game.Scene);

@@ -31,30 +31,25 @@ public sealed class OfflineGameServices : IGameServicesPlatform
 }
 
 /// <summary>
-/// The game services on our game server. Signing in needs the player's server account (the session of the
-/// account manager's login) and checks it with the server; the reports and reads go with that session.
+/// The game services on our game server. The player is signed in while their game-server account is (the
+/// session of the account manager's login, which the server checks on every call): the account usually logs
+/// in on the title screen, after the start-up sign-in, and the level reports must not wait for the player to
+/// open the leaderboard. Signing in asks the server whether the session holds.
 /// </summary>
 public sealed class ServerGameServices(VxWWW www, FBManager accounts) : IGameServicesPlatform
 {
-    private bool _signedIn;
-
     public void Activate() { }
 
-    public bool IsAuthenticated => _signedIn && accounts.IsLoggedIn();
+    public bool IsAuthenticated => accounts.IsLoggedIn();
 
     public void Authenticate(Action<bool> callback)
     {
         if (!accounts.IsLoggedIn())
         {
-            _signedIn = false;
             callback(false);
             return;
         }
-        www.SendPost(GameServiceRoutes.SignIn, new ServiceSignInRequest { userID = accounts.userPacket.userID }, text =>
-        {
-            _signedIn = VxWWW.TryAccept(text, out _);
-            callback(_signedIn);
-        });
+        www.SendPost(GameServiceRoutes.SignIn, new ServiceSignInRequest { userID = accounts.userPacket.userID }, text => callback(VxWWW.TryAccept(text, out _)));
     }
 
     public void ReportScore(string leaderboard, long score, Action<bool> callback) =>
