@@ -300,6 +300,7 @@ public sealed class MapEditor
             pm.cameraPos = offset;
             if (moved && pm.Static.s_selectedMapIds.Count > 0 && !pm.m_mapObjects[0].m_mapSelector.Node.Active) FrameCurrentMap();
         }
+        else if (pm.IsStarted) FrameTest();
     }
 
     public const float PanelWidth = 720f;
@@ -851,13 +852,21 @@ public sealed class MapEditor
             EndTest();
             return;
         }
-        // a test plays as the level screen frames a level
-        var target = Scene.CameraTarget(0);
+        FrameTest();
+        Status("Testing: play the level; End test goes back to the board as it was.", true);
+    }
+
+    /// <summary>A test plays as the level screen frames a level in play (its HUD around the board).</summary>
+    private void FrameTest()
+    {
+        var pm = Puzzle;
+        int k = Math.Max(0, pm.CurrentMapIndex);
+        var target = Scene.CameraTarget(k);
         pm.cameraSize = Scene.CurrentLayout.CameraSize;
-        pm.cameraPos = new Vector3(target.X - pm.m_mapPos[0].X, target.Y - pm.m_mapPos[0].Y, 0f);
+        pm.cameraPos = new Vector3(target.X - pm.m_mapPos[k].X, target.Y - pm.m_mapPos[k].Y, 0f);
+        pm.Context.Tweens.Kill(pm.m_mainCamera);
         pm.m_mainCamera.Size = pm.cameraSize;
         pm.m_mainCamera.Position = target;
-        Status("Testing: play the level; End test goes back to the board as it was.", true);
     }
 
     /// <summary>The test play's level ended: back to the board as it was, once this turn has unwound.</summary>
