@@ -53,6 +53,9 @@ public class CommandLineTests
     [InlineData(new[] { "--edit-file", "/" }, "--edit-file '/' is a folder")]
     [InlineData(new[] { "--edit-file", "level.txt", "--smoke-walk" }, "--edit-file opens the editor")]
     [InlineData(new[] { "--smoke-edit" }, "--smoke-edit needs --edit-file")]
+    [InlineData(new[] { "--language", "klingon" }, "--language needs a language the game is translated into")]
+    [InlineData(new[] { "--smoke-popup", "shop" }, "--smoke-popup needs one of settings")]
+    [InlineData(new[] { "--smoke-popup", "exit", "--level", "2" }, "--smoke-popup opens its own screen")]
     public void BadOptionsNameTheOptionOnOneLineAndExit2(string[] args, string message)
     {
         var (code, err, start) = Parse(args);
@@ -74,6 +77,8 @@ public class CommandLineTests
 
         var (_, _, korean) = Parse("--locale", "ko_KR", "--smoke-walk");
         Assert.Equal(("ko-KR", true), (korean!.Locale!.Name, korean.Walk));
+        var (_, _, thai) = Parse("--language", "Thai", "--smoke-popup", "supporters");
+        Assert.Equal(("th", "supporters"), (thai!.Language, thai.Popup));
 
         var staged = Parse("--level", "1", "--smoke-special", "star,3,4", "--smoke-special", "LineH,4,4", "--smoke-bonus", "--fullscreen").start!.Window;
         Assert.Equal(new[] { new SmokeSpecial(Orrivale.Game.BlockType.Star, 3, 4), new SmokeSpecial(Orrivale.Game.BlockType.LineH, 4, 4) }, staged.SmokeSpecials);
