@@ -116,6 +116,7 @@ public static class Window
     {
         var timings = opt.Timings;
         timings?.Mark("settings and log");
+        WarmUp.Start(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Flags);
         Raylib.InitWindow(opt.Width, opt.Height, "Orrivale");

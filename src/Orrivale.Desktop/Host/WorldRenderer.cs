@@ -10,12 +10,13 @@ namespace Orrivale.Desktop.Host;
 /// <summary>Draws a scene tree: every active node with a sprite, ordered by SortOrder then tree order.</summary>
 public sealed class WorldRenderer
 {
-    private readonly SpriteAtlas _atlas;
+    private readonly SpriteAtlas? _atlas;
     private readonly HashSet<string> _missing = new();
     private readonly List<(SceneNode node, int order, int index, float alpha, BoardMask? mask)> _items = new();
     private readonly Action<string> _logMissing;
 
-    public WorldRenderer(SpriteAtlas atlas, Action<string> logMissing)
+    /// <param name="atlas">The pictures; null for a renderer that only gathers (it draws nothing).</param>
+    public WorldRenderer(SpriteAtlas? atlas, Action<string> logMissing)
     {
         _atlas = atlas;
         _logMissing = logMissing;
@@ -45,10 +46,7 @@ public sealed class WorldRenderer
     /// <summary>Collects and draws. toScreen maps world points to pixels; pixelsPerUnit scales sizes.</summary>
     public void Draw(SceneNode root, Func<Vector2, Vector2> toScreen, float pixelsPerUnit)
     {
-        _items.Clear();
-        Collect(root, 1f, null);
-        // stable: equal orders keep tree order
-        _items.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
+        Gather(root);
         for (int i = 0; i < _items.Count;)
         {
             var mask = _items[i].mask;
@@ -71,6 +69,19 @@ public sealed class WorldRenderer
             i = end;
         }
     }
+
+    /// <summary>The nodes to draw, in draw order; returns how many. (Nothing is drawn: any thread may call it.)</summary>
+    internal int Gather(SceneNode root)
+    {
+        _items.Clear();
+        Collect(root, 1f, null);
+        // stable: equal orders keep tree order
+        _items.Sort(ByOrder);
+        return _items.Count;
+    }
+
+    private static readonly Comparison<(SceneNode node, int order, int index, float alpha, BoardMask? mask)> ByOrder =
+        (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index);
 
     private void DrawItem(int i, Func<Vector2, Vector2> toScreen, float pixelsPerUnit)
     {
@@ -116,6 +127,7 @@ public sealed class WorldRenderer
     {
         if (n.Sprite == null || !n.RendererEnabled) return;
         if (n.Tint.A * alphaMul <= 0.003f) return;
+        if (_atlas == null) return;
         if (!_atlas.TryGet(n.Sprite, out var tex))
         {
             ReportMissing(n.Sprite);
