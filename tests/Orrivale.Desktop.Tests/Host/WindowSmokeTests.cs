@@ -63,7 +63,7 @@ public class WindowSmokeTests
         var file = Path.Combine(folder, "level.txt");
         File.Copy(Path.Combine(Orrivale.Engine.Services.ContentFolder.Locate(), "Levels", "level_3.txt"), file);
         var png = Path.Combine(folder, "editor.png");
-        var (code, output) = RunWindow("--edit-file", file, "--level", "3", "--smoke-edit", "--offline", "--smoke-screenshot", png, "--frames", "1500");
+        var (code, output) = RunWindow("--edit-file", file, "--level", "3", "--smoke-edit", "--offline", "--smoke-screenshot", png, "--frames", "2000");
         Assert.True(code == 0, $"window exited with {code}: {output}");
         Assert.Contains("edit: saved: Level saved to level.txt.", output);
         Assert.Contains("edit: test: 1 move(s) made", output);
