@@ -78,16 +78,17 @@ public partial class Block : BlockObject
     public bool m_isLastPang;
     public List<object> m_seqIds = new();
 
-    public string m_breakEffectName = "Block Break {0}";
-    public string m_lineVEffectName = "LineV Effect";
-    public string m_lineHEffectName = "LineH Effect";
-    public string m_bombEffectName = "Bomb Effect";
-    public string m_flyEffectName = "Fly Effect";
-    public string m_starEffectName = "Star Effect";
-    public string m_makeLineEffectName = "Make Line";
-    public string m_makeBombEffectName = "Make Bomb";
-    public string m_makeFlyEffectName = "Make Fly";
-    public string m_makeStarEffectName = "Make Star";
+    // the same for every piece: read-only, so a piece (made twenty times a move) does not carry ten of them
+    public string m_breakEffectName => "Block Break {0}";
+    public string m_lineVEffectName => "LineV Effect";
+    public string m_lineHEffectName => "LineH Effect";
+    public string m_bombEffectName => "Bomb Effect";
+    public string m_flyEffectName => "Fly Effect";
+    public string m_starEffectName => "Star Effect";
+    public string m_makeLineEffectName => "Make Line";
+    public string m_makeBombEffectName => "Make Bomb";
+    public string m_makeFlyEffectName => "Make Fly";
+    public string m_makeStarEffectName => "Make Star";
 
     public SceneNode? m_lineEffect;
     public SceneNode? m_bombEffect;

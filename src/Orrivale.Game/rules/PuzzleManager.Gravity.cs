@@ -21,7 +21,20 @@ public partial class PuzzleManager
 
     private GravityType GravityAt(int x, int y) => m_tiles[y][x]!.m_gravityType;
 
-    private VectorGravity Waypoint(int x, int y) => new(GravityAt(x, y), ExchangePos(x, y), new Vector2(x, y));
+    /// <summary>The waypoint of a cell. Waypoints are never changed once made, so one per cell serves every
+    /// path while the cell's gravity and place stay as they are.</summary>
+    private VectorGravity Waypoint(int x, int y)
+    {
+        var g = GravityAt(x, y);
+        var pos = ExchangePos(x, y);
+        if (_waypoints == null || _waypoints.GetLength(0) != m_boardSizeV || _waypoints.GetLength(1) != m_boardSizeH)
+            _waypoints = new VectorGravity?[m_boardSizeV, m_boardSizeH];
+        ref var kept = ref _waypoints[y, x];
+        if (kept is not { } w || w.m_gravityType != g || w.m_pos != pos) kept = w = new VectorGravity(g, pos, new Vector2(x, y));
+        return w;
+    }
+
+    private VectorGravity?[,]? _waypoints;
 
     /// <summary>Every Start cell of the current map, rows from 0 up, columns from 0 up (the turn loop's list).</summary>
     public List<Tile> MakeStartTileList() => SpawnCells();
