@@ -16,8 +16,7 @@ public sealed partial class GameScene
     private LevelServices? _services;
     private PopupLayer? _popups;
     private TutorialPanels? _tutorials;
-    private string? _pausedMusic;
-    private string? _music;
+    private bool _musicPaused;
 
     /// <summary>The player state, account, adverts and reports this screen works with.</summary>
     public LevelServices Services
@@ -59,21 +58,23 @@ public sealed partial class GameScene
 
     public void PlayMusic(string name)
     {
-        _music = name;
         Context.Audio.PlayMusic(name);
     }
 
-    /// <summary>Stops the music for a video; <see cref="ResumeMusic"/> brings it back.</summary>
+    /// <summary>Holds the music for a video; <see cref="ResumeMusic"/> goes on from where it was, so the
+    /// track does not start over after every advert.</summary>
     public void PauseMusic()
     {
-        _pausedMusic = _music;
-        Context.Audio.StopMusic();
+        if (_musicPaused) return;
+        _musicPaused = true;
+        Context.Audio.PauseMusic();
     }
 
     public void ResumeMusic()
     {
-        if (_pausedMusic is { } m) PlayMusic(m);
-        _pausedMusic = null;
+        if (!_musicPaused) return;
+        _musicPaused = false;
+        Context.Audio.ResumeMusic();
     }
 
     // ---- the buttons ----

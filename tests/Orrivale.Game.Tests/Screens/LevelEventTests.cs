@@ -309,6 +309,29 @@ public class LevelEventTests
         Assert.False(s.Scene.txtNotice.Active);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rewarded_video_pauses_the_level_music_and_resumes_it_without_starting_it_over(bool extraMoves)
+    {
+        int level = extraMoves ? 2 : 7;
+        var s = Open(new GameData { Level = level }, Content(level, ThreeStars), level);
+        s.Scene.Services.Ads = new GrantingAds();
+        var audio = Assert.IsType<SilentAudio>(s.Scene.Context.Audio);
+        s.Session.Start();
+        s.Session.Run(extraMoves ? 1.1 : PopupMissionGoal.ShowTime + 1.5);
+        audio.Clear();
+        if (extraMoves) Assert.IsType<PopupMissionGoal>(s.Scene.Popups.Top).BtnExtraMove.Click();
+        else s.Scene.OnClickItemFree();
+        s.Session.Run(0.7);
+        // (the goal popup plays the level's music as it leaves, as it does without a video)
+        var kinds = audio.Requests.Select(r => r.Kind).Where(k => k is not AudioRequestKind.PlayEffect).ToArray();
+        Assert.Equal(new[] { AudioRequestKind.PauseMusic, AudioRequestKind.ResumeMusic }, kinds.Take(2));
+        Assert.DoesNotContain(AudioRequestKind.StopMusic, kinds);
+        Assert.False(audio.MusicPaused);
+        Assert.Equal(GameScene.GameMusic, audio.CurrentMusic);
+    }
+
     [Fact]
     public void The_complete_popup_counts_the_coins_and_adds_the_chest_stars()
     {
