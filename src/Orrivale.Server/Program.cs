@@ -90,7 +90,7 @@ import.SetAction(async p =>
 root.Subcommands.Add(import);
 foreach (var c in Orrivale.Server.Config.RemoteCommands.All(dataDir, dbOption, Settings)) root.Subcommands.Add(c);
 
-return await root.Parse(args).InvokeAsync();
+return await ServerCli.Run(root, args);
 
 static string ResolveDataDir(string? given)
 {
