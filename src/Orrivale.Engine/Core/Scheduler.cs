@@ -19,6 +19,14 @@ public class TimerHandle
     public void Cancel() => Cancelled = true;
 }
 
+/// <summary>A delayed call that carries its own state (see <see cref="Scheduler.Delay(double, ScheduledCall, bool)"/>):
+/// one object where a closure, its delegate and a handle would be three.</summary>
+public abstract class ScheduledCall : TimerHandle
+{
+    internal sealed override void Run() => Fire();
+    protected abstract void Fire();
+}
+
 /// <summary>A timer its owner starts again and again (with <see cref="Scheduler.Start"/>): one handle for
 /// every wait, where <see cref="Scheduler.Delay"/> makes one each time.</summary>
 public sealed class ReusableTimer(Action action) : TimerHandle
@@ -78,6 +86,15 @@ public sealed class Scheduler : IMainThreadDispatcher
         var h = new TimerHandle { Action = action };
         Enqueue(h, Now(realTime) + Math.Max(0, seconds), realTime);
         return h;
+    }
+
+    /// <summary>Fires the call after <paramref name="seconds"/>, exactly as <see cref="Delay(double, Action, bool)"/>
+    /// would run an action made at this moment. A call is fired once.</summary>
+    public TimerHandle Delay(double seconds, ScheduledCall call, bool realTime = false)
+    {
+        if (call.Queued > 0 || call.Done) throw new InvalidOperationException("a scheduled call is fired once");
+        Enqueue(call, Now(realTime) + Math.Max(0, seconds), realTime);
+        return call;
     }
 
     /// <summary>Queues a handle that has run (or is new) again, as <see cref="Delay"/> would queue a new one.</summary>

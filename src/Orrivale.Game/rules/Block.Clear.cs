@@ -21,12 +21,19 @@ public partial class Block
     {
         if (m_isBreaking) return;
         m_isBreaking = true;
-        tweenId = Puzzle.After(delay, () =>
+        tweenId = Puzzle.After(delay, new PendingDelete(this, checkStar, particleParent, done, checkMission, itemTween, forNoBreak));
+    }
+
+    // A break waiting for its delay, with what it was asked for: one object a break (twenty or so a move).
+    private sealed class PendingDelete(Block piece, bool checkStar, SceneNode particleParent, Action? done,
+        Action<int>? checkMission, ItemTween? itemTween, Action? forNoBreak) : ScheduledCall
+    {
+        protected override void Fire()
         {
-            tweenId = null;
-            if (IsRemoved) return;
-            RunDelete(checkStar, particleParent, done, checkMission, itemTween, forNoBreak);
-        });
+            piece.tweenId = null;
+            if (piece.IsRemoved) return;
+            piece.RunDelete(checkStar, particleParent, done, checkMission, itemTween, forNoBreak);
+        }
     }
 
     private void RunDelete(bool checkStar, SceneNode particleParent, Action? done, Action<int>? checkMission,

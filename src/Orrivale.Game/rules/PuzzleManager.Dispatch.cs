@@ -33,6 +33,8 @@ public partial class PuzzleManager
     internal TimerHandle After(float seconds, Action action, bool realTime = false) =>
         Context.Scheduler.Delay(Tween.Seconds(seconds), action, realTime);
 
+    internal TimerHandle After(float seconds, ScheduledCall call) => Context.Scheduler.Delay(Tween.Seconds(seconds), call);
+
     // ---- firing ----
 
     /// <summary>Fires whatever special stands at the position. Returns the seconds until its work is done

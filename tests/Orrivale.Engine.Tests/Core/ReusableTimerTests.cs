@@ -42,6 +42,31 @@ public class ReusableTimerTests
         Assert.Equal(1, runs);
     }
 
+    private sealed class Note(List<string> log, Scheduler s, string name) : ScheduledCall
+    {
+        protected override void Fire() => log.Add($"{name}@{s.Time}");
+    }
+
+    [Fact]
+    public void ACallCarryingItsStateFiresOnceInItsPlaceAmongDelaysAndCanBeCancelled()
+    {
+        var s = new Scheduler();
+        var log = new List<string>();
+        s.Delay(0.25, () => log.Add($"d@{s.Time}"));
+        var call = new Note(log, s, "c");
+        Assert.Same(call, s.Delay(0.25, call));
+        s.Delay(0.25, () => log.Add($"e@{s.Time}"));
+        var cancelled = new Note(log, s, "x");
+        s.Delay(0.1, cancelled).Cancel();
+        s.Delay(0.5, new Note(log, s, "r"), realTime: true);
+        s.TimeScale = 2f;
+        s.Advance(0.5);
+        Assert.Equal(new[] { "d@0.25", "c@0.25", "e@0.25", "r@1" }, log);
+        Assert.False(call.IsPending);
+        // fired once: it is not a timer to start again
+        Assert.Throws<InvalidOperationException>(() => s.Delay(0.1, call));
+    }
+
     private static IEnumerator Waits(List<double> seen, Scheduler s)
     {
         var w = new WaitForSeconds(0.1);
