@@ -88,15 +88,18 @@ public sealed partial class GameScene
         imgFreeItemEffect = Picture(btnFreeItem, "Glow", "circle", new Vector2(130f, 130f), Vector2.Zero, new Color(1f, 0.9f, 0.4f, 1f), -1);
         imgFreeItem = Picture(btnFreeItem, "Icon", "icon_line", new Vector2(64f, 64f), Vector2.Zero, Color.White, 1);
         Picture(btnFreeItem, "Video", "icon_video", new Vector2(36f, 36f), new Vector2(30f, -30f), Color.White, 2);
+        ButtonClickSound.Attach(btnFreeItem, Context.Audio);
         btnFreeItem.OnClick.AddListener(OnClickItemFree);
         // The glow breathes: to 0.4 and back over 0.8 s, for as long as the screen lives.
         Context.Tweens.Fade(imgFreeItemEffect, 0.4f, 0.8f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
 
         btnSetting = Add(uiTop, new Button("BtnSetting", "circle") { Size = new Vector2(72f, 72f), Tint = BlueButton, SortOrder = 5 });
         Picture(btnSetting, "Icon", "icon_settings", new Vector2(48f, 48f), Vector2.Zero, Color.White, 1);
+        ButtonClickSound.Attach(btnSetting, Context.Audio);
         btnSetting.OnClick.AddListener(OnClickSetting);
         btnGameCenter = Add(uiTop, new Button("BtnGameCenter", "circle") { Size = new Vector2(72f, 72f), Tint = BlueButton, SortOrder = 5 });
         Picture(btnGameCenter, "Icon", "icon_leaderboard", new Vector2(48f, 48f), Vector2.Zero, Color.White, 1);
+        ButtonClickSound.Attach(btnGameCenter, Context.Audio);
         btnGameCenter.OnClick.AddListener(OnClickGameCenter);
     }
 

@@ -135,7 +135,7 @@ public sealed class LevelCell
         imgHardRibbon = Picture(views, "ImgHardRibbon", "hard_ribbon", new Vector2(140f, 52f), new Vector2(0f, -30f), Color.White, 4);
         Label(imgHardRibbon, "Label", "HARD", new Vector2(140f, 40f), new Vector2(0f, 2f), 24f, Color.White, 1);
         txtSoon = Label(views, "TxtSoon", "Soon", new Vector2(150f, 36f), new Vector2(0f, -68f), 28f, MainScene.LockColor, 5);
-        Node.OnClick.AddListener(OnClickCell);
+        map.WithClick(Node).OnClick.AddListener(OnClickCell);
     }
 
     /// <summary>The cell's object in the grid; a tap on it opens the level.</summary>
@@ -253,7 +253,7 @@ public sealed class LevelListBanner : IDisposable
         imgBanner = Picture(btnBanner, "ImgBanner", "chest", new Vector2(120f, 120f), new Vector2(-btnBanner.Size.X / 2f + 80f, 0f), Color.White, 1);
         txtTitle = Label(btnBanner, "TxtTitle", "", new Vector2(320f, 50f), new Vector2(60f, 30f), 38f, Gold, 1);
         txtText = Label(btnBanner, "TxtText", "", new Vector2(340f, 60f), new Vector2(60f, -28f), 22f, Color.White, 1);
-        btnBanner.OnClick.AddListener(OnClickCrossAds);
+        map.WithClick(btnBanner).OnClick.AddListener(OnClickCrossAds);
 
         btnLike = Add(Root, new Button("BtnLike", "panel") { Size = new Vector2(170f, Root.Size.Y), LocalPosition = new Vector2(Root.Size.X / 2f - 85f, 0f), Tint = BlueButton });
         Label(btnLike, "TxtLike", "Visit\nour page", new Vector2(160f, 80f), new Vector2(0f, 22f), 26f, Color.White, 1);
@@ -261,7 +261,7 @@ public sealed class LevelListBanner : IDisposable
         Picture(objLikeReward, "Coin", "Coin", new Vector2(40f, 40f), new Vector2(-40f, 0f), Color.White);
         txtLikeReward = Label(objLikeReward, "TxtLikeReward", Define.FB_LIKE_REWARD.ToString("N0", Define.numFormat), new Vector2(90f, 40f), new Vector2(20f, 0f), 30f, Gold, 1);
         objLikeReward.Active = map.Data.Store.GetInt(Define.FACEBOOK_LIKE, 0) == 0;
-        btnLike.OnClick.AddListener(() => map.OnClickFbLike(this));
+        map.WithClick(btnLike).OnClick.AddListener(() => map.OnClickFbLike(this));
         Turn();
     }
 

@@ -58,6 +58,7 @@ public sealed class MainScene : ShellScreen
         BottomBar = bottom;
         Picture(bottom, "Bg", "panel", new Vector2(760f, 190f), new Vector2(0f, -20f), BarColor, -1);
         btnStart = LevelScreenUi.Button(bottom, "BtnStart", "Play", new Vector2(0f, 8f), new Vector2(300f, 104f), GreenButton);
+        WithClick(btnStart);
         btnStart.OnClick.AddListener(OnClickStart);
         btnFreeCoin = RoundButton(bottom, "BtnFreeCoin", "Coin", new Vector2(-250f, 8f), OrangeButton, OnClickFreeCoin);
         Picture(btnFreeCoin, "Video", "icon_video", new Vector2(40f, 40f), new Vector2(32f, -32f), Color.White, 2);
@@ -368,9 +369,16 @@ public sealed class MainScene : ShellScreen
         tweens.FadeText(txtNotice, 0f, 0.6f).SetDelay(2f);
     }
 
-    private static Button RoundButton(SceneNode parent, string name, string icon, Vector2 pos, Color tint, Action onClick)
+    /// <summary>Gives a button of the map the click every button makes.</summary>
+    public Button WithClick(Button b)
     {
-        var b = parent.AddChild(new Button(name, "circle") { Size = new Vector2(104f, 104f), LocalPosition = pos, Tint = tint, SortOrder = 2 });
+        ButtonClickSound.Attach(b, Shell.Audio);
+        return b;
+    }
+
+    private Button RoundButton(SceneNode parent, string name, string icon, Vector2 pos, Color tint, Action onClick)
+    {
+        var b = WithClick(parent.AddChild(new Button(name, "circle") { Size = new Vector2(104f, 104f), LocalPosition = pos, Tint = tint, SortOrder = 2 }));
         Picture(b, "Icon", icon, new Vector2(70f, 70f), Vector2.Zero, Color.White, 1);
         b.OnClick.AddListener(onClick);
         return b;
@@ -394,10 +402,10 @@ public sealed class MainScene : ShellScreen
             ChestGlow = Picture(ChestButton, "EffectChest", "circle", new Vector2(110f, 110f), new Vector2(-58f, 2f), new Color(1f, 0.85f, 0.3f, 0.7f), 0);
             Picture(ChestButton, "Chest", "chest", new Vector2(60f, 60f), new Vector2(-58f, 2f), Color.White, 1);
             Chest = LevelScreenUi.Label(ChestButton, "TxtChestCount", "", new Vector2(110f, 44f), new Vector2(24f, 2f), 28f, Color.White, 2);
-            ChestButton.OnClick.AddListener(() => map.OnClickChest());
+            map.WithClick(ChestButton).OnClick.AddListener(() => map.OnClickChest());
             Setting = Add(Root, new Button("BtnSetting", "circle") { Size = new Vector2(72f, 72f), LocalPosition = new Vector2(315f, -8f), Tint = BlueButton, SortOrder = 1 });
             Picture(Setting, "Icon", "icon_settings", new Vector2(48f, 48f), Vector2.Zero, Color.White, 1);
-            Setting.OnClick.AddListener(map.OnClickSetting);
+            map.WithClick(Setting).OnClick.AddListener(map.OnClickSetting);
         }
 
         public UiNode Root { get; }

@@ -93,9 +93,10 @@ public abstract class ShellScreen
     protected static Text Label(SceneNode parent, string name, string value, Vector2 pos, Vector2 size, float fontSize, Color color) =>
         parent.AddChild(new Text(name, value) { LocalPosition = pos, Size = size, FontSize = fontSize, Color = color });
 
-    protected static Button BigButton(SceneNode parent, string name, string label, Vector2 pos, Vector2 size, Color tint, Action onClick)
+    protected Button BigButton(SceneNode parent, string name, string label, Vector2 pos, Vector2 size, Color tint, Action onClick)
     {
         var b = parent.AddChild(new Button(name, "button") { LocalPosition = pos, Size = size, Tint = tint });
+        ButtonClickSound.Attach(b, Shell.Audio);
         b.AddChild(new Text("Label", label) { Size = size, LocalPosition = new Vector2(0f, size.Y * 0.04f), FontSize = size.Y * 0.42f, Color = Color.White });
         b.OnClick.AddListener(onClick);
         return b;

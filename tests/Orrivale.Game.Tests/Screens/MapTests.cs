@@ -228,4 +228,44 @@ public class MapTests
         Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_GAME)));
         Assert.Equal(3, ((GameScreen)shell.Screens.Current!).Level);
     }
+    /// <summary>Clicks every button a screen shows outside its popups; each must make the button's click.</summary>
+    private static void EveryButtonClicks(GameShell shell, ShellScreen screen)
+    {
+        var device = Assert.IsType<SilentAudio>(shell.AudioDevice);
+        var buttons = screen.Root.DescendantsAndSelf().OfType<Orrivale.Engine.UI.Button>()
+            .Where(b => !Under(b, screen.uiPopup)).ToList();
+        Assert.NotEmpty(buttons);
+        var silent = new List<string>();
+        foreach (var b in buttons)
+        {
+            int before = device.HeardEffects.Count(e => e == Define.SFX_BUTTON);
+            b.Click();
+            if (device.HeardEffects.Count(e => e == Define.SFX_BUTTON) == before) silent.Add(b.Name);
+        }
+        Assert.Empty(silent);
+    }
+
+    private static bool Under(Orrivale.Engine.SceneNode node, Orrivale.Engine.SceneNode parent)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+            if (n == parent) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Every_button_of_the_map_and_of_the_level_screen_clicks()
+    {
+        var (shell, map, _) = Map(d => d.Level = 3);
+        using var _s = shell;
+        EveryButtonClicks(shell, map);
+        shell.PlayLevel(3);
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_GAME)));
+        // the goals go by themselves, a tutorial with the back key
+        Assert.True(shell.RunUntil(() =>
+        {
+            if (shell.Popups.Top is PopupTutorial) shell.Back();
+            return shell.Popups.GetPopupCount() == 0;
+        }));
+        EveryButtonClicks(shell, (GameScreen)shell.Screens.Current!);
+    }
 }
