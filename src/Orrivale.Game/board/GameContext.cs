@@ -32,6 +32,17 @@ public sealed class GameContext
     public ILog Log { get; }
     public IAudio Audio { get; }
     public ITextResources TextResources { get; }
+
+    /// <summary>The player's translation table; without one (headless runs) the English texts show.</summary>
+    public Localization? Localization { get; set; }
+
+    /// <summary>A text the player reads: the term in the player's language, else the English it stands for;
+    /// <paramref name="args"/> fill its {0}, {1}, ...</summary>
+    public string Say(string term, string english, params object[] args)
+    {
+        var text = Localization is { } l && l.Has(term) ? l.GetTranslation(term) : english;
+        return args.Length == 0 ? text : string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args);
+    }
     public ObstacleCatalog Catalog { get; }
     /// <summary>Root of the board's scene objects; the window draws this tree.</summary>
     public SceneNode World { get; }

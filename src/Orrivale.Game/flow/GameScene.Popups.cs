@@ -136,7 +136,7 @@ public sealed partial class GameScene
         }, () =>
         {
             ResumeMusic();
-            if (btnFreeItem.Active) Notice(NoVideoText);
+            if (btnFreeItem.Active) Notice(Context.Say("NO_VIDEO", NoVideoText));
         }, "Game_FreeItem");
     }
 

@@ -80,7 +80,7 @@ public sealed partial class GameScene
         txtLevel = Label(_levelPill, "TxtLevel", "", new Vector2(200f, 50f), new Vector2(0f, 3f), 30f, LevelTextColor);
 
         imgMovesFrame = Picture(uiTop, "ImgMovesFrame", "panel", new Vector2(170f, 180f), Vector2.Zero, MovesColor);
-        _movesCaption = Label(imgMovesFrame, "TxtMovesLabel", "Moves", new Vector2(160f, 34f), Vector2.Zero, 26f, CaptionColor);
+        _movesCaption = Label(imgMovesFrame, "TxtMovesLabel", Context.Say("MOVES", "Moves"), new Vector2(160f, 34f), Vector2.Zero, 26f, CaptionColor);
         txtMoveCount = Label(imgMovesFrame, "TxtMoveCount", "0", new Vector2(160f, 90f), Vector2.Zero, 76f, _moveCountColor);
 
         imgGoalFrame = Picture(uiTop, "ImgGoalFrame", "panel", GoalFrameSize, Vector2.Zero, GoalsColor);
@@ -96,7 +96,7 @@ public sealed partial class GameScene
         // ---- bottom card: score and star bar ----
         uiBottom = Add(uiParent, new UiNode("UiBottom") { Size = LevelLayout.StackedBottom });
         _bottomBg = Picture(uiBottom, "BottomBg", "panel", uiBottom.Size, Vector2.Zero, BarColor, -1);
-        Label(uiBottom, "TxtScoreLabel", "Score", new Vector2(160f, 30f), new Vector2(0f, 62f), 22f, CaptionColor);
+        Label(uiBottom, "TxtScoreLabel", Context.Say("SCORE", "Score"), new Vector2(160f, 30f), new Vector2(0f, 62f), 22f, CaptionColor);
         txtScore = Label(uiBottom, "TxtScore", "0", new Vector2(300f, 56f), new Vector2(0f, 26f), 46f, Color.White);
         var gain = Label(uiBottom, "TxtScoreGain", "", new Vector2(200f, 40f), new Vector2(190f, 28f), 32f, Gold, 1);
 

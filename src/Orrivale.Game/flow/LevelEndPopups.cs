@@ -68,18 +68,18 @@ public sealed class PopupComplete : LevelPopup
             _starOn[i] = Picture(slot, "On", "star_full", slot.Size, Vector2.Zero, Color.White, 1);
             _starOn[i].Active = false;
         }
-        Label(frame, "ScoreCaption", "Score", new Vector2(300f, 36f), new Vector2(0f, 40f), 28f, CaptionColor, 1);
+        Label(frame, "ScoreCaption", Context.Say("SCORE", "Score"), new Vector2(300f, 36f), new Vector2(0f, 40f), 28f, CaptionColor, 1);
         TxtScore = Label(frame, "TxtScore", "", new Vector2(400f, 70f), new Vector2(0f, -4f), 60f, Gold, 1);
         TxtGold = Label(frame, "TxtGold", "", new Vector2(300f, 50f), new Vector2(0f, -62f), 40f, Gold, 1);
 
         BtnFreeCoin = AddButton(frame, "BtnFreeCoin", $"+{Define.WIN_FREE_COIN}", new Vector2(-150f, -140f), new Vector2(230f, 84f), OrangeButton, OnClickFreeCoin);
         Picture(BtnFreeCoin, "Video", "icon_video", new Vector2(44f, 44f), new Vector2(-80f, 4f), Color.White, 1);
-        BtnShare = AddButton(frame, "BtnShare", "Share", new Vector2(150f, -140f), new Vector2(230f, 84f), BlueButton, OnClickShare);
+        BtnShare = AddButton(frame, "BtnShare", Context.Say("BTN_SHARE", "Share"), new Vector2(150f, -140f), new Vector2(230f, 84f), BlueButton, OnClickShare);
         TxtShare = Label(frame, "TxtShare", "", new Vector2(580f, 34f), new Vector2(0f, -196f), 24f, CaptionColor, 1);
 
-        BtnHome = AddButton(frame, "BtnHome", "Home", new Vector2(-200f, -290f), new Vector2(170f, 100f), BlueButton, OnClickHome);
-        BtnRetry = AddButton(frame, "BtnRetry", "Retry", new Vector2(-15f, -290f), new Vector2(170f, 100f), BlueButton, OnClickRetry);
-        BtnNext = AddButton(frame, "BtnNext", "Next", new Vector2(185f, -290f), new Vector2(210f, 100f), GreenButton, OnClickNext);
+        BtnHome = AddButton(frame, "BtnHome", Context.Say("BTN_HOME", "Home"), new Vector2(-200f, -290f), new Vector2(170f, 100f), BlueButton, OnClickHome);
+        BtnRetry = AddButton(frame, "BtnRetry", Context.Say("BTN_RETRY", "Retry"), new Vector2(-15f, -290f), new Vector2(170f, 100f), BlueButton, OnClickRetry);
+        BtnNext = AddButton(frame, "BtnNext", Context.Say("BTN_NEXT", "Next"), new Vector2(185f, -290f), new Vector2(210f, 100f), GreenButton, OnClickNext);
 
         services.Ads.HideBanner();
         Context.Scheduler.Delay(Tween.Seconds(SoundDelay), () =>
@@ -276,7 +276,7 @@ public sealed class PopupComplete : LevelPopup
         }, () =>
         {
             _scene.ResumeMusic();
-            if (!isClosed && BtnFreeCoin.Active) TxtShare.Value = "No video right now. Try again later.";
+            if (!isClosed && BtnFreeCoin.Active) TxtShare.Value = Context.Say("NO_VIDEO", GameScene.NoVideoText);
         }, FreeCoinPlacement);
     }
 
@@ -323,13 +323,13 @@ public sealed class PopupContinue : LevelPopup
         Context.Audio.StopMusic();
         var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(620f, 640f), Color = PanelColor, RaycastTarget = true });
         Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 312f), OrangeButton, 2);
-        Label(frame, "Title", "Out of moves", new Vector2(480f, 90f), new Vector2(0f, 318f), 50f, Color.White, 3);
+        Label(frame, "Title", Context.Say("OUT_OF_MOVES", "Out of moves"), new Vector2(480f, 90f), new Vector2(0f, 318f), 50f, Color.White, 3);
 
         var coinPill = Picture(frame, "CoinPill", "button", new Vector2(240f, 64f), new Vector2(0f, 230f), new Color(0.14f, 0.12f, 0.34f, 0.95f), 1);
         Picture(coinPill, "Coin", "Coin", new Vector2(52f, 52f), new Vector2(-90f, 2f), Color.White, 1);
         txtMyGold = Label(coinPill, "TxtMyGold", Number(data.Coin), new Vector2(160f, 50f), new Vector2(20f, 2f), 34f, Gold, 1);
 
-        Label(frame, "GoalsCaption", "Goals left", new Vector2(480f, 40f), new Vector2(0f, 160f), 30f, CaptionColor, 1);
+        Label(frame, "GoalsCaption", Context.Say("GOALS_LEFT", "Goals left"), new Vector2(480f, 40f), new Vector2(0f, 160f), 30f, CaptionColor, 1);
         Goals = Add(frame, new UiNode("Goals") { Size = new Vector2(540f, 130f), LocalPosition = new Vector2(0f, 80f), SortOrder = 1 });
         var missions = scene.missionBoard.m_missionObjects;
         var levelManager = scene.Puzzle.LevelManager;
@@ -347,12 +347,12 @@ public sealed class PopupContinue : LevelPopup
             Remaining.Add((m.m_missionId, Number(left)));
         }
 
-        BtnContinue = AddButton(frame, "BtnContinue", "+5 Moves", new Vector2(0f, -60f), new Vector2(360f, 110f), GreenButton, OnClickContinue);
+        BtnContinue = AddButton(frame, "BtnContinue", Context.Say("BTN_PLUS_MOVES", "+{0} Moves", Define.REVIVE_MOVES), new Vector2(0f, -60f), new Vector2(360f, 110f), GreenButton, OnClickContinue);
         var price = Picture(BtnContinue, "Price", "button", new Vector2(150f, 50f), new Vector2(0f, -62f), new Color(0.14f, 0.12f, 0.34f, 1f), 1);
         Picture(price, "Coin", "Coin", new Vector2(40f, 40f), new Vector2(-48f, 2f), Color.White, 1);
         txtPrice = Label(price, "TxtPrice", string.Format("{0}", Define.REVIVE_PRICE), new Vector2(100f, 44f), new Vector2(16f, 2f), 30f, Gold, 1);
         TxtNotice = Label(frame, "TxtNotice", "", new Vector2(580f, 80f), new Vector2(0f, -165f), 26f, CaptionColor, 1);
-        BtnClose = AddButton(frame, "BtnGiveUp", "Give up", new Vector2(0f, -255f), new Vector2(260f, 90f), BlueButton, GiveUp);
+        BtnClose = AddButton(frame, "BtnGiveUp", Context.Say("BTN_GIVE_UP", "Give up"), new Vector2(0f, -255f), new Vector2(260f, 90f), BlueButton, GiveUp);
 
         Context.Audio.PlayEffect("Popup - Revive");
         
@@ -428,11 +428,11 @@ public sealed class PopupFailed : LevelPopup
         _scene = scene;
         var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(600f, 520f), Color = PanelColor, RaycastTarget = true });
         Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 252f), FailedRibbon, 2);
-        Label(frame, "Title", "Level failed", new Vector2(480f, 90f), new Vector2(0f, 258f), 54f, Color.White, 3);
-        Label(frame, "Detail", $"Level {scene.Puzzle.LevelManager.currentLevel}\n<size=30><color=#C7CCFF>Score</color></size>\n<size=56><color=#FFD65E>{Number(scene.Services.Data.score)}</color></size>",
+        Label(frame, "Title", Context.Say("LEVEL_FAILED", "Level failed"), new Vector2(480f, 90f), new Vector2(0f, 258f), 54f, Color.White, 3);
+        Label(frame, "Detail", $"{Context.Say("LEVEL_FORMAT", "Level {0}", scene.Puzzle.LevelManager.currentLevel)}\n<size=30><color=#C7CCFF>{Context.Say("SCORE", "Score")}</color></size>\n<size=56><color=#FFD65E>{Number(scene.Services.Data.score)}</color></size>",
             new Vector2(520f, 220f), new Vector2(0f, 50f), 40f, Color.White, 1);
-        BtnMap = AddButton(frame, "BtnMap", "Map", new Vector2(-130f, -170f), new Vector2(230f, 104f), BlueButton, OnClickMap);
-        BtnReplay = AddButton(frame, "BtnReplay", "Replay", new Vector2(130f, -170f), new Vector2(230f, 104f), GreenButton, OnClickReplay);
+        BtnMap = AddButton(frame, "BtnMap", Context.Say("BTN_MAP", "Map"), new Vector2(-130f, -170f), new Vector2(230f, 104f), BlueButton, OnClickMap);
+        BtnReplay = AddButton(frame, "BtnReplay", Context.Say("BTN_REPLAY", "Replay"), new Vector2(130f, -170f), new Vector2(230f, 104f), GreenButton, OnClickReplay);
         scene.SendResult(scene.Puzzle.LevelManager.currentLevel, scene.Services.Data.score, scene.Puzzle.LevelManager.levelData.moveCount, 0, false);
         Context.Audio.PlayEffect("Popup - Failed");
         
@@ -482,12 +482,12 @@ public sealed class PopupLevelUnavailable : LevelPopup
         if (reason.Length > 60) reason = reason[..59] + "…";
         Detail = Label(frame, "Detail", $"<color=#C7CCFF>Level {level} cannot be opened</color>\n<size=24><color=#C7CCFF>{reason}</color></size>",
             new Vector2(540f, 160f), new Vector2(0f, 40f), 34f, Color.White, 1);
-        BtnMap = AddButton(frame, "BtnMap", "Map", new Vector2(-130f, -150f), new Vector2(230f, 104f), BlueButton, () =>
+        BtnMap = AddButton(frame, "BtnMap", Context.Say("BTN_MAP", "Map"), new Vector2(-130f, -150f), new Vector2(230f, 104f), BlueButton, () =>
         {
             PlayClose();
             _scene.BackToLevel();
         });
-        BtnRetry = AddButton(frame, "BtnRetry", "Try again", new Vector2(130f, -150f), new Vector2(230f, 104f), GreenButton, () =>
+        BtnRetry = AddButton(frame, "BtnRetry", Context.Say("BTN_TRY_AGAIN", "Try again"), new Vector2(130f, -150f), new Vector2(230f, 104f), GreenButton, () =>
         {
             PlayClose();
             _scene.OpenLevel(level);

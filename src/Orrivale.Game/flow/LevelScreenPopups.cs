@@ -29,9 +29,9 @@ public sealed class PopupMissionGoal : LevelPopup
         Panel.SortOrder = 2;
 
         var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(620f, 420f), Color = isHard ? FailedRibbon : PanelColor, RaycastTarget = false });
-        Label(frame, "Title", isHard ? "Hard level!" : "Goals", new Vector2(560f, 70f), new Vector2(0f, 150f), 56f, isHard ? Color.White : Gold, 1);
+        Label(frame, "Title", isHard ? Context.Say("GOAL_HARD", "Hard level!") : Context.Say("GOAL_TITLE", "Goals"), new Vector2(560f, 70f), new Vector2(0f, 150f), 56f, isHard ? Color.White : Gold, 1);
         HardMarker = Picture(frame, "HardMarker", "button", new Vector2(200f, 56f), new Vector2(0f, 215f), FailedRibbon, 2);
-        Label(HardMarker, "Label", "HARD", new Vector2(200f, 50f), new Vector2(0f, 3f), 32f, Color.White);
+        Label(HardMarker, "Label", Context.Say("MAP_HARD", "HARD"), new Vector2(200f, 50f), new Vector2(0f, 3f), 32f, Color.White);
         HardMarker.Active = isHard;
         Entries = Add(frame, new UiNode("Entries") { Size = new Vector2(560f, 170f), LocalPosition = new Vector2(0f, 20f), SortOrder = 1 });
         int n = missions.Count;
@@ -46,7 +46,7 @@ public sealed class PopupMissionGoal : LevelPopup
             else Label(e, "Target", string.Format("{0}", m.target), new Vector2(130f, 44f), new Vector2(0f, -52f), 40f, Color.White, 2);
             Targets.Add((m.id, m.target));
         }
-        BtnExtraMove = AddButton(frame, "BtnExtraMove", "+3 Moves", new Vector2(0f, -150f), new Vector2(300f, 96f), GreenButton, OnClickExtraMove);
+        BtnExtraMove = AddButton(frame, "BtnExtraMove", Context.Say("BTN_PLUS_MOVES", "+{0} Moves", Define.EXTRA_MOVES), new Vector2(0f, -150f), new Vector2(300f, 96f), GreenButton, OnClickExtraMove);
         Picture(BtnExtraMove, "Video", "icon_video", new Vector2(48f, 48f), new Vector2(-115f, 4f), Color.White, 1);
         BtnExtraMove.LocalScale = Vector2.Zero;
 
@@ -141,7 +141,7 @@ public sealed class PopupTutorial : LevelPopup
             if (p.Caption.Length > 0) Label(pics, $"Caption{i}", p.Caption, new Vector2(step, 36f), pos + new Vector2(0f, -100f), 28f, CaptionColor, 1);
         }
         Words = Label(frame, "Text", Wrap(panel.Text, 34), new Vector2(560f, 130f), new Vector2(0f, -122f), 30f, Color.White, 1);
-        AddButton(frame, "BtnClose", "Got it", new Vector2(0f, -250f), new Vector2(260f, 96f), GreenButton, () => PlayClose());
+        AddButton(frame, "BtnClose", Context.Say("BTN_GOT_IT", "Got it"), new Vector2(0f, -250f), new Vector2(260f, 96f), GreenButton, () => PlayClose());
         // A panel may play its own animation on its animator when it starts.
         frame.AnimationState = TutorialAnim(panel.Index);
         
@@ -182,7 +182,7 @@ public sealed class Popup5Move : LevelPopup
     {
         Group.BlocksRaycasts = false;
         Context.Audio.PlayEffect("Popup - 5Move");
-        scene.bannerView.Show(LevelBanner.Style.Warning, "5 moves left", "", scene.CurrentLayout.BoardCentre, ShowTime);
+        scene.bannerView.Show(LevelBanner.Style.Warning, Context.Say("FIVE_MOVES_LEFT", "5 moves left"), "", scene.CurrentLayout.BoardCentre, ShowTime);
         Context.Scheduler.Delay(Tween.Seconds(ShowTime + 0.4f), Close);
     }
 
@@ -202,7 +202,8 @@ public sealed class PopupBonusTime : LevelPopup
         Context.Audio.PlayEffect("Popup - LastPang");
         float shown = scene.bonusBannerTime;
         // The ribbon stays a moment after the bonus has begun, long enough to read how to hurry it.
-        scene.bannerView.Show(LevelBanner.Style.Ribbon, "Bonus time!", $"Every move left fires a line\n{GameScene.BonusHoldText}",
+        scene.bannerView.Show(LevelBanner.Style.Ribbon, Context.Say("BONUS_TITLE", "Bonus time!"),
+            Context.Say("BONUS_TEXT", "Every move left fires a line") + "\n" + Context.Say("BONUS_HOLD", GameScene.BonusHoldText),
             scene.CurrentLayout.BoardCentre, shown + GameScene.BonusRibbonStay);
         Context.Scheduler.Delay(Tween.Seconds(shown), () =>
         {

@@ -12,12 +12,12 @@ public sealed class PopupChestYet : LevelPopup
     public PopupChestYet(PopupLayer layer, int chestStars) : base(layer)
     {
         var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(560f, 460f), Color = PanelColor, RaycastTarget = true });
-        Label(frame, "Title", "Star chest", new Vector2(500f, 70f), new Vector2(0f, 170f), 50f, Gold, 1);
+        Label(frame, "Title", Context.Say("PROMO_CHEST_TITLE", "Star chest"), new Vector2(500f, 70f), new Vector2(0f, 170f), 50f, Gold, 1);
         Picture(frame, "Chest", "chest", new Vector2(150f, 150f), new Vector2(0f, 50f), Color.White, 1);
         TxtCount = Label(frame, "TxtCount", string.Format("<color=#FFC45AFF>{0}</color> / {1}", chestStars, Define.CHEST_REWARD_STAR),
             new Vector2(400f, 60f), new Vector2(0f, -60f), 48f, Color.White, 1);
-        Label(frame, "Hint", "Collect stars in levels to open it.", new Vector2(500f, 40f), new Vector2(0f, -115f), 28f, CaptionColor, 1);
-        BtnClose = AddButton(frame, "BtnClose", "OK", new Vector2(0f, -180f), new Vector2(220f, 90f), GreenButton, () => PlayClose());
+        Label(frame, "Hint", Context.Say("CHEST_HINT", "Collect stars in levels to open it."), new Vector2(500f, 40f), new Vector2(0f, -115f), 28f, CaptionColor, 1);
+        BtnClose = AddButton(frame, "BtnClose", Context.Say("OK", "OK"), new Vector2(0f, -180f), new Vector2(220f, 90f), GreenButton, () => PlayClose());
     }
 
     public Text TxtCount { get; }
@@ -48,10 +48,10 @@ public sealed class PopupStarGiftBox : LevelPopup
         foreach (var p in Prizes) values.Add(p.Value);
 
         var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(600f, 620f), Color = PanelColor, RaycastTarget = true });
-        Label(frame, "Title", "Star chest", new Vector2(500f, 70f), new Vector2(0f, 250f), 54f, Gold, 1);
+        Label(frame, "Title", Context.Say("PROMO_CHEST_TITLE", "Star chest"), new Vector2(500f, 70f), new Vector2(0f, 250f), 54f, Gold, 1);
         BtnOpen = AddButton(frame, "BtnOpen", "", new Vector2(0f, 60f), new Vector2(260f, 260f), Color.White, OnClickOpen);
         BtnOpen.Sprite = "chest";
-        TapHint = Label(frame, "TapHint", "Tap to open", new Vector2(400f, 40f), new Vector2(0f, -100f), 30f, CaptionColor, 1);
+        TapHint = Label(frame, "TapHint", Context.Say("CHEST_TAP", "Tap to open"), new Vector2(400f, 40f), new Vector2(0f, -100f), 30f, CaptionColor, 1);
         for (int i = 0; i < 2; i++)
         {
             var pos = new Vector2(i == 0 ? -130f : 130f, 60f);
@@ -59,7 +59,7 @@ public sealed class PopupStarGiftBox : LevelPopup
             txtValues[i] = Label(frame, $"Value{i}", string.Format("+{0}", values[i]), new Vector2(200f, 56f), pos + new Vector2(0f, -110f), 46f, Gold, 2);
             imgItems[i].Active = txtValues[i].Active = false;
         }
-        btnClaim = AddButton(frame, "BtnClaim", "Claim", new Vector2(0f, -220f), new Vector2(260f, 100f), GreenButton, OnClickClaim);
+        btnClaim = AddButton(frame, "BtnClaim", Context.Say("BTN_CLAIM", "Claim"), new Vector2(0f, -220f), new Vector2(260f, 100f), GreenButton, OnClickClaim);
         btnClaim.Active = false;
         
     }

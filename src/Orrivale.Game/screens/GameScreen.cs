@@ -19,7 +19,7 @@ public sealed class GameScreen : ShellScreen
     {
         IRandom random = shell.Setup.Seed is { } s ? new SeededRandom(s) : SeededRandom.FromClock();
         Context = new GameContext(LevelScheduler, random, shell.Log, shell.Text, shell.Catalog, shell.Audio, shell.World, shell.Camera,
-            shell.Setup.Sprites, gameData: shell.GameData) { Popups = shell.Popups };
+            shell.Setup.Sprites, gameData: shell.GameData) { Popups = shell.Popups, Localization = shell.Managers.Instance<Localization>() };
         Puzzle = new PuzzleManager(Context);
         Puzzle.LevelManager.currentLevel = level;
         // Boosters spend and buy through the run's account and network spinner.
@@ -58,7 +58,7 @@ public sealed class GameScreen : ShellScreen
         if (shell.Managers.Find<VxWWW>() != null)
             Scene.Services.PlayLog = shell.Managers.Instance<IPlayLogSender>();
 
-        btnHome = BigButton(Root, "BtnHome", "Levels", Vector2.Zero, new Vector2(150f, 52f), PopupColors.Blue, GoHome);
+        btnHome = BigButton(Root, "BtnHome", Context.Say("BTN_LEVELS", "Levels"), Vector2.Zero, new Vector2(150f, 52f), PopupColors.Blue, GoHome);
         btnHome.SortOrder = 150;
         txtProblem = Label(Root, "TxtProblem", "", new Vector2(0f, 0f), new Vector2(640f, 200f), 36f, Color.White);
         txtProblem.SortOrder = 140;

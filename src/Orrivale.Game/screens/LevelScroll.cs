@@ -133,8 +133,8 @@ public sealed class LevelCell
             _stars[i] = Picture(imgStars, $"Star{i}", "star_empty", new Vector2(40f, 40f), new Vector2((i - 1) * 38f, i == 1 ? 4f : 0f), Color.White);
         imgMission = Picture(views, "ImgMission", "white", new Vector2(50f, 50f), new Vector2(52f, 62f), Color.White, 4);
         imgHardRibbon = Picture(views, "ImgHardRibbon", "hard_ribbon", new Vector2(140f, 52f), new Vector2(0f, -30f), Color.White, 4);
-        Label(imgHardRibbon, "Label", "HARD", new Vector2(140f, 40f), new Vector2(0f, 2f), 24f, Color.White, 1);
-        txtSoon = Label(views, "TxtSoon", "Soon", new Vector2(150f, 36f), new Vector2(0f, -68f), 28f, MainScene.LockColor, 5);
+        Label(imgHardRibbon, "Label", map.Context.Say("MAP_HARD", "HARD"), new Vector2(140f, 40f), new Vector2(0f, 2f), 24f, Color.White, 1);
+        txtSoon = Label(views, "TxtSoon", map.Context.Say("MAP_SOON", "Soon"), new Vector2(150f, 36f), new Vector2(0f, -68f), 28f, MainScene.LockColor, 5);
         map.WithClick(Node).OnClick.AddListener(OnClickCell);
     }
 
@@ -256,7 +256,7 @@ public sealed class LevelListBanner : IDisposable
         map.WithClick(btnBanner).OnClick.AddListener(OnClickCrossAds);
 
         btnLike = Add(Root, new Button("BtnLike", "panel") { Size = new Vector2(170f, Root.Size.Y), LocalPosition = new Vector2(Root.Size.X / 2f - 85f, 0f), Tint = BlueButton });
-        Label(btnLike, "TxtLike", "Visit\nour page", new Vector2(160f, 80f), new Vector2(0f, 22f), 26f, Color.White, 1);
+        Label(btnLike, "TxtLike", map.Context.Say("MAP_VISIT_PAGE", "Visit\nour page"), new Vector2(160f, 80f), new Vector2(0f, 22f), 26f, Color.White, 1);
         objLikeReward = Add(btnLike, new UiNode("ObjLikeReward") { Size = new Vector2(150f, 50f), LocalPosition = new Vector2(0f, -48f), SortOrder = 2 });
         Picture(objLikeReward, "Coin", "Coin", new Vector2(40f, 40f), new Vector2(-40f, 0f), Color.White);
         txtLikeReward = Label(objLikeReward, "TxtLikeReward", Define.FB_LIKE_REWARD.ToString("N0", Define.numFormat), new Vector2(90f, 40f), new Vector2(20f, 0f), 30f, Gold, 1);
@@ -283,8 +283,10 @@ public sealed class LevelListBanner : IDisposable
         bannerIndex = (bannerIndex + 1) % Promotions.Count;
         var p = Promotions[bannerIndex];
         imgBanner.Sprite = p.Sprite;
-        txtTitle.Value = p.Title;
-        txtText.Value = PopupTutorial.Wrap(p.Text, 30);
+        var say = _map.Context;
+        txtTitle.Value = say.Say($"PROMO_{p.Kind.ToString().ToUpperInvariant()}_TITLE", p.Title);
+        int amount = p.Kind == PromotionKind.DailyGift ? Define.TALLWICK_REWARD : Define.FREE_COIN_VALUE;
+        txtText.Value = PopupTutorial.Wrap(say.Say($"PROMO_{p.Kind.ToString().ToUpperInvariant()}_TEXT", p.Text, amount), 30);
         _turn = _map.Shell.Scheduler.Delay(TurnSeconds, Turn, realTime: true);
     }
 
@@ -303,15 +305,15 @@ public sealed class PopupTallwick : LevelPopup
     public PopupTallwick(PopupLayer layer, GameData data) : base(layer)
     {
         var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(560f, 460f), Color = PanelColor, RaycastTarget = true });
-        Label(frame, "Title", "Daily gift", new Vector2(500f, 70f), new Vector2(0f, 170f), 50f, Gold, 1);
+        Label(frame, "Title", Context.Say("PROMO_DAILYGIFT_TITLE", "Daily gift"), new Vector2(500f, 70f), new Vector2(0f, 170f), 50f, Gold, 1);
         Picture(frame, "Coin", "Coin", new Vector2(130f, 130f), new Vector2(0f, 50f), Color.White, 1);
         long wait = data.CrossBonusTime;
         bool ready = wait <= 0;
         TxtInfo = Label(frame, "TxtInfo", ready
-                ? $"+{Define.TALLWICK_REWARD} coins for coming back today"
-                : $"Your next gift comes in {Waiting(wait)}",
+                ? Context.Say("GIFT_READY", "+{0} coins for coming back today", Define.TALLWICK_REWARD)
+                : Context.Say("GIFT_WAIT", "Your next gift comes in {0}", Waiting(wait)),
             new Vector2(500f, 50f), new Vector2(0f, -55f), 30f, Color.White, 1);
-        BtnClose = AddButton(frame, "BtnClose", ready ? "Collect" : "OK", new Vector2(0f, -160f), new Vector2(240f, 92f), GreenButton, () => PlayClose());
+        BtnClose = AddButton(frame, "BtnClose", ready ? Context.Say("BTN_COLLECT", "Collect") : Context.Say("OK", "OK"), new Vector2(0f, -160f), new Vector2(240f, 92f), GreenButton, () => PlayClose());
     }
 
     public Text TxtInfo { get; }

@@ -35,7 +35,7 @@ public sealed class MainScene : ShellScreen
         // the map's popups run on the shell's clock and draw on the run's random source
         IRandom random = shell.Setup.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromClock();
         var context = new GameContext(shell.Scheduler, random, shell.Log, shell.Text, shell.Catalog, shell.Audio,
-            spritePool: shell.Setup.Sprites, gameData: shell.GameData) { Popups = shell.Popups };
+            spritePool: shell.Setup.Sprites, gameData: shell.GameData) { Popups = shell.Popups, Localization = shell.Managers.Instance<Localization>() };
         Context = context;
         _popups = new PopupLayer(context, shell.Popups, uiPopup, shell.Managers.Instance<VxAnimation>());
         Ads = shell.Managers.Find<IGameAds>() ?? new NoAds(shell.Log);
@@ -57,7 +57,7 @@ public sealed class MainScene : ShellScreen
         var bottom = uiParent.AddChild(new UiNode("BottomBar") { Size = new Vector2(720f, 150f), SortOrder = 5 });
         BottomBar = bottom;
         Picture(bottom, "Bg", "panel", new Vector2(760f, 190f), new Vector2(0f, -20f), BarColor, -1);
-        btnStart = LevelScreenUi.Button(bottom, "BtnStart", "Play", new Vector2(0f, 8f), new Vector2(300f, 104f), GreenButton);
+        btnStart = LevelScreenUi.Button(bottom, "BtnStart", context.Say("BTN_PLAY", "Play"), new Vector2(0f, 8f), new Vector2(300f, 104f), GreenButton);
         WithClick(btnStart);
         btnStart.OnClick.AddListener(OnClickStart);
         btnFreeCoin = RoundButton(bottom, "BtnFreeCoin", "Coin", new Vector2(-250f, 8f), OrangeButton, OnClickFreeCoin);
@@ -234,7 +234,7 @@ public sealed class MainScene : ShellScreen
         int level = Math.Min(Data.Level, Math.Max(1, LevelCount));
         if (!HasDocument(level))
         {
-            Notice("New levels are coming soon.");
+            Notice(Context.Say("MAP_SOON_ALL", "New levels are coming soon."));
             return;
         }
         OpenLevel(level);
@@ -247,7 +247,7 @@ public sealed class MainScene : ShellScreen
         var state = CellState(level);
         if (!state.CanOpen)
         {
-            if (state.Look == LevelCellLook.ComingSoon) Notice($"Level {level} is coming soon.");
+            if (state.Look == LevelCellLook.ComingSoon) Notice(Context.Say("MAP_SOON_LEVEL", "Level {0} is coming soon.", level));
             return;
         }
         if (Data.isEditMode) Data.LastEditLevel = level;
@@ -305,7 +305,7 @@ public sealed class MainScene : ShellScreen
         }, () =>
         {
             Shell.Audio.PlayMusic(MainMusic);
-            if (!IsDestroyed && _shownCoins == Data.Coin) Notice("No video right now. Try again later.");
+            if (!IsDestroyed && _shownCoins == Data.Coin) Notice(Context.Say("NO_VIDEO", GameScene.NoVideoText));
         }, FreeCoinPlacement);
     }
 

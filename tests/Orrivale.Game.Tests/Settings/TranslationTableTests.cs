@@ -12,13 +12,24 @@ public class TranslationTableTests
         var content = ContentFolder.Locate();
         var src = Path.Combine(Path.GetDirectoryName(content)!, "src");
         var asked = new SortedSet<string>(StringComparer.Ordinal);
-        var call = new Regex(@"(?:\bT|GetTranslation|Translate|Format)\(\s*""([A-Za-z][A-Za-z0-9_]*)""");
+        var call = new Regex(@"(?:\bT|GetTranslation|Translate|Format|Say)\(\s*""([A-Za-z][A-Za-z0-9_]*)""");
+        // a text with its English in the code: the English table says the same, so English players see no change
+        var said = new Regex(@"\bSay\(\s*""([A-Za-z][A-Za-z0-9_]*)"",\s*""((?:[^""\\]|\\.)*)""");
+        var english = Localization.Table(ShellFixture.Content.Value, GameLanguages.English, new MemoryLog());
+        var differ = new List<string>();
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
-            foreach (System.Text.RegularExpressions.Match m in call.Matches(File.ReadAllText(file))) asked.Add(m.Groups[1].Value);
+        {
+            var code = File.ReadAllText(file);
+            foreach (System.Text.RegularExpressions.Match m in call.Matches(code)) asked.Add(m.Groups[1].Value);
+            foreach (System.Text.RegularExpressions.Match m in said.Matches(code))
+                if (english.TryGetValue(m.Groups[1].Value, out var text) && text != Regex.Unescape(m.Groups[2].Value))
+                    differ.Add($"{m.Groups[1].Value}: \"{text}\" in the table, \"{m.Groups[2].Value}\" in {Path.GetFileName(file)}");
+        }
+        Assert.Empty(differ);
+        Assert.Contains("BTN_PLAY", asked);
         Assert.Contains("Push_Desc2", asked);
         Assert.True(asked.Count > 30, $"only {asked.Count} terms found: the pattern no longer sees the calls");
 
-        var english = Localization.Table(ShellFixture.Content.Value, GameLanguages.English, new MemoryLog());
         foreach (var (code, _) in GameLanguages.All)
         {
             var table = Localization.Table(ShellFixture.Content.Value, code, new MemoryLog());
