@@ -75,12 +75,21 @@ public sealed class ShellWalk
         foreach (var w in Until(Define.SCENE_TITLE)) yield return w;
         Note("title");
         yield return new WaitForRealSeconds(0.4);
-        // a consent popup first, as a player would answer it
-        if (_shell.Popups.Top is GDPRPopup consent)
+        // the terms (Korean-language devices) and a consent popup first, as a player would answer them
+        for (int i = 0; i < 2; i++)
         {
-            foreach (var w in Tap(consent.btnAccept!, "tick the consent")) yield return w;
-            foreach (var w in Tap(consent.btnAcceptOk!, "accept the consent")) yield return w;
-            yield return new WaitForRealSeconds(0.6);
+            if (_shell.Popups.Top is ServiceTermPopup terms)
+            {
+                foreach (var w in Tap(terms.btnAllow1, "agree to the terms of service")) yield return w;
+                foreach (var w in Tap(terms.btnAllow2, "agree to the use of personal data")) yield return w;
+                yield return new WaitForRealSeconds(0.6);
+            }
+            if (_shell.Popups.Top is GDPRPopup consent)
+            {
+                foreach (var w in Tap(consent.btnAccept!, "tick the consent")) yield return w;
+                foreach (var w in Tap(consent.btnAcceptOk!, "accept the consent")) yield return w;
+                yield return new WaitForRealSeconds(0.6);
+            }
         }
         var title = (TitleScene)_shell.Screens.Current!;
         foreach (var w in Tap(title.btnPlay, "play")) yield return w;

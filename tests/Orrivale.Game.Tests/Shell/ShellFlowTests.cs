@@ -234,6 +234,18 @@ public sealed class ShellFlowTests
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void WalkOnAKoreanDeviceAgreesToTheTermsFirst()
+    {
+        using var shell = ShellFixture.Make(out _, country: "KR", language: "Korean");
+        var walk = new ShellWalk(shell);
+        walk.Start();
+        Assert.True(shell.RunUntil(() => walk.Done || walk.Failure != null, 60), string.Join("; ", walk.Steps));
+        Assert.True(walk.Failure == null, walk.Failure + ": " + string.Join("; ", walk.Steps));
+        Assert.Contains(walk.Steps, s => s.Contains("terms of service", StringComparison.Ordinal));
+        Assert.Equal(1, shell.GameData.Store.GetInt(Define.STIPULATION_ALLOWED, 0));
+    }
+
     [Theory]
     [InlineData(WalkEnding.Win)]
     [InlineData(WalkEnding.Lose)]
