@@ -3,6 +3,15 @@ using Orrivale.Engine;
 
 namespace Orrivale.Game;
 
+/// <summary>What a piece's break tells its caller: the piece is gone, something countable broke (its id), or
+/// the piece stays untouched. One object a break, where three callbacks were three delegates and their state.</summary>
+public abstract class BreakCalls
+{
+    public virtual void Done() { }
+    public virtual void Mission(int id) { }
+    public virtual void NotBroken() { }
+}
+
 /// <summary>A piece breaking, taking hits on its obstacle, turning into a special, and being nudged.</summary>
 public partial class Block
 {
@@ -17,27 +26,37 @@ public partial class Block
     /// piece survives untouched. A piece already breaking takes nothing.
     /// </summary>
     public void DeleteBlock(float delay, bool checkStar, SceneNode particleParent, Action? done, Action<int>? checkMission,
-        ItemTween? itemTween, Action? forNoBreak)
+        ItemTween? itemTween, Action? forNoBreak) =>
+        DeleteBlock(delay, checkStar, particleParent, new CallbackBreak(done, checkMission, forNoBreak), itemTween);
+
+    /// <summary>The single-piece break, telling <paramref name="calls"/> what became of it.</summary>
+    public void DeleteBlock(float delay, bool checkStar, SceneNode particleParent, BreakCalls calls, ItemTween? itemTween)
     {
         if (m_isBreaking) return;
         m_isBreaking = true;
-        tweenId = Puzzle.After(delay, new PendingDelete(this, checkStar, particleParent, done, checkMission, itemTween, forNoBreak));
+        tweenId = Puzzle.After(delay, new PendingDelete(this, checkStar, particleParent, calls, itemTween));
+    }
+
+    private sealed class CallbackBreak(Action? done, Action<int>? checkMission, Action? forNoBreak) : BreakCalls
+    {
+        public override void Done() => done?.Invoke();
+        public override void Mission(int id) => checkMission?.Invoke(id);
+        public override void NotBroken() => forNoBreak?.Invoke();
     }
 
     // A break waiting for its delay, with what it was asked for: one object a break (twenty or so a move).
-    private sealed class PendingDelete(Block piece, bool checkStar, SceneNode particleParent, Action? done,
-        Action<int>? checkMission, ItemTween? itemTween, Action? forNoBreak) : ScheduledCall
+    private sealed class PendingDelete(Block piece, bool checkStar, SceneNode particleParent, BreakCalls calls,
+        ItemTween? itemTween) : ScheduledCall
     {
         protected override void Fire()
         {
             piece.tweenId = null;
             if (piece.IsRemoved) return;
-            piece.RunDelete(checkStar, particleParent, done, checkMission, itemTween, forNoBreak);
+            piece.RunDelete(checkStar, particleParent, calls, itemTween);
         }
     }
 
-    private void RunDelete(bool checkStar, SceneNode particleParent, Action? done, Action<int>? checkMission,
-        ItemTween? itemTween, Action? forNoBreak)
+    private void RunDelete(bool checkStar, SceneNode particleParent, BreakCalls calls, ItemTween? itemTween)
     {
         if (!m_obstacle.m_isInit)
         {
@@ -45,12 +64,12 @@ public partial class Block
             if ((m_blockType == BlockType.Star && checkStar) || m_blockType == BlockType.Escape)
             {
                 ClearBreakFlags();
-                forNoBreak?.Invoke();
+                calls.NotBroken();
                 return;
             }
-            checkMission?.Invoke(m_blockIndex);
+            calls.Mission(m_blockIndex);
             if (IsRemoved) return;
-            BreakThenDone(particleParent, itemTween, done);
+            BreakThenDone(particleParent, itemTween, calls);
             return;
         }
 
@@ -62,7 +81,7 @@ public partial class Block
         }
 
         BreakBlockObstacle(particleParent);
-        if (m_obstacle.m_obstacleHp < m_obstacle.m_missionCount) checkMission?.Invoke(m_obstacle.m_obstacleId);
+        if (m_obstacle.m_obstacleHp < m_obstacle.m_missionCount) calls.Mission(m_obstacle.m_obstacleId);
         SurviveHit();
         if (IsRemoved) return;
         if (m_obstacle.m_obstacleHp <= 0)
@@ -74,7 +93,7 @@ public partial class Block
             }
             else
             {
-                done?.Invoke();
+                calls.Done();
             }
         }
         else if (m_obstacle.m_isOpenableBox)
@@ -85,12 +104,25 @@ public partial class Block
 
     // Methods of their own, here and below: what a callback keeps is made only on the way that needs it,
     // not on every call.
-    private void BreakThenDone(SceneNode particleParent, ItemTween? itemTween, Action? done) =>
+    private void BreakThenDone(SceneNode particleParent, ItemTween? itemTween, BreakCalls calls)
+    {
+        if (!WaitsForBreakAnimation(itemTween))
+        {
+            // most breaks end at once: no callback to make
+            BreakBlock(particleParent, itemTween, null);
+            m_isBreaking = false;
+            calls.Done();
+            return;
+        }
         BreakBlock(particleParent, itemTween, () =>
         {
             m_isBreaking = false;
-            done?.Invoke();
+            calls.Done();
         });
+    }
+
+    private bool WaitsForBreakAnimation(ItemTween? itemTween) =>
+        itemTween != null && !string.IsNullOrEmpty(itemTween.m_blockAnimation) && m_animator != null;
 
     /// <summary>The piece outlives a hit: its break marks clear and a kind it was given for the hit (a fly's
     /// load) returns to what it was.</summary>
@@ -189,9 +221,9 @@ public partial class Block
                 Puzzle.SpawnEffect(string.Format(m_breakEffectName, index), particleParent, Node.LocalPosition);
             }
         }
-        if (itemTween != null && !string.IsNullOrEmpty(itemTween.m_blockAnimation) && m_animator != null)
+        if (WaitsForBreakAnimation(itemTween))
         {
-            PlayAnimation(itemTween.m_blockAnimation);
+            PlayAnimation(itemTween!.m_blockAnimation);
             DoneAfter(itemTween.m_blockDuration, done);
             return;
         }

@@ -242,26 +242,28 @@ public partial class PuzzleManager
     }
 
     // (its own method: the callbacks' state is then made only for a neighbour that is hit)
-    private void HitSide(Block target, float delay)
+    private void HitSide(Block target, float delay) => target.DeleteBlock(delay, true, m_particleParent, new SideBreak(this, target), null);
+
+    /// <summary>What a side hit does as it ends.</summary>
+    private sealed class SideBreak(PuzzleManager pm, Block target) : BreakCalls
     {
-        target.DeleteBlock(delay, true, m_particleParent,
-            () =>
+        public override void Done()
+        {
+            if (target.m_blockType == BlockType.Star) return;
+            if (target.m_blockType == BlockType.Escape && !target.m_isEscapeAnyWhere) return;
+            pm.RemovePiece(target);
+        }
+
+        public override void Mission(int id)
+        {
+            pm.CheckMissionCount(0f, id, target.m_curPos, 1);
+            if (target.m_isEscapeAnyWhere && target.m_obstacle.m_isInit && target.m_obstacle.m_obstacleHp <= 0)
             {
-                if (target.m_blockType == BlockType.Star) return;
-                if (target.m_blockType == BlockType.Escape && !target.m_isEscapeAnyWhere) return;
-                RemovePiece(target);
-            },
-            id =>
-            {
-                CheckMissionCount(0f, id, target.m_curPos, 1);
-                if (target.m_isEscapeAnyWhere && target.m_obstacle.m_isInit && target.m_obstacle.m_obstacleHp <= 0)
-                {
-                    // a goal whose overlay has its own id was counted by the overlay's report just now
-                    if (target.m_blockIndex != id) CheckMissionCount(0f, target.m_blockIndex, target.m_curPos, 1);
-                    RemovePiece(target);
-                }
-            },
-            null, null);
+                // a goal whose overlay has its own id was counted by the overlay's report just now
+                if (target.m_blockIndex != id) pm.CheckMissionCount(0f, target.m_blockIndex, target.m_curPos, 1);
+                pm.RemovePiece(target);
+            }
+        }
     }
 
     // ---- punch, shake, line end ----

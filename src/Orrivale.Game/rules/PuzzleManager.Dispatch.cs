@@ -234,50 +234,57 @@ public partial class PuzzleManager
         piece.m_isItemBreak = isItemBreak;
         piece.m_isMoving = true;
 
-        piece.DeleteBlock(delayTime, checkStar, m_particleParent,
-            () =>
-            {
-                bool scores = !(piece.m_blockType == BlockType.Star && checkStar)
-                    && !(piece.m_blockType == BlockType.Escape && !piece.m_isEscapeAnyWhere);
-                if (scores)
-                {
-                    int score = piece.m_score + m_comboRate * 5 + comboCount * 10;
-                    AddScore(score);
-                    if (!piece.m_obstacle.m_isInit) SetScore();
-                    CheckMissionCount(0f, Define.OBSTACLE_ID_SCORE, NoMissionPosition, score);
-                }
-                if (piece.m_willReverseTile) SpreadReverseTile(at);
-                piece.m_isMoving = false;
-                RemovePiece(piece);
-            },
-            id =>
-            {
-                CheckMissionCount(0f, id, at, 1);
-                DamageCellUnderPiece(x, y);
-                if (piece.m_obstacle.m_isInit && piece.m_obstacle.m_obstacleHp <= 0 && piece.m_isEscapeAnyWhere)
-                {
-                    // a goal whose overlay has its own id was counted by the overlay's report just now
-                    if (piece.m_blockIndex != id) CheckMissionCount(0f, piece.m_blockIndex, at, 1);
-                    RemovePiece(piece);
-                    return;
-                }
-                ExpandTileOn(x, y);
-            },
-            m_itemTween,
-            () => ExpandTileOn(x, y));
+        piece.DeleteBlock(delayTime, checkStar, m_particleParent, new PieceBreak(this, piece, checkStar, comboCount, x, y), m_itemTween);
 
-        if (aimed != piece)
-        {
-            // The big block takes the hit through its first cell. The cell aimed at is never broken itself,
-            // so what the caller put on it for this hit (a mark, a fly's reservation and load) goes when the
-            // group's hit lands; otherwise it would wait for a break that never comes, or break again later.
-            After(delayTime, () =>
-            {
-                if (!aimed.IsRemoved) aimed.SurviveHit();
-            });
-        }
+        // The big block takes the hit through its first cell. The cell aimed at is never broken itself,
+        // so what the caller put on it for this hit (a mark, a fly's reservation and load) goes when the
+        // group's hit lands; otherwise it would wait for a break that never comes, or break again later.
+        if (aimed != piece) SurviveLater(aimed, delayTime);
 
         BreakSideBlock(at, delayTime, noCheckSidBlock);
+    }
+
+    private void SurviveLater(Block aimed, float delayTime) => After(delayTime, () =>
+    {
+        if (!aimed.IsRemoved) aimed.SurviveHit();
+    });
+
+    /// <summary>What the single-piece break does as it ends: scores, reports and takes the piece away.</summary>
+    private sealed class PieceBreak(PuzzleManager pm, Block piece, bool checkStar, int comboCount, int x, int y) : BreakCalls
+    {
+        private Vector2 At => new(x, y);
+
+        public override void Done()
+        {
+            bool scores = !(piece.m_blockType == BlockType.Star && checkStar)
+                && !(piece.m_blockType == BlockType.Escape && !piece.m_isEscapeAnyWhere);
+            if (scores)
+            {
+                int score = piece.m_score + pm.m_comboRate * 5 + comboCount * 10;
+                pm.AddScore(score);
+                if (!piece.m_obstacle.m_isInit) pm.SetScore();
+                pm.CheckMissionCount(0f, Define.OBSTACLE_ID_SCORE, NoMissionPosition, score);
+            }
+            if (piece.m_willReverseTile) pm.SpreadReverseTile(At);
+            piece.m_isMoving = false;
+            pm.RemovePiece(piece);
+        }
+
+        public override void Mission(int id)
+        {
+            pm.CheckMissionCount(0f, id, At, 1);
+            pm.DamageCellUnderPiece(x, y);
+            if (piece.m_obstacle.m_isInit && piece.m_obstacle.m_obstacleHp <= 0 && piece.m_isEscapeAnyWhere)
+            {
+                // a goal whose overlay has its own id was counted by the overlay's report just now
+                if (piece.m_blockIndex != id) pm.CheckMissionCount(0f, piece.m_blockIndex, At, 1);
+                pm.RemovePiece(piece);
+                return;
+            }
+            pm.ExpandTileOn(x, y);
+        }
+
+        public override void NotBroken() => pm.ExpandTileOn(x, y);
     }
 
     // ---- the firing effect ----
