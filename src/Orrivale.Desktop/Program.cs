@@ -59,7 +59,7 @@ public static class Program
         var fullScreen = new Option<bool>("--fullscreen") { Description = "open covering the whole screen (F11 toggles it)" };
         var locale = Cli.Parsed<System.Globalization.CultureInfo?>("--locale", "play as a device in this locale (country and language), e.g. de_DE",
             TryParseLocale, "a locale such as de_DE or ko_KR", null, helpName: "xx_YY");
-        var walk = new Option<bool>("--smoke-walk") { Description = "walk splash, title, level map, level and back by itself (with --smoke-screenshot)" };
+        var walk = new Option<bool>("--smoke-walk") { Description = "walk splash, title, level map, level and back by itself, then leave (exit 1 when a step fails; with --smoke-screenshot, at the picture)" };
         var walkEnd = Cli.Parsed<WalkEnding>("--smoke-walk-end", "how the walk leaves its level: leave (the corner button), win (played by the bot), lose (one move left), or rewards (the star chest and the daily gift from the map first, then leave)",
             TryParseWalkEnding, "leave, win, lose or rewards", WalkEnding.Leave, helpName: "leave|win|lose|rewards");
         var walkShots = Cli.Text("--smoke-walk-shots", "write a picture of the window at each step of the walk into this folder");
@@ -134,18 +134,26 @@ public static class Program
         if (start.Language is { } language)
             state.Native = new VxNative(state.Native.UserLocaleCountryCode, GameLanguages.NameOf(language), state.Native.OSVersion, log);
         using var server = new ServerConnection(ServerAddress(start, state.Store), state.Folder, log);
-        return Window.Run((atlas, audio) =>
+        ShellWalk? walk = null;
+        int code = Window.Run((atlas, audio) =>
         {
             var shell = state.MakeShell(audio, opt.Width, opt.Height, start.Seed, server: server,
                 startScene: start.EditFile != null ? Define.SCENE_GAME : start.Popup != null ? PopupShowcase.SceneFor(start.Popup) : Define.SCENE_SPLASH,
                 capture: ScreenCapture.Request, share: new DesktopShareSheet(log), editFile: start.EditFile, startLevel: Math.Max(1, start.Level));
             shell.Managers.Adopt<IUrlOpener>(new DesktopBrowser(log));
             shell.Managers.Adopt<INotificationCenter>(new DesktopNotificationCenter(state.Folder, log));
-            if (start.Walk) new ShellWalk(shell, ending: start.WalkEnding, shots: start.WalkShots).Start();
+            if (start.Walk)
+            {
+                walk = new ShellWalk(shell, ending: start.WalkEnding, shots: start.WalkShots);
+                // without a screenshot to wait for, the walk's end is the run's end
+                if (opt.ScreenshotPath == null) walk.Ended = shell.Quit;
+                walk.Start();
+            }
             if (start.Popup != null) PopupShowcase.Start(shell, start.Popup);
             if (start.SmokeEdit) new EditorWalk(shell).Start();
             return shell;
         }, opt, log);
+        return walk?.Failure != null ? 1 : code;
     }
 
     /// <summary>The server to play with: none offline; else --server (kept for next time), the one kept from

@@ -52,6 +52,10 @@ public sealed class ShellWalk
     /// <summary>Seconds a step may wait for the screen it expects.</summary>
     public double StepTimeout = 20;
 
+    /// <summary>Called once when the walk is done or has failed (the window leaves then, unless it waits
+    /// for a screenshot).</summary>
+    public Action? Ended;
+
     public void Start() => _shell.Scheduler.StartCoroutine(this, "Walk", Walk());
 
     private IEnumerator Walk()
@@ -62,12 +66,14 @@ public sealed class ShellWalk
             {
                 Failure = problem;
                 _shell.Log.Error("walk: " + problem);
+                Ended?.Invoke();
                 yield break;
             }
             yield return step;
         }
         Done = true;
         Note("done: " + string.Join(" > ", _shell.Screens.History));
+        Ended?.Invoke();
     }
 
     private IEnumerable<object?> Script()

@@ -223,9 +223,12 @@ public sealed class ShellFlowTests
     {
         using var shell = ShellFixture.Make(out var log);
         var walk = new ShellWalk(shell);
+        int ended = 0;
+        walk.Ended = () => ended++;
         walk.Start();
         Assert.True(shell.RunUntil(() => walk.Done || walk.Failure != null, 60), string.Join("; ", walk.Steps));
         Assert.Null(walk.Failure);
+        Assert.Equal(1, ended); // the window leaves on it
         Assert.Equal(new[] { Define.SCENE_SPLASH, Define.SCENE_TITLE, Define.SCENE_MAIN, Define.SCENE_GAME, Define.SCENE_MAIN }, shell.Screens.History);
         Assert.Contains("level 1 started", walk.Steps);
         // each screen is recorded as a screen view, the same way
@@ -244,6 +247,20 @@ public sealed class ShellFlowTests
         Assert.True(walk.Failure == null, walk.Failure + ": " + string.Join("; ", walk.Steps));
         Assert.Contains(walk.Steps, s => s.Contains("terms of service", StringComparison.Ordinal));
         Assert.Equal(1, shell.GameData.Store.GetInt(Define.STIPULATION_ALLOWED, 0));
+    }
+
+    [Fact]
+    public void AWalkThatFailsSaysSoAndEndsOnce()
+    {
+        using var shell = ShellFixture.Make(out _);
+        var walk = new ShellWalk(shell, level: Define.LEVEL_MAX + 5);
+        int ended = 0;
+        walk.Ended = () => ended++;
+        walk.Start();
+        Assert.True(shell.RunUntil(() => walk.Failure != null, 60), string.Join("; ", walk.Steps));
+        Assert.False(walk.Done);
+        shell.Run(1);
+        Assert.Equal(1, ended);
     }
 
     [Theory]
