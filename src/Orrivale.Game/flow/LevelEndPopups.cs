@@ -288,7 +288,7 @@ public sealed class PopupComplete : LevelPopup
         var services = _scene.Services;
         if (services.DataFolder is not { } folder || services.CaptureScreen is not { } capture)
         {
-            TxtShare.Value = "Sharing is not available here.";
+            TxtShare.Value = Context.Say("SHARE_UNAVAILABLE", "Sharing is not available here.");
             return;
         }
         _capturing = true;
@@ -299,7 +299,7 @@ public sealed class PopupComplete : LevelPopup
             if (isClosed) return;
             if (!ok)
             {
-                TxtShare.Value = "The picture could not be saved.";
+                TxtShare.Value = Context.Say("SHARE_FAILED", "The picture could not be saved.");
                 return;
             }
             TxtShare.Value = services.Share.ShareImage(ShareText + services.DownloadUrl, path);
@@ -378,7 +378,10 @@ public sealed class PopupContinue : LevelPopup
         if (coins < Define.REVIVE_PRICE)
         {
             int missing = Define.REVIVE_PRICE - coins;
-            TxtNotice.Value = $"You need {missing} more {(missing == 1 ? "coin" : "coins")} for five moves.\nWin levels and open chests to collect more.";
+            TxtNotice.Value = (missing == 1
+                    ? Context.Say("CONTINUE_NEED_ONE", "You need 1 more coin for five moves.")
+                    : Context.Say("CONTINUE_NEED", "You need {0} more coins for five moves.", missing))
+                + "\n" + Context.Say("CONTINUE_HOW", "Win levels and open chests to collect more.");
             Context.Tweens.Kill(txtPrice, complete: true);
             Context.Tweens.PunchPosition(txtPrice, new Vector2(8f, 0f), 0.4f);
             Context.Audio.PlayEffect("Popup - Bye");
@@ -394,7 +397,7 @@ public sealed class PopupContinue : LevelPopup
             {
                 _buying = false;
                 BtnContinue.Interactable = BtnClose.Interactable = true;
-                TxtNotice.Value = "No connection: the coins were not spent. Try again.";
+                TxtNotice.Value = Context.Say("CONTINUE_OFFLINE", "No connection: the coins were not spent. Try again.");
                 Create(new PopupInternet(Layer.Host), Layer.Parent);
                 return;
             }
@@ -475,12 +478,12 @@ public sealed class PopupLevelUnavailable : LevelPopup
         _scene = scene;
         var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(600f, 480f), Color = PanelColor, RaycastTarget = true });
         Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 232f), FailedRibbon, 2);
-        Title = Label(frame, "Title", "Level unavailable", new Vector2(480f, 90f), new Vector2(0f, 238f), 48f, Color.White, 3);
+        Title = Label(frame, "Title", Context.Say("LEVEL_UNAVAILABLE", "Level unavailable"), new Vector2(480f, 90f), new Vector2(0f, 238f), 48f, Color.White, 3);
         // the popup says which level; the reason need not say it again
         var prefix = $"Level {level}: ";
         if (reason.StartsWith(prefix, StringComparison.Ordinal)) reason = reason[prefix.Length..];
         if (reason.Length > 60) reason = reason[..59] + "…";
-        Detail = Label(frame, "Detail", $"<color=#C7CCFF>Level {level} cannot be opened</color>\n<size=24><color=#C7CCFF>{reason}</color></size>",
+        Detail = Label(frame, "Detail", $"<color=#C7CCFF>{Context.Say("LEVEL_CANNOT_OPEN", "Level {0} cannot be opened", level)}</color>\n<size=24><color=#C7CCFF>{reason}</color></size>",
             new Vector2(540f, 160f), new Vector2(0f, 40f), 34f, Color.White, 1);
         BtnMap = AddButton(frame, "BtnMap", Context.Say("BTN_MAP", "Map"), new Vector2(-130f, -150f), new Vector2(230f, 104f), BlueButton, () =>
         {
