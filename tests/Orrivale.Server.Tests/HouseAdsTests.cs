@@ -184,6 +184,26 @@ public sealed class HouseAdsClientTests
     }
 
     [Fact]
+    public async Task A_banner_unit_switched_off_leaves_the_screen_at_its_next_refresh_and_comes_back_when_on()
+    {
+        await using var h = await TestServerHost.Start();
+        using var d = new Device(h.Client);
+        Assert.True(d.Pump(() => d.Ads.isBannerLoaded));
+        d.Ads.ShowBanner();
+        var banner = d.Network.Overlay.Banner;
+        Assert.True(banner.Active);
+
+        var ads = RemoteServices.Of(h.App).Ads;
+        await ads.SetEnabled(HouseUnits.Banner, false);
+        d.Play(HouseAdNetwork.BannerRefreshSeconds + 0.5);
+        Assert.True(d.Pump(() => !banner.Active), "the banner of a unit switched off stays in view");
+
+        await ads.SetEnabled(HouseUnits.Banner, true);
+        d.Play(HouseAdNetwork.BannerRefreshSeconds + 0.5);
+        Assert.True(d.Pump(() => banner.Active), "the banner does not come back when its unit is on again");
+    }
+
+    [Fact]
     public async Task Without_consent_or_a_server_or_with_a_unit_off_the_game_plays_on_without_adverts()
     {
         await using var h = await TestServerHost.Start();

@@ -176,6 +176,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     public void ShowBanner(string unit)
     {
         if (_banner == null) return;
+        _bannerWanted = true;
         Overlay.BannerVisible = true;
         if (!_bannerCounted)
         {
@@ -188,17 +189,20 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>A banner in view changes its promotion this often, as network banners do.</summary>
     public const double BannerRefreshSeconds = 30;
     private TimerHandle? _bannerRefresh;
+    // shown by the game, even while its unit has nothing to show
+    private bool _bannerWanted;
 
     private void RefreshBanner(string unit)
     {
         _bannerRefresh = null;
         if (_banner == null) return;
-        if (!Overlay.BannerVisible)
+        if (!_bannerWanted)
         {
             // out of view: the next show starts the clock again
             return;
         }
-        // a refresh that fails keeps the promotion in view
+        // a refresh the network fails keeps the promotion in view; a unit switched off takes it down, and
+        // the refreshes go on, so it comes back when the unit is on again
         Load(unit, c =>
         {
             if (_banner == null) return;
@@ -206,13 +210,26 @@ public sealed class HouseAdNetwork : IAdNetwork
             _bannerCounted = false;
             Overlay.SetBanner(c);
             Listener?.OnBannerLoaded(unit);
-        }, _ => { if (Overlay.BannerVisible) ShowBanner(unit); });
+        }, code =>
+        {
+            if (code == AdErrors.NoFill && _banner != null)
+            {
+                Overlay.SetBanner(null);
+                Listener?.OnBannerLoadFailed(unit, code);
+            }
+            if (_bannerWanted) ShowBanner(unit);
+        });
     }
 
-    public void HideBanner(string unit) => Overlay.BannerVisible = false;
+    public void HideBanner(string unit)
+    {
+        _bannerWanted = false;
+        Overlay.BannerVisible = false;
+    }
 
     public void DestroyBanner(string unit)
     {
+        _bannerWanted = false;
         _bannerRefresh?.Cancel();
         _bannerRefresh = null;
         _banner = null;
