@@ -104,21 +104,27 @@ public partial class Block
 
     // Methods of their own, here and below: what a callback keeps is made only on the way that needs it,
     // not on every call.
+    // BreakBlock with the break's own end: one scheduled call when the break animation plays, none when not
     private void BreakThenDone(SceneNode particleParent, ItemTween? itemTween, BreakCalls calls)
     {
-        if (!WaitsForBreakAnimation(itemTween))
+        BreakLook(particleParent);
+        if (WaitsForBreakAnimation(itemTween))
         {
-            // most breaks end at once: no callback to make
-            BreakBlock(particleParent, itemTween, null);
-            m_isBreaking = false;
-            calls.Done();
+            PlayAnimation(itemTween!.m_blockAnimation);
+            Puzzle.After(itemTween.m_blockDuration, new BrokenAfter(this, calls));
             return;
         }
-        BreakBlock(particleParent, itemTween, () =>
+        m_isBreaking = false;
+        calls.Done();
+    }
+
+    private sealed class BrokenAfter(Block piece, BreakCalls calls) : ScheduledCall
+    {
+        protected override void Fire()
         {
-            m_isBreaking = false;
+            piece.m_isBreaking = false;
             calls.Done();
-        });
+        }
     }
 
     private bool WaitsForBreakAnimation(ItemTween? itemTween) =>
@@ -212,15 +218,7 @@ public partial class Block
     /// <summary>The piece's own break animation; <paramref name="done"/> runs once, when it is over.</summary>
     public void BreakBlock(SceneNode particleParent, ItemTween? itemTween, Action? done)
     {
-        if (!Puzzle.s_isNoParticle && !Puzzle.Context.DrawsNothing)
-        {
-            Puzzle.PlaySound("Break-Block");
-            if (!string.IsNullOrEmpty(m_breakEffectName))
-            {
-                int index = m_blockIndex >= 0 && m_blockIndex < Define.BLOCK_COUNT_MAX ? m_blockIndex : 0;
-                Puzzle.SpawnEffect(string.Format(m_breakEffectName, index), particleParent, Node.LocalPosition);
-            }
-        }
+        BreakLook(particleParent);
         if (WaitsForBreakAnimation(itemTween))
         {
             PlayAnimation(itemTween!.m_blockAnimation);
@@ -228,6 +226,17 @@ public partial class Block
             return;
         }
         done?.Invoke();
+    }
+
+    private void BreakLook(SceneNode particleParent)
+    {
+        if (Puzzle.s_isNoParticle || Puzzle.Context.DrawsNothing) return;
+        Puzzle.PlaySound("Break-Block");
+        if (!string.IsNullOrEmpty(m_breakEffectName))
+        {
+            int index = m_blockIndex >= 0 && m_blockIndex < Define.BLOCK_COUNT_MAX ? m_blockIndex : 0;
+            Puzzle.SpawnEffect(string.Format(m_breakEffectName, index), particleParent, Node.LocalPosition);
+        }
     }
 
     private void DoneAfter(float seconds, Action? done)

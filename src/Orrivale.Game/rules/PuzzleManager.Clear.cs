@@ -136,9 +136,15 @@ public partial class PuzzleManager
         var tile = m_tiles[y][x];
         var piece = m_blocks[y][x];
         if (tile == null || piece == null || piece.m_obstacle.m_isInit) return;
-        var pos = new Vector2(x, y);
-        int hp = tile.BreakTileObstacle(m_particleParent, id => CheckMissionCount(0f, id, pos, 1));
+        // a cell without a breakable layer takes no hit (and reports nothing): no callback to make
+        int hp = tile.m_obstacle is { m_isInit: true, m_isBreakable: true } ? HitTileLayer(tile, x, y) : 0;
         if (hp == 0 && tile.IsBaseTile()) BreakBaseGroupAt(x, y);
+    }
+
+    private int HitTileLayer(Tile tile, int x, int y)
+    {
+        var pos = new Vector2(x, y);
+        return tile.BreakTileObstacle(m_particleParent, id => CheckMissionCount(0f, id, pos, 1));
     }
 
     /// <summary>Marks the cell of a base group broken; the last cell of a group breaks the whole group, reported once.</summary>
