@@ -73,8 +73,10 @@ public partial class FBManager : VxSingleton
     /// the game server; the callback gets true when the server login succeeded.</summary>
     public void Login(Action<bool> callback)
     {
+        LoginProblem = null;
         if (!Connected)
         {
+            LoginProblem = OfflineSocialSdk.NotLoggedIn;
             callback(false);
             return;
         }
@@ -102,10 +104,15 @@ public partial class FBManager : VxSingleton
                 return;
             }
             if (!result.Cancelled) _sdk.LogOut();
+            LoginProblem = result.Cancelled ? null : result.Error ?? OfflineSocialSdk.NotLoggedIn;
             _log.Error($"Facebook Login Failed : {(result.Cancelled ? "cancelled" : result.Error ?? "not logged in")}");
             callback(false);
         });
     }
+
+    /// <summary>Why the last <see cref="Login"/> did not get through, to show the player; null after a
+    /// success, or when the player closed the login.</summary>
+    public string? LoginProblem { get; private set; }
 
     /// <summary>Logs out of the social network; the user record stays, but <see cref="IsLoggedIn"/> turns false.</summary>
     public void Logout()
@@ -137,6 +144,7 @@ public partial class FBManager : VxSingleton
         {
             if (!VxWWW.TryAccept(text, out var root, "user_packet") || !TryPacket(root.GetProperty("user_packet"), out var packet))
             {
+                LoginProblem = string.IsNullOrEmpty(text) ? "the game server cannot be reached" : "the game server refused the login";
                 callback(false);
                 return;
             }

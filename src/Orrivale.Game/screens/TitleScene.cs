@@ -113,7 +113,10 @@ public sealed class TitleScene : ShellScreen
             Shell.Log.Info("login: " + NotLoggedIn);
             btnLogin.Active = true;
             btnPlay.Active = true;
-            ShowLoading("Login failed: " + NotLoggedIn);
+            // a login the player closed needs no message; else say why it did not get through
+            var problem = Shell.FB.LoginProblem ?? (ok ? NotLoggedIn : null);
+            if (problem == null) return;
+            ShowLoading("Login failed: " + problem);
             Scheduler.StopCoroutine(this, "HideLoading");
             Scheduler.StartCoroutine(this, "HideLoading", HideLater());
         });

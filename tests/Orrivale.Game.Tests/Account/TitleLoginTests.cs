@@ -48,4 +48,22 @@ public sealed class TitleLoginTests
         Assert.Equal(777, shell.GameData.Coin);
         Assert.Equal("4", shell.GameData.Store.GetString(Define.FACEBOOK_ID, ""));
     }
+
+    [Theory]
+    [InlineData("the server cannot be reached", "Login failed: the server cannot be reached")]
+    [InlineData(null, null)] // closed by the player: nothing to say
+    public void A_title_login_that_did_not_get_through_says_why(string? error, string? shown)
+    {
+        var social = new ScriptedSocial { LoginAnswer = error != null ? SocialResult.Failure(error) : SocialResult.Cancel };
+        var app = new AppIdentity("dev", "m", "os", "LinuxPlayer", "1", "US", "English", "com.orrivale.game", "1.0");
+        using var shell = ShellFixture.Make(out _, social: social, start: Define.SCENE_TITLE,
+            accounts: (data, s) => new FBManager(data, s, new VxWWW(new ScriptedHttp(), () => "http://127.0.0.1:1"), app));
+        social.FinishInit();
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_TITLE)));
+        var title = (TitleScene)shell.Screens.Current!;
+        title.btnLogin.OnClick.Invoke();
+        Assert.Equal(shown != null, title.txtLoading.Active);
+        if (shown != null) Assert.Equal(shown, title.txtLoading.Value);
+        Assert.True(title.btnLogin.Active && title.btnPlay.Active);
+    }
 }

@@ -12,7 +12,9 @@ internal sealed class ScriptedSocial : ISocialSdk
     public int Activations;
     public void Init(Action initialized) => _init = initialized;
     public void ActivateApp() => Activations++;
-    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialResult> callback) => callback(SocialResult.Cancel);
+    /// <summary>What a login answers.</summary>
+    public SocialResult LoginAnswer = SocialResult.Cancel;
+    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialResult> callback) => callback(LoginAnswer);
     public void LogOut() { }
     public void GraphGet(string query, Action<SocialResult> callback) => callback(SocialResult.Cancel);
     public void AppRequest(string message, IReadOnlyList<string> to, int maxRecipients, string data, string title, Action<SocialResult> callback) =>
