@@ -291,7 +291,8 @@ public sealed class MainScene : ShellScreen
     /// <summary>Free coins for a video.</summary>
     public void OnClickFreeCoin()
     {
-        Shell.Audio.StopMusic();
+        // held, not stopped: the track goes on where it was once the video is gone
+        Shell.Audio.PauseMusic();
         Ads.ShowRewardVideo(() =>
         {
             Account.SyncUser(Define.FREE_COIN_VALUE, 0, 0, 0, false, ok =>
@@ -304,7 +305,7 @@ public sealed class MainScene : ShellScreen
             });
         }, () =>
         {
-            Shell.Audio.PlayMusic(MainMusic);
+            Shell.Audio.ResumeMusic();
             if (!IsDestroyed && _shownCoins == Data.Coin) Notice(Context.Say("NO_VIDEO", GameScene.NoVideoText));
         }, FreeCoinPlacement);
     }

@@ -208,7 +208,12 @@ public class MapTests
     {
         var (shell, map, data) = Map();
         using var _s = shell;
+        var device = Assert.IsType<SilentAudio>(shell.AudioDevice);
+        device.Clear();
         map.btnFreeCoin.Click();
+        // the music is held for the video and goes on after it, not started over
+        Assert.Equal(new[] { AudioRequestKind.PauseMusic, AudioRequestKind.ResumeMusic },
+            device.Requests.Select(r => r.Kind).Where(k => k is AudioRequestKind.PauseMusic or AudioRequestKind.ResumeMusic or AudioRequestKind.PlayMusic or AudioRequestKind.StopMusic));
         Assert.Equal(1000, data.Coin);
         Assert.True(map.txtNotice.Active);
         Assert.Contains("No video", map.txtNotice.Value);
