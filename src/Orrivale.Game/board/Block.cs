@@ -205,7 +205,7 @@ public partial class Block : BlockObject
 
     /// <summary>Touch area on or off (pieces are touched only while the board takes moves).</summary>
     public void SetColliderEnabled(bool enabled) =>
-        Node.TouchArea = enabled ? TouchArea.Box(Puzzle.m_viewSize, Puzzle.m_viewSize) : null;
+        Node.TouchArea = enabled ? Puzzle.PieceTouchArea : null;
 
     public bool IsColliderEnabled => Node.TouchArea != null;
 

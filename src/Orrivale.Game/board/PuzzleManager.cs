@@ -163,6 +163,15 @@ public partial class PuzzleManager
     /// <summary>The current local position of the cell object.</summary>
     public Vector2 GetTilePos(int x, int y) => m_tiles[y][x]?.Node.LocalPosition ?? ExchangePos(x, y);
 
+    /// <summary>The touch area of a piece: a cell's square. Touch areas are not changed once made, so the pieces
+    /// share one (a piece's is set again and again as the board takes moves and stops).</summary>
+    internal TouchArea PieceTouchArea =>
+        _pieceTouchArea is { Shape: TouchShape.Box } t && t.Size == new Vector2(m_viewSize, m_viewSize) && t.Offset == Vector2.Zero
+            ? t
+            : _pieceTouchArea = TouchArea.Box(m_viewSize, m_viewSize);
+
+    private TouchArea? _pieceTouchArea;
+
     public bool IsInside(int x, int y) => x >= 0 && x < m_boardSizeH && y >= 0 && y < m_boardSizeV;
     public bool IsInside(float x, float y) => x >= 0f && x < m_boardSizeH && y >= 0f && y < m_boardSizeV;
     public bool IsInside(Vector2 p) => IsInside(p.X, p.Y);

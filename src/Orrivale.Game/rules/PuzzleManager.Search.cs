@@ -86,6 +86,8 @@ public partial class PuzzleManager
     /// combining swaps (a star with a movable piece, two specials). Fills m_matchedBlocks; true if any.</summary>
     public bool ShuffleCheck()
     {
+        // the last search's entries are read where they are found and never kept: their lists serve again
+        foreach (var old in m_matchedBlocks) _spareEntries.Push(old);
         m_matchedBlocks.Clear();
         MakeDumpBlocks();
         var d = m_dumpBlocks;
@@ -112,7 +114,10 @@ public partial class PuzzleManager
                 if (b > DumpStar || c > DumpStar || (b >= DumpSpecial && c >= DumpSpecial))
                 {
                     // A combining swap is a move of its own; neither cell is used again.
-                    m_matchedBlocks.Add(new List<Vector2> { o, n });
+                    var pair = SpareEntry(2);
+                    pair.Add(o);
+                    pair.Add(n);
+                    m_matchedBlocks.Add(pair);
                     d[y][x] += DumpColumnMark;
                     d[ny][nx] += DumpColumnMark;
                     found = true;
@@ -129,10 +134,19 @@ public partial class PuzzleManager
     }
 
     // the first n cells as a list of their own, copied once (a range of the array would be copied twice)
-    private static List<Vector2> FoundEntry(Vector2[] cells, int n)
+    private List<Vector2> FoundEntry(Vector2[] cells, int n)
     {
-        var entry = new List<Vector2>(n);
+        var entry = SpareEntry(n);
         entry.AddRange(cells.AsSpan(0, n));
+        return entry;
+    }
+
+    private readonly Stack<List<Vector2>> _spareEntries = new();
+
+    private List<Vector2> SpareEntry(int capacity)
+    {
+        if (!_spareEntries.TryPop(out var entry)) return new List<Vector2>(Math.Max(capacity, 4));
+        entry.Clear();
         return entry;
     }
 
