@@ -117,6 +117,13 @@ public sealed class LevelServerTests
             using var player = new Client(url, await Session(url, "bea", admin: false, s));
             Assert.False((bool)player.Turn<object>(done => player.Levels.ShuffleServerStage(1, 5, ok => done(ok))));
             Assert.False((bool)player.Turn<object>(done => player.Levels.SaveStage(4, level, ok => done(ok))));
+            // a conversion by a player converts, but every save is refused, and the caller hears so
+            var answers = new List<(int, bool)>();
+            player.Turn<List<LevelData>>(done => player.Levels.ConvertQuarryMapData(20, 21, "quarry_stage",
+                (wait, a) => player.Scheduler.Delay(wait.TotalSeconds, a, realTime: true), done, (id, ok) => answers.Add((id, ok))));
+            var until = Stopwatch.StartNew();
+            while (answers.Count < 2 && until.Elapsed < TimeSpan.FromSeconds(10)) { player.Scheduler.Advance(0.01); Thread.Sleep(1); }
+            Assert.Equal(new[] { (20, false), (21, false) }, answers.OrderBy(a => a.Item1));
         }
         finally
         {

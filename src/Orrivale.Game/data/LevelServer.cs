@@ -86,7 +86,10 @@ public sealed class LevelServer(VxWWW www, ILog log, Action<bool>? busy = null) 
 
     /// <summary>Reads stages min..max of an imported table, converts each to a level document and saves them
     /// one by one, 0.1 s apart (<paramref name="later"/> waits). The converted levels go to the callback.</summary>
-    public void ConvertQuarryMapData(int min, int max, string originTable, Action<TimeSpan, Action> later, Action<List<LevelData>> done) =>
+    /// <summary>Converts rows min..max of an imported table and saves each document on the server, 0.1 s
+    /// apart; <paramref name="saved"/> hears how each save ended.</summary>
+    public void ConvertQuarryMapData(int min, int max, string originTable, Action<TimeSpan, Action> later, Action<List<LevelData>> done,
+        Action<int, bool>? saved = null) =>
         Post(Routes.EditorLoadLegacyPrefix + originTable, new StageRangeRequest { min = min, max = max }, root =>
         {
             var converted = new List<LevelData>();
@@ -96,7 +99,7 @@ public sealed class LevelServer(VxWWW www, ILog log, Action<bool>? busy = null) 
             for (int j = 0; j < converted.Count; j++)
             {
                 var level = converted[j];
-                later(TimeSpan.FromSeconds(j * 0.1), () => SaveStage(level.id, level));
+                later(TimeSpan.FromSeconds(j * 0.1), () => SaveStage(level.id, level, ok => saved?.Invoke(level.id, ok)));
             }
             done(converted);
         });

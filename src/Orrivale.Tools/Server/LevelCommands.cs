@@ -55,12 +55,19 @@ public static class LevelCommands
         c.SetAction(r => ServerTool.Run(r.GetValue(server)!, r.GetValue(name)!, t =>
         {
             var levels = new List<LevelData>();
+            var saved = new List<int>();
+            var refused = new List<int>();
             var ok = t.Turn<bool>(done => new LevelServer(t.Www, t.Log).ConvertQuarryMapData(r.GetValue(min), r.GetValue(max), r.GetValue(table)!,
-                (wait, a) => t.Scheduler.Delay(wait.TotalSeconds, a, realTime: true), l => { levels = l; done(true); }));
-            // The uploads go out 0.1 s apart; give them time to land.
-            t.Drain(TimeSpan.FromSeconds(levels.Count * 0.1 + 2));
-            Console.WriteLine($"{levels.Count} stages converted and uploaded");
-            return ok == true && levels.Count > 0;
+                (wait, a) => t.Scheduler.Delay(wait.TotalSeconds, a, realTime: true), l => { levels = l; done(true); },
+                (id, stored) => (stored ? saved : refused).Add(id)));
+            // The uploads go out 0.1 s apart; wait for every answer (a save that got none counts as not saved).
+            var limit = System.Diagnostics.Stopwatch.StartNew();
+            while (saved.Count + refused.Count < levels.Count && limit.Elapsed < TimeSpan.FromSeconds(levels.Count * 0.1 + 30))
+                t.Drain(TimeSpan.FromMilliseconds(50));
+            var unsaved = levels.Select(l => l.id).Except(saved).Order().ToList();
+            Console.WriteLine($"{levels.Count} stages converted, {saved.Count} saved on the server" +
+                              (unsaved.Count > 0 ? $"; not saved: {string.Join(", ", unsaved)}" : ""));
+            return ok == true && levels.Count > 0 && unsaved.Count == 0;
         }));
         return c;
     }
