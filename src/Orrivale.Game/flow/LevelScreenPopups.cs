@@ -128,7 +128,8 @@ public sealed class PopupTutorial : LevelPopup
         Data = panel;
         Panel.LocalPosition = new Vector2(0f, 70f);
         var frame = Add(Panel, new Image($"Tutorial_{panel.Index}", "panel") { Size = new Vector2(620f, 620f), Color = PanelColor, RaycastTarget = true });
-        Label(frame, "Title", panel.Title, new Vector2(580f, 70f), new Vector2(0f, 240f), 50f, Gold, 1);
+        // a written panel may have its words in the player's language, by its level
+        Label(frame, "Title", Context.Say($"TUTORIAL_{panel.Level}_TITLE", panel.Title), new Vector2(580f, 70f), new Vector2(0f, 240f), 50f, Gold, 1);
         var pics = Add(frame, new UiNode("Pictures") { Size = new Vector2(560f, 220f), LocalPosition = new Vector2(0f, 60f), SortOrder = 1 });
         int n = panel.Pictures.Count;
         float step = n > 0 ? MathF.Min(170f, 540f / n) : 0f;
@@ -140,7 +141,7 @@ public sealed class PopupTutorial : LevelPopup
             Picture(pics, $"Picture{i}", p.Sprite, new Vector2(124f, 124f), pos, Color.White, 1);
             if (p.Caption.Length > 0) Label(pics, $"Caption{i}", p.Caption, new Vector2(step, 36f), pos + new Vector2(0f, -100f), 28f, CaptionColor, 1);
         }
-        Words = Label(frame, "Text", Wrap(panel.Text, 34), new Vector2(560f, 130f), new Vector2(0f, -122f), 30f, Color.White, 1);
+        Words = Label(frame, "Text", Wrap(Context.Say($"TUTORIAL_{panel.Level}_TEXT", panel.Text), 34), new Vector2(560f, 130f), new Vector2(0f, -122f), 30f, Color.White, 1);
         AddButton(frame, "BtnClose", Context.Say("BTN_GOT_IT", "Got it"), new Vector2(0f, -250f), new Vector2(260f, 96f), GreenButton, () => PlayClose());
         // A panel may play its own animation on its animator when it starts.
         frame.AnimationState = TutorialAnim(panel.Index);

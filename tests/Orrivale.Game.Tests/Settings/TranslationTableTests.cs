@@ -41,6 +41,44 @@ public class TranslationTableTests
         }
     }
 
+    [Fact]
+    public void Translated_tutorial_panels_belong_to_written_panels_and_come_in_pairs()
+    {
+        var content = ShellFixture.Content.Value;
+        using var written = System.Text.Json.JsonDocument.Parse(content.Load(TutorialPanels.ResourceName)!);
+        var root = written.RootElement;
+        var items = root.ValueKind == System.Text.Json.JsonValueKind.Array ? root : root.GetProperty("tutorials");
+        var levels = items.EnumerateArray().Select(e => e.GetProperty("level").GetInt32()).ToHashSet();
+        var term = new Regex(@"^TUTORIAL_(\d+)_(TITLE|TEXT)$");
+        foreach (var (code, _) in GameLanguages.All)
+        {
+            var table = Localization.Table(content, code, new MemoryLog());
+            foreach (var key in table.Keys)
+            {
+                if (term.Match(key) is not { Success: true } m) continue;
+                Assert.True(levels.Contains(int.Parse(m.Groups[1].Value)), $"{code}: {key} has no written panel");
+                var other = $"TUTORIAL_{m.Groups[1].Value}_{(m.Groups[2].Value == "TITLE" ? "TEXT" : "TITLE")}";
+                Assert.True(table.ContainsKey(other), $"{code}: {key} without {other}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_tutorial_panel_shows_in_the_players_language()
+    {
+        var content = ShellFixture.Content.Value;
+        var log = new MemoryLog();
+        var panel = new TutorialPanels(content, Orrivale.Game.Tests.Support.TestBoard.Catalog, log).For(31);
+        Assert.NotNull(panel);
+        var ja = new Localization(content, "Japanese", log);
+        var context = GameContext.Headless(1, textResources: content);
+        var layer = new PopupLayer(context, new PopupHost(context.Scheduler), new Orrivale.Engine.UI.UiNode("Popups"));
+        Assert.Equal(PopupTutorial.Wrap(panel!.Text, 34), new PopupTutorial(layer, panel).Words.Value);
+        context.Localization = ja;
+        var shown = new PopupTutorial(layer, panel);
+        Assert.Equal(ja.GetTranslation("TUTORIAL_31_TEXT"), shown.Words.Value);
+    }
+
     [Theory]
     [InlineData("Japanese", "ja")]
     [InlineData("ja", "ja")]
