@@ -33,7 +33,8 @@ public abstract class HouseAdsSuite(Engine engine)
             Assert.False(generic!.personalised);
             Assert.DoesNotContain("orrivale://level/", generic.click_url);
             var (_, personal) = await Serve(h, $"?unit={HouseUnits.Banner}&level=12");
-            if (personal!.promo == "level") Assert.Equal(("Level 13 is waiting", "orrivale://level/13", true), (personal.title, personal.click_url, personal.personalised));
+            // the game sends the level reached: the one the player can open next
+            if (personal!.promo == "level") Assert.Equal(("Level 12 is waiting", "orrivale://level/12", true), (personal.title, personal.click_url, personal.personalised));
         }
         Assert.Equal(HttpStatusCode.BadRequest, (await Serve(h, "?unit=../../etc")).Item1);
         Assert.Equal(HttpStatusCode.BadRequest, (await Serve(h, $"?unit={HouseUnits.Banner}&level=-1")).Item1);

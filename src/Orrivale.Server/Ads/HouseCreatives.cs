@@ -43,8 +43,8 @@ public static class HouseCreatives
 
     private static int _turn;
 
-    /// <summary>The next creative of the unit's kind, in turn. With a level (sent only with the player's
-    /// consent) the level promotion names the player's next level.</summary>
+    /// <summary>The next creative of the unit's kind, in turn. With a level (the player's level reached, the
+    /// one to play next; sent only with the player's consent) the level promotion names that level.</summary>
     public static AdCreative Next(string unit, AdUnitKind kind, int? level)
     {
         var list = ByKind[kind];
@@ -56,7 +56,7 @@ public static class HouseCreatives
         };
         if (level is { } l && c.promo == "level")
         {
-            var next = (l + 1).ToString(CultureInfo.InvariantCulture);
+            var next = Math.Max(1, l).ToString(CultureInfo.InvariantCulture);
             c.title = $"Level {next} is waiting";
             c.click_url = "orrivale://level/" + next;
             c.personalised = true;
