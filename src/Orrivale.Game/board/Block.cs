@@ -72,11 +72,18 @@ public partial class Block : BlockObject
     public bool m_isMovinHole;
     public float m_addDelay;
     public SceneNode? m_obstacleObjc;
-    public List<Block> m_makeItems = new();
+    /// <summary>The pieces a special is made from (made with the first; most pieces never make one).</summary>
+    public List<Block> m_makeItems => _makeItems ??= new();
+    private List<Block>? _makeItems;
+
+    /// <summary>Empties <see cref="m_makeItems"/> without making the list.</summary>
+    public void ClearMakeItems() => _makeItems?.Clear();
     public BlockObstacle m_obstacle = new();
     public float m_deleteDelay;
     public bool m_isLastPang;
-    public List<object> m_seqIds = new();
+    /// <summary>Ids of the tweens the piece keeps track of (made with the first).</summary>
+    public List<object> m_seqIds => _seqIds ??= new();
+    private List<object>? _seqIds;
 
     // the same for every piece: read-only, so a piece (made twenty times a move) does not carry ten of them
     public string m_breakEffectName => "Block Break {0}";
@@ -131,7 +138,7 @@ public partial class Block : BlockObject
         m_isFixed = false;
         ResetData(true);
         m_movePath.Clear();
-        m_makeItems.Clear();
+        ClearMakeItems();
         KillTweens();
         Node.LocalScale = Vector2.One;
         DestroySpecialEffects();
@@ -141,11 +148,11 @@ public partial class Block : BlockObject
     public void KillTweens(bool complete = false)
     {
         KillFall(complete);
-        if (m_seqIds.Count == 0) return;
+        if (_seqIds is not { Count: > 0 } kept) return;
         var tweens = Puzzle.Context.Tweens;
         // killing a tween may run its kill callback, which takes its id off this list
-        var ids = m_seqIds.ToArray();
-        m_seqIds.Clear();
+        var ids = kept.ToArray();
+        kept.Clear();
         foreach (var id in ids) tweens.Kill(id, complete);
     }
 

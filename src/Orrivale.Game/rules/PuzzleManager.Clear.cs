@@ -94,7 +94,7 @@ public partial class PuzzleManager
         }
 
         CheckMissionCount(0f, maker.m_blockIndex, at, 1);
-        maker.m_makeItems.Clear();
+        maker.ClearMakeItems();
         if (maker.m_willReverseTile) SpreadReverseTile(at);
 
         maker.ChangeToItem(m_makeItemDuration, () =>

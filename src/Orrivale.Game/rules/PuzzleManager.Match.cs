@@ -333,8 +333,8 @@ public partial class PuzzleManager
                 if (m <= 4)
                 {
                     // An L, T or cross: one bomb on the crossing piece takes both runs.
-                    foreach (var p in run) { p.m_willBlockType = BlockType.None; p.m_makeItems.Clear(); }
-                    foreach (var p in cross) { p.m_willBlockType = BlockType.None; p.m_makeItems.Clear(); }
+                    foreach (var p in run) { p.m_willBlockType = BlockType.None; p.ClearMakeItems(); }
+                    foreach (var p in cross) { p.m_willBlockType = BlockType.None; p.ClearMakeItems(); }
                     q.m_willBlockType = BlockType.Bomb;
                     var group = new List<Block>(run);
                     group.AddRange(cross);
