@@ -7,13 +7,17 @@ public sealed class PopupInternet : VxPopup
 {
     public PopupInternet(PopupHost host) : base(host)
     {
-        var panel = Frame("No connection", new Vector2(560f, 360f));
-        Message(panel, "The purchase could not be confirmed.\nPlease try again later.", new Vector2(0f, 30f), 28f);
-        btnOk = AddButton(panel, "OK", new Vector2(0f, -110f), PopupColors.Blue, CloseWithAnimation);
+        var panel = Frame(Say("NET_TITLE", "No connection"), new Vector2(560f, 360f));
+        Message(panel, Say("NET_TEXT", "The purchase could not be confirmed.\nPlease try again later."), new Vector2(0f, 30f), 28f);
+        btnOk = AddButton(panel, Say("OK", "OK"), new Vector2(0f, -110f), PopupColors.Blue, CloseWithAnimation);
         AddCloseButton(panel);
     }
 
     public Engine.UI.Button btnOk;
+
+    // in the player's language when the run has its translation table
+    private string Say(string term, string english) =>
+        Host.Registry?.Find<Localization>() is { } text && text.Has(term) ? text.GetTranslation(term) : english;
 
     public void OnClickClose() => CloseWithAnimation();
 

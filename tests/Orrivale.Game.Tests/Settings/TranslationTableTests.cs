@@ -80,6 +80,18 @@ public class TranslationTableTests
     }
 
     [Theory]
+    [InlineData("Korean", "연결 없음")]
+    [InlineData("English", "No connection")]
+    public void The_connection_notice_speaks_the_players_language(string language, string title)
+    {
+        using var shell = ShellFixture.Make(out _, language: language, start: Define.SCENE_MAIN);
+        shell.Run(0.5);
+        var popup = new PopupInternet(shell.Popups);
+        var texts = popup.Root.DescendantsAndSelf().OfType<Orrivale.Engine.UI.Text>().Select(t => t.Value).ToList();
+        Assert.Contains(title, texts);
+    }
+
+    [Theory]
     [InlineData("Japanese", "ja")]
     [InlineData("ja", "ja")]
     [InlineData("zh_TW", "zh-Hant")]
