@@ -77,7 +77,17 @@ public sealed class ShellLoginPrompt(Func<GameShell?> shell) : ILoginPrompt
             answer(null);
             return;
         }
-        VxPopup.Create(new PopupLogin(s.Popups, error, answer), screen.uiPopup);
+        // This popup stands in for the social network's own login sheet, which comes over everything: a busy
+        // spinner the caller put up (the settings' login) would dim it and take its taps, so it steps aside
+        // while the player types and comes back for the request.
+        var indicator = s.Indicator;
+        bool busy = indicator.IsActive(), black = indicator.imgBlack.Active;
+        if (busy) indicator.Hide();
+        VxPopup.Create(new PopupLogin(s.Popups, error, a =>
+        {
+            if (busy && a != null) indicator.Show(black);
+            answer(a);
+        }), screen.uiPopup);
     }
 }
 

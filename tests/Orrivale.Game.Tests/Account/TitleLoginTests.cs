@@ -66,4 +66,40 @@ public sealed class TitleLoginTests
         if (shown != null) Assert.Equal(shown, title.txtLoading.Value);
         Assert.True(title.btnLogin.Active && title.btnPlay.Active);
     }
+
+    [Fact]
+    public void A_login_asked_under_a_busy_spinner_can_be_typed_into()
+    {
+        var http = new ScriptedHttp();
+        var main = new Later();
+        var folder = Directory.CreateTempSubdirectory("orrivale-busy-").FullName;
+        GameShell? shellRef = null;
+        var sdk = new ServerSocialSdk(http, () => "http://127.0.0.1:1", folder, new ShellLoginPrompt(() => shellRef), main, new MemoryLog());
+        var app = new AppIdentity("dev", "m", "os", "LinuxPlayer", "1", "US", "English", "com.orrivale.game", "1.0");
+        using var shell = ShellFixture.Make(out _, social: sdk, start: Define.SCENE_TITLE,
+            accounts: (data, social) => new FBManager(data, social, new VxWWW(http, () => "http://127.0.0.1:1"), app));
+        shellRef = main.Shell = shell;
+        sdk.Init(() => { });
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_TITLE)));
+
+        // as the settings popup logs in: the spinner with dimming first, then the login
+        shell.Indicator.Show(false);
+        bool? result = null;
+        shell.FB.Login(ok => { shell.Indicator.Hide(); result = ok; });
+        shell.RunUntil(() => shell.Popups.Find<PopupLogin>() != null, 2);
+        var popup = shell.Popups.Find<PopupLogin>()!;
+        Assert.False(shell.Indicator.IsActive());
+        popup.inputName.Text = "ann";
+        popup.inputPassword.Text = "correct horse";
+        popup.btnLogin.OnClick.Invoke();
+        // the spinner is back while the request runs
+        Assert.True(shell.Indicator.IsActive());
+        http.Next(Routes.SocialLogin).Reply("{\"error\":\"wrong name or password\"}", 401);
+        shell.RunUntil(() => shell.Popups.Find<PopupLogin>() is { } again && again != popup, 2);
+        Assert.False(shell.Indicator.IsActive());
+        shell.Popups.Find<PopupLogin>()!.Close();
+        shell.RunUntil(() => result != null, 2);
+        Assert.False(result);
+        Assert.False(shell.Indicator.IsActive());
+    }
 }
