@@ -112,8 +112,17 @@ public sealed record SmokeDrag(int X, int Y, int Dx, int Dy)
 /// <summary>The native window: advances the app each frame, routes the mouse as one finger, draws world then UI.</summary>
 public static class Window
 {
+    public static bool HasDisplay(Func<string, string?> env) =>
+        !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+
     public static int Run(Func<SpriteAtlas, IAudio, IApp> makeApp, WindowOptions opt, ILog log)
     {
+        // GLFW without a display crashes inside InitWindow, before it could report anything
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            log.Error("no display to open the window on (set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run)");
+            return 1;
+        }
         var timings = opt.Timings;
         timings?.Mark("settings and log");
         WarmUp.Start(log);

@@ -57,6 +57,24 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void Without_a_display_the_window_says_so_and_exits_instead_of_crashing()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(DesktopDll());
+        psi.ArgumentList.Add("--offline");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Directory.CreateTempSubdirectory("orrivale-nodisplay").FullName);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("no display to open the window on", stdout.Result + stderr.Result);
+    }
+
+    [Fact]
     public void TheEditorIsUsedInTheWindowAndItsSaveWritesTheLevelFile()
     {
         var folder = Directory.CreateTempSubdirectory("orrivale-smoke-edit").FullName;
