@@ -74,7 +74,11 @@ public partial class SpritePool
         return dictAtlas == null || dictAtlas.Contains(name) ? name : null;
     }
 
-    public static string BlockSprite(int colorIndex) => $"block_{colorIndex}";
+    public static string BlockSprite(int colorIndex) =>
+        colorIndex >= 0 && colorIndex < BlockSprites.Length ? BlockSprites[colorIndex] : $"block_{colorIndex}";
+
+    // every new piece asks for its picture's name: the colours' names are made once
+    private static readonly string[] BlockSprites = Enumerable.Range(0, 16).Select(i => $"block_{i}").ToArray();
 }
 
 /// <summary>How to make one kind of scene object: an engine's prefab, in data.</summary>
