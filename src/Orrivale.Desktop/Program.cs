@@ -135,6 +135,7 @@ public static class Program
             state.Native = new VxNative(state.Native.UserLocaleCountryCode, GameLanguages.NameOf(language), state.Native.OSVersion, log);
         using var server = new ServerConnection(ServerAddress(start, state.Store), state.Folder, log);
         ShellWalk? walk = null;
+        bool? showcased = null;
         int code = Window.Run((atlas, audio) =>
         {
             var shell = state.MakeShell(audio, opt.Width, opt.Height, start.Seed, server: server,
@@ -149,11 +150,17 @@ public static class Program
                 if (opt.ScreenshotPath == null) walk.Ended = shell.Quit;
                 walk.Start();
             }
-            if (start.Popup != null) PopupShowcase.Start(shell, start.Popup);
+            // the popup's showing is the run's end when there is no screenshot to wait for
+            if (start.Popup != null)
+                PopupShowcase.Start(shell, start.Popup, open =>
+                {
+                    showcased = open;
+                    if (opt.ScreenshotPath == null) shell.Quit();
+                });
             if (start.SmokeEdit) new EditorWalk(shell).Start();
             return shell;
         }, opt, log);
-        return walk?.Failure != null ? 1 : code;
+        return walk?.Failure != null || showcased == false ? 1 : code;
     }
 
     /// <summary>The server to play with: none offline; else --server (kept for next time), the one kept from

@@ -18,13 +18,17 @@ public static class PopupShowcase
     /// <summary>The screen the popup opens on.</summary>
     public static string SceneFor(string name) => name == "level-settings" ? Define.SCENE_GAME : Define.SCENE_MAIN;
 
-    public static void Start(GameShell shell, string name)
+    /// <summary>Seconds a popup is given to open and settle before the showcase says whether it did.</summary>
+    public const double SettleSeconds = 0.8;
+
+    /// <summary>Opens the popup; <paramref name="ended"/> hears, once it has settled, whether it is open.</summary>
+    public static void Start(GameShell shell, string name, Action<bool>? ended = null)
     {
         if (!IsKnown(name)) throw new ArgumentException($"no popup named '{name}'", nameof(name));
-        shell.Scheduler.StartCoroutine(shell, "PopupShowcase", Run(shell, name));
+        shell.Scheduler.StartCoroutine(shell, "PopupShowcase", Run(shell, name, ended));
     }
 
-    private static IEnumerator Run(GameShell shell, string name)
+    private static IEnumerator Run(GameShell shell, string name, Action<bool>? ended)
     {
         var scene = SceneFor(name);
         while (shell.Screens.CurrentName != scene || shell.Indicator.IsFading) yield return null;
@@ -52,6 +56,10 @@ public static class PopupShowcase
                 }
                 break;
         }
-        shell.Log.Info($"showcase: {name} open");
+        yield return new WaitForRealSeconds(SettleSeconds);
+        bool open = shell.Popups.GetPopupCount() > 0;
+        if (open) shell.Log.Info($"showcase: {name} open");
+        else shell.Log.Error($"showcase: {name} did not open");
+        ended?.Invoke(open);
     }
 }

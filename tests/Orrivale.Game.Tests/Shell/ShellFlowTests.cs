@@ -238,6 +238,20 @@ public sealed class ShellFlowTests
     }
 
     [Fact]
+    public void EveryShowcasePopupOpensAndSaysSo()
+    {
+        foreach (var name in PopupShowcase.Names)
+        {
+            using var shell = ShellFixture.Make(out var log, start: PopupShowcase.SceneFor(name));
+            bool? opened = null;
+            PopupShowcase.Start(shell, name, open => opened = open);
+            Assert.True(shell.RunUntil(() => opened != null, 20), $"{name}: the showcase never ended");
+            Assert.True(opened, $"{name}: {string.Join("; ", log.Entries.TakeLast(3).Select(e => e.Message))}");
+            Assert.True(log.Contains($"showcase: {name} open"), name);
+        }
+    }
+
+    [Fact]
     public void WalkOnAKoreanDeviceAgreesToTheTermsFirst()
     {
         using var shell = ShellFixture.Make(out _, country: "KR", language: "Korean");
