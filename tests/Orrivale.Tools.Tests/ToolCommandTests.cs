@@ -128,6 +128,8 @@ public class ToolCommandTests
         var accepted = doc.GetProperty("moves").EnumerateArray().Select(m => m.GetProperty("accepted").GetBoolean()).ToList();
         Assert.Equal(4, accepted.Count);
         Assert.False(accepted[0]);
+        var first = doc.GetProperty("moves")[0];
+        Assert.Equal((0, 0, "left"), (first.GetProperty("x").GetInt32(), first.GetProperty("y").GetInt32(), first.GetProperty("dir").GetString()));
         Assert.Equal(accepted.Count(x => x), doc.GetProperty("moved").GetInt32());
         foreach (var map in doc.GetProperty("missions").EnumerateArray())
             foreach (var m in map.EnumerateArray()) Assert.True(m.GetProperty("target").GetInt32() >= 0);

@@ -183,6 +183,13 @@ public static class Replay
             foreach (var (step, accepted) in played)
             {
                 w.WriteStartObject();
+                // each entry names what was asked, so a refused one can be found in a long list
+                if (step.Move is { } mv)
+                {
+                    w.WriteNumber("x", mv.X);
+                    w.WriteNumber("y", mv.Y);
+                    w.WriteString("dir", mv.Direction.ToString().ToLowerInvariant());
+                }
                 if (step.Booster is { } b)
                 {
                     w.WriteString("booster", ItemNames.Name(b.Type));
