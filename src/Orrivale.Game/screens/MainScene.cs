@@ -78,7 +78,9 @@ public sealed class MainScene : ShellScreen
         shell.GameData.currentScene = SceneName.Main;
         LoadLevelList();
         RefreshText(false);
-        btnEditor.Active = shell.FB.userPacket.isAdmin;
+        // the record of the last account stays after a log-out: the editor is only for an administrator logged in now
+        btnEditor.Active = shell.FB.IsLoggedIn() && shell.FB.userPacket.isAdmin;
+        if (!btnEditor.Active) shell.GameData.isEditMode = false;
     }
 
     public GameContext Context { get; }

@@ -219,6 +219,28 @@ public class MapTests
         Assert.Contains("No video", map.txtNotice.Value);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]   // logged out: the last account's record still says administrator
+    public void The_editor_button_is_there_only_for_an_administrator_logged_in_now(bool loggedIn, bool shown)
+    {
+        var store = new MemoryKeyValueStore();
+        var log = new MemoryLog();
+        using var shell = new GameShell(new ShellSetup
+        {
+            Log = log, Store = store, Text = ShellFixture.Content.Value, Native = new VxNative("US", "English", "test", log),
+            StartScene = Define.SCENE_SPLASH, Seed = 3, Analytics = new AnalyticsRecorder(log),
+            Accounts = loggedIn ? (d, _) => new LoggedInAccounts(d) : null,
+        });
+        shell.FB.userPacket.isAdmin = true;
+        shell.GameData.isEditMode = true;
+        shell.FadeTo(Define.SCENE_MAIN);
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_MAIN)));
+        var map = (MainScene)shell.Screens.Current!;
+        Assert.Equal(shown, map.btnEditor.Active);
+        Assert.Equal(shown, shell.GameData.isEditMode);
+    }
+
     [Fact]
     public void Play_opens_the_level_reached_and_the_back_key_opens_the_exit_popup()
     {
