@@ -22,7 +22,19 @@ public partial class PuzzleManager
     /// </summary>
     public float DeleteBlocks()
     {
-        var marked = new List<Block>();
+        // one list for every clearing step (several a move); a step inside a step would make its own
+        var marked = _markedSpare ?? new List<Block>();
+        _markedSpare = null;
+        float wait = DeleteMarked(marked);
+        marked.Clear();
+        _markedSpare = marked;
+        return wait;
+    }
+
+    private List<Block>? _markedSpare;
+
+    private float DeleteMarked(List<Block> marked)
+    {
         for (int y = 0; y < m_boardSizeV; y++)
         for (int x = 0; x < m_boardSizeH; x++)
             if (m_blocks[y][x] is { m_willBreak: true } b) marked.Add(b);
