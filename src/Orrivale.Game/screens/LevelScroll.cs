@@ -321,9 +321,11 @@ public sealed class PopupTallwick : LevelPopup
 
     public override void OnBackButtonPressed() => PlayClose();
 
-    private static string Waiting(long seconds)
+    private string Waiting(long seconds)
     {
         var t = TimeSpan.FromSeconds(Math.Max(0, seconds));
-        return t.TotalHours >= 1 ? $"{(int)t.TotalHours} h {t.Minutes} min" : $"{Math.Max(1, t.Minutes)} min";
+        return t.TotalHours >= 1
+            ? Context.Say("TIME_HOURS_MINUTES", "{0} h {1} min", (int)t.TotalHours, t.Minutes)
+            : Context.Say("TIME_MINUTES", "{0} min", Math.Max(1, t.Minutes));
     }
 }

@@ -185,6 +185,20 @@ public class MapTests
         return (shell, (MainScene)shell.Screens.Current!, shell.GameData);
     }
 
+    [Theory]
+    [InlineData("English", "Your next gift comes in 4 h 0 min")]
+    [InlineData("Japanese", "次のギフトまで 4時間0分")]
+    public void The_wait_for_the_next_daily_gift_is_said_in_the_players_language(string language, string said)
+    {
+        var clock = new Clock();
+        var (shell, map, _) = Map(null, clock, language);
+        using var _s = shell;
+        map.OnClickTallwickGame().OnBackButtonPressed();
+        shell.Run(0.5);
+        clock.Now += TimeSpan.FromHours(20);
+        Assert.Equal(said, map.OnClickTallwickGame().TxtInfo.Value);
+    }
+
     [Fact]
     public void The_page_reward_is_given_once_and_a_second_press_only_opens_the_page()
     {
