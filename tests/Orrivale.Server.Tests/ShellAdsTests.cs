@@ -38,7 +38,9 @@ public sealed class ShellAdsTests
         using var http = new HttpService(shell.Scheduler, log, h.Client);
         RemoteSetup.UseServer(shell, http, () => "http://localhost");
 
-        Assert.True(RunUntil(shell, () => shell.Screens.CurrentName == Define.SCENE_TITLE && !shell.Indicator.IsFading));
+        // the social start may show the title before loading has made the late managers: wait for both
+        Assert.True(RunUntil(shell, () => shell.Screens.CurrentName == Define.SCENE_TITLE && !shell.Indicator.IsFading
+            && shell.Managers.Find<AdsManager>() != null));
         var ads = shell.Managers.Instance<AdsManager>();
         var config = shell.Managers.Instance<ConfigManager>();
         Assert.False(config.ADS_MAIN_INTERSTITIAL_ENABLED);
