@@ -52,6 +52,9 @@ public sealed class ShellWalk
     /// <summary>Seconds a step may wait for the screen it expects.</summary>
     public double StepTimeout = 20;
 
+    /// <summary>Seconds the last-move bonus may take (from its start) before the walk gives up.</summary>
+    public double BonusTimeout = 90;
+
     /// <summary>Called once when the walk is done or has failed (the window leaves then, unless it waits
     /// for a screenshot).</summary>
     public Action? Ended;
@@ -277,10 +280,21 @@ public sealed class ShellWalk
     {
         var pm = game.Puzzle;
         double until = _shell.Scheduler.RealTime + StepTimeout;
+        bool bonus = false;
         while (game.Scene.IsClear == null &&
                (pm.m_isDraging || pm.IsMovingBlockRunning || pm.m_isShuffling || pm.m_isUsingItem || _shell.Popups.GetPopupCount() > 0))
         {
-            if (_shell.Scheduler.RealTime > until) { yield return $"the board did not come to rest in {StepTimeout} s"; yield break; }
+            // the last-move bonus fires every move left and may outlast a step on a loaded machine: it gets its own time
+            if (pm.m_isLastPang && !bonus)
+            {
+                bonus = true;
+                until = _shell.Scheduler.RealTime + BonusTimeout;
+            }
+            if (_shell.Scheduler.RealTime > until)
+            {
+                yield return bonus ? $"the last-move bonus did not end in {BonusTimeout} s" : $"the board did not come to rest in {StepTimeout} s";
+                yield break;
+            }
             yield return new WaitFrames(1);
         }
     }

@@ -252,6 +252,17 @@ public sealed class ShellFlowTests
     }
 
     [Fact]
+    public void TheLastMoveBonusIsNotCutShortByTheStepTimeout()
+    {
+        // a step that the moves keep to, and a bonus longer than it (as on a loaded machine's window)
+        using var shell = ShellFixture.Make(out _);
+        var walk = new ShellWalk(shell, ending: WalkEnding.Win) { StepTimeout = 5 };
+        walk.Start();
+        Assert.True(shell.RunUntil(() => walk.Done || walk.Failure != null, 240), string.Join("; ", walk.Steps));
+        Assert.True(walk.Failure == null, walk.Failure + ": " + string.Join("; ", walk.Steps));
+    }
+
+    [Fact]
     public void WalkOnAKoreanDeviceAgreesToTheTermsFirst()
     {
         using var shell = ShellFixture.Make(out _, country: "KR", language: "Korean");
