@@ -99,19 +99,19 @@ public sealed class PopupItem : VxPopup
         base.Close();
     }
 
-    private static string Title(ItemType type) => type switch
+    private string Title(ItemType type) => type switch
     {
-        ItemType.Hammer => "Hammer",
-        ItemType.Line => "Cross line",
-        ItemType.Star => "Rainbow",
+        ItemType.Hammer => _puzzle.Context.Say("ITEM_HAMMER", "Hammer"),
+        ItemType.Line => _puzzle.Context.Say("ITEM_LINE", "Cross line"),
+        ItemType.Star => _puzzle.Context.Say("ITEM_RAINBOW", "Rainbow"),
         _ => "",
     };
 
-    private static string Info(ItemType type) => type switch
+    private string Info(ItemType type) => type switch
     {
-        ItemType.Hammer => "Tap a piece to break it",
-        ItemType.Line => "Tap a piece: its row and column clear",
-        ItemType.Star => "Tap a piece: all of its colour clear",
+        ItemType.Hammer => _puzzle.Context.Say("ITEM_HAMMER_TAP", "Tap a piece to break it"),
+        ItemType.Line => _puzzle.Context.Say("ITEM_LINE_TAP", "Tap a piece: its row and column clear"),
+        ItemType.Star => _puzzle.Context.Say("ITEM_RAINBOW_TAP", "Tap a piece: all of its colour clear"),
         _ => "",
     };
 }

@@ -33,7 +33,7 @@ public sealed class PopupItemShop : VxPopup
         _puzzle = puzzle;
         _context = puzzle.Context;
         anim = Group;
-        var panel = Frame("Booster shop", PanelSize);
+        var panel = Frame(_context.Say("SHOP_TITLE", "Booster shop"), PanelSize);
 
         var coinRow = Picture(panel, "CoinRow", "panel", new Vector2(300f, 70f), new Vector2(0f, 245f), BarTrack, 1);
         Picture(coinRow, "ImgCoin", "Coin", new Vector2(56f, 56f), new Vector2(-110f, 0f), Color.White, 1);
@@ -43,9 +43,9 @@ public sealed class PopupItemShop : VxPopup
         imgTabLine = Tab(panel, "TabLine", 0f, ItemType.Line, OnClickTabLine);
         imgTabRainbow = Tab(panel, "TabRainbow", 190f, ItemType.Star, OnClickTabRainbow);
 
-        itemHammer = Offer(panel, "ItemHammer", ItemType.Hammer, "Hammer", "Breaks one piece\nor hits its obstacle");
-        itemLine = Offer(panel, "ItemLine", ItemType.Line, "Cross line", "Clears a row\nand a column");
-        itemRainbow = Offer(panel, "ItemRainbow", ItemType.Star, "Rainbow", "Clears every piece\nof one colour");
+        itemHammer = Offer(panel, "ItemHammer", ItemType.Hammer, _context.Say("ITEM_HAMMER", "Hammer"), _context.Say("SHOP_HAMMER_TEXT", "Breaks one piece\nor hits its obstacle"));
+        itemLine = Offer(panel, "ItemLine", ItemType.Line, _context.Say("ITEM_LINE", "Cross line"), _context.Say("SHOP_LINE_TEXT", "Clears a row\nand a column"));
+        itemRainbow = Offer(panel, "ItemRainbow", ItemType.Star, _context.Say("ITEM_RAINBOW", "Rainbow"), _context.Say("SHOP_RAINBOW_TEXT", "Clears every piece\nof one colour"));
 
         btnBuy = panel.AddChild(new Button("BtnBuy", "button") { Size = new Vector2(330f, 110f), LocalPosition = new Vector2(0f, -265f), Tint = PopupColors.Green, SortOrder = 2 });
         Picture(btnBuy, "ImgCoin", "Coin", new Vector2(54f, 54f), new Vector2(-95f, 4f), Color.White, 1);

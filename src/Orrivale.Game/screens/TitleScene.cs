@@ -28,11 +28,11 @@ public sealed class TitleScene : ShellScreen
         glow.LocalPosition = new Vector2(0f, 420f);
         var title = Label(Root, "Title", "<color=#ffd75e>Orri</color>vale", new Vector2(0f, 460f), new Vector2(700f, 150f), 120f, Color.White);
         title.RichText = true;
-        Label(Root, "Subtitle", "match the colours, clear the boards", new Vector2(0f, 370f), new Vector2(700f, 50f), 32f, new Color(0.8f, 0.82f, 1f, 1f));
+        Label(Root, "Subtitle", Say("TITLE_SUBTITLE", "match the colours, clear the boards"), new Vector2(0f, 370f), new Vector2(700f, 50f), 32f, new Color(0.8f, 0.82f, 1f, 1f));
         AddPieces();
 
-        btnPlay = BigButton(Root, "BtnPlay", "Play", new Vector2(0f, PlayButtonHeight), new Vector2(380f, 120f), PopupColors.Green, OnPlay);
-        btnLogin = BigButton(Root, "BtnLogin", "Log in", new Vector2(0f, -60f), new Vector2(380f, 100f), PopupColors.Blue, OnLogin);
+        btnPlay = BigButton(Root, "BtnPlay", Say("BTN_PLAY", "Play"), new Vector2(0f, PlayButtonHeight), new Vector2(380f, 120f), PopupColors.Green, OnPlay);
+        btnLogin = BigButton(Root, "BtnLogin", Say("LOGIN", "Log in"), new Vector2(0f, -60f), new Vector2(380f, 100f), PopupColors.Blue, OnLogin);
         txtLoading = Label(Root, "TxtLoading", "", new Vector2(0f, -180f), new Vector2(680f, 60f), 30f, new Color(1f, 0.9f, 0.6f, 1f));
         txtLoading.Active = false;
         txtNotice = Label(Root, "TxtNotice", NotSavedNotice, new Vector2(0f, -520f), new Vector2(660f, 90f), 24f, new Color(1f, 0.7f, 0.6f, 1f));
@@ -44,6 +44,10 @@ public sealed class TitleScene : ShellScreen
     public Text txtLoading;
     /// <summary>Says when the settings file cannot keep the player's progress.</summary>
     public Text txtNotice;
+
+    // in the player's language; the English when the table lacks the term
+    private string Say(string term, string english) =>
+        Shell.Managers.Instance<Localization>() is var text && text.Has(term) ? text.GetTranslation(term) : english;
 
     protected override void Start()
     {

@@ -100,6 +100,27 @@ public class BoosterButtonTests
     }
 
     [Fact]
+    public void The_banner_and_the_shop_speak_the_players_language()
+    {
+        var (scene, pm, _) = Screen();
+        pm.Context.Localization = new Localization(Orrivale.Game.Tests.Shell.ShellFixture.Content.Value, "German", new Orrivale.Engine.Services.MemoryLog());
+        static List<string> Texts(VxPopup p) => p.Root.DescendantsAndSelf().OfType<Text>().Select(t => t.Value).ToList();
+
+        scene.OnClickItemLine();
+        var banner = Texts((VxPopup)pm.popupItem!);
+        Assert.Contains("Kreuzlinie", banner);
+        Assert.Contains("Tippe auf ein Teil: seine Reihe und Spalte verschwinden", banner);
+
+        pm.GameData.ItemRainbow = 0;
+        scene.OnClickItemRainbow();
+        var shop = Texts(pm.itemShop!);
+        Assert.Contains("Booster-Laden", shop);
+        Assert.Contains("Regenbogen", shop);
+        Assert.Contains("Räumt alle Teile\neiner Farbe ab", shop);
+        Assert.DoesNotContain("Rainbow", shop);
+    }
+
+    [Fact]
     public void A_level_started_again_closes_the_banner_and_the_shop_and_disarms()
     {
         var (scene, pm, b) = Screen();

@@ -92,6 +92,17 @@ public class TranslationTableTests
     }
 
     [Theory]
+    [InlineData("Japanese", "色をそろえて、盤面をクリア")]
+    [InlineData("English", "match the colours, clear the boards")]
+    public void The_title_subtitle_speaks_the_players_language(string language, string subtitle)
+    {
+        using var shell = ShellFixture.Make(out _, language: language, start: Define.SCENE_TITLE);
+        var title = Assert.IsType<TitleScene>(shell.Screens.Current);
+        var texts = title.Root.DescendantsAndSelf().OfType<Orrivale.Engine.UI.Text>().Select(t => t.Value).ToList();
+        Assert.Contains(subtitle, texts);
+    }
+
+    [Theory]
     [InlineData("Japanese", "ja")]
     [InlineData("ja", "ja")]
     [InlineData("zh_TW", "zh-Hant")]
