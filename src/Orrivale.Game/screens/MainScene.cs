@@ -65,7 +65,10 @@ public sealed class MainScene : ShellScreen
         btnTallwickGame = RoundButton(bottom, "BtnDailyGift", "Coin", new Vector2(250f, 8f), new Color(0.86f, 0.3f, 0.6f, 1f), () => OnClickTallwickGame());
         tallwickCoin = Picture(btnTallwickGame, "Ready", "circle", new Vector2(46f, 46f), new Vector2(34f, 34f), GreenButton, 2);
         txtTallwickCoin = LevelScreenUi.Label(btnTallwickGame, "TxtGift", "", new Vector2(120f, 30f), new Vector2(0f, -62f), 24f, Color.White, 2);
-        btnEditor = RoundButton(bottom, "BtnEditor", "icon_settings", new Vector2(-250f, 120f), new Color(0.4f, 0.4f, 0.5f, 1f), OnClickEditor);
+        // settings-sized, in the bottom bar beside Play (narrowed for it), so it hides no door of the map
+        btnEditor = RoundButton(bottom, "BtnEditor", "icon_settings", new Vector2(-154f, 8f), new Color(0.4f, 0.4f, 0.5f, 1f), OnClickEditor);
+        btnEditor.SetSize(new Vector2(72f, 72f));
+        btnEditor.Children.OfType<Image>().First(c => c.Name == "Icon").SetSize(new Vector2(48f, 48f));
         btnEditor.Active = false;
         txtNotice = LevelScreenUi.Label(uiParent, "TxtNotice", "", new Vector2(640f, 40f), Vector2.Zero, 28f, Color.White, 20);
         txtNotice.Active = false;
@@ -81,7 +84,11 @@ public sealed class MainScene : ShellScreen
         // the record of the last account stays after a log-out: the editor is only for an administrator logged in now
         btnEditor.Active = shell.FB.IsLoggedIn() && shell.FB.userPacket.isAdmin;
         if (!btnEditor.Active) shell.GameData.isEditMode = false;
+        else btnStart.SetSize(new Vector2(EditorPlayWidth, btnStart.Size.Y));
     }
+
+    /// <summary>Play's width when the editor button sits beside it.</summary>
+    public const float EditorPlayWidth = 220f;
 
     public GameContext Context { get; }
     public IGameAds Ads { get; set; }

@@ -256,6 +256,30 @@ public class MapTests
     }
 
     [Fact]
+    public void The_editor_button_covers_no_door_and_no_other_button()
+    {
+        var log = new MemoryLog();
+        using var shell = new GameShell(new ShellSetup
+        {
+            Log = log, Store = new MemoryKeyValueStore(), Text = ShellFixture.Content.Value, Native = new VxNative("US", "English", "test", log),
+            StartScene = Define.SCENE_SPLASH, Seed = 3, Analytics = new AnalyticsRecorder(log), Accounts = (d, _) => new LoggedInAccounts(d),
+        });
+        shell.FB.userPacket.isAdmin = true;
+        shell.FadeTo(Define.SCENE_MAIN);
+        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_MAIN)));
+        var map = (MainScene)shell.Screens.Current!;
+        Assert.True(map.btnEditor.Active);
+        static bool Overlap(Orrivale.Engine.UI.RectF a, Orrivale.Engine.UI.RectF b) =>
+            a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+        var editor = map.btnEditor.WorldBounds();
+        Assert.False(Overlap(editor, map.scroll.View.WorldBounds()), $"the editor button {editor} lies over the map");
+        foreach (var other in map.BottomBar.Children.OfType<Orrivale.Engine.UI.Button>().Where(b => b != map.btnEditor && b.Active))
+            Assert.False(Overlap(editor, other.WorldBounds()), $"the editor button {editor} lies over {other.Name}");
+        var screen = map.uiParent.WorldBounds();
+        Assert.True(editor.XMin >= screen.XMin && editor.XMax <= screen.XMax && editor.YMin >= screen.YMin, $"{editor} leaves the screen");
+    }
+
+    [Fact]
     public void Play_opens_the_level_reached_and_the_back_key_opens_the_exit_popup()
     {
         var (shell, map, _) = Map(d => d.Level = 3);
