@@ -11,12 +11,12 @@ namespace Orrivale.Game;
 public static class PopupShowcase
 {
     public static readonly string[] Names =
-        { "settings", "level-settings", "exit", "consent", "withdraw", "terms", "review", "supporters", "leaderboard", "achievements" };
+        { "settings", "level-settings", "exit", "consent", "withdraw", "terms", "review", "supporters", "leaderboard", "achievements", "booster-shop" };
 
     public static bool IsKnown(string name) => Names.Contains(name);
 
     /// <summary>The screen the popup opens on.</summary>
-    public static string SceneFor(string name) => name == "level-settings" ? Define.SCENE_GAME : Define.SCENE_MAIN;
+    public static string SceneFor(string name) => name is "level-settings" or "booster-shop" ? Define.SCENE_GAME : Define.SCENE_MAIN;
 
     /// <summary>Seconds a popup is given to open and settle before the showcase says whether it did.</summary>
     public const double SettleSeconds = 0.8;
@@ -38,7 +38,8 @@ public static class PopupShowcase
         {
             case GameScreen game:
                 game.Scene.DismissPopups();
-                game.Scene.OpenSettings?.Invoke(game.Scene.Popups);
+                if (name == "booster-shop") game.Scene.Puzzle.OpenItemShop(ItemType.Hammer);
+                else game.Scene.OpenSettings?.Invoke(game.Scene.Popups);
                 break;
             case MainScene map:
                 var parent = map.uiPopup;
