@@ -206,7 +206,7 @@ public abstract class VxPopup
             Size = new Vector2(MathF.Min(size.X - 40f, 440f), 84f), LocalPosition = new Vector2(0f, size.Y / 2f),
             Color = PopupColors.Ribbon, RaycastTarget = false, SortOrder = 1,
         });
-        ribbon.AddChild(new Text("Title", title) { Size = ribbon.Size, FontSize = 40f, Color = Color.White, LocalPosition = new Vector2(0f, 3f) });
+        ribbon.AddChild(new Text("Title", title) { Size = ribbon.Size, FontSize = FitFontSize(title, ribbon.Size.X - 30f, 40f), Color = Color.White, LocalPosition = new Vector2(0f, 3f) });
         return panel;
     }
 
@@ -274,6 +274,15 @@ public abstract class VxPopup
             lines.Add(line.ToString());
         }
         return string.Join('\n', lines);
+    }
+
+    /// <summary>The font size, at most <paramref name="fontSize"/>, at which one line of text fits
+    /// <paramref name="width"/> canvas units, reckoned as <see cref="Wrap"/> does: a long title in another
+    /// language shrinks instead of running past its ribbon.</summary>
+    public static float FitFontSize(string text, float width, float fontSize)
+    {
+        float units = Units(text);
+        return units <= 0f ? fontSize : MathF.Min(fontSize, 0.99f * width / (units * 0.56f)); // a hair under, for float rounding
     }
 
     /// <summary>Width of a text in average-glyph units: a CJK or Hangul character is about two, a combining

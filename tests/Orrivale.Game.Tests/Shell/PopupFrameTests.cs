@@ -140,4 +140,14 @@ public sealed class PopupTextTests
     {
         Assert.Equal(wrapped, VxPopup.Wrap(text, width, size));
     }
+
+    [Theory]
+    [InlineData("Booster shop", 40f)] // fits: keeps its size
+    [InlineData("Tienda de potenciadores", 31.5f)] // shrinks to the ribbon
+    public void A_title_shrinks_only_when_it_would_run_past_its_width(string title, float expected)
+    {
+        float size = VxPopup.FitFontSize(title, 410f, 40f);
+        Assert.Equal(expected, size, 0.1f);
+        Assert.Equal(title, VxPopup.Wrap(title, 410f, size)); // and then fits on one line
+    }
 }
