@@ -23,6 +23,14 @@ public static partial class Sessions
         return user;
     }
 
+    /// <summary>The session's user when the account is an administrator; the flag is read from the store, never the request.</summary>
+    public static async Task<long> AdminOf(HttpContext ctx, ServerContext s, string refusal)
+    {
+        var user = await UserOf(ctx, s);
+        if (await s.Accounts.Find(user) is not { isAdmin: true }) throw new RefusedException(Status.NotAdmin, refusal, 403);
+        return user;
+    }
+
     [GeneratedRegex("^[A-Za-z0-9_.:-]{1,128}$")]
     private static partial Regex KeyPattern();
 

@@ -119,9 +119,7 @@ public static class ConfigRoutes
         app.MapPost(RemoteRoutes.ConfigSet, (HttpContext ctx, ServerContext s) => EnvelopeIo.Handle(ctx, async () =>
         {
             var e = await EnvelopeIo.Read<ConfigSetRequest>(ctx);
-            var user = await Sessions.UserOf(ctx, s);
-            var packet = await s.Accounts.Find(user);
-            if (packet is not { isAdmin: true }) throw new RefusedException(Status.NotAdmin, "only an administrator may change remote values", 403);
+            var user = await Sessions.AdminOf(ctx, s, "only an administrator may change remote values");
             var (key, value) = Check(e.Request.key, e.Request.value);
             var version = await store.Set(key, value, "user:" + user.ToString(CultureInfo.InvariantCulture));
             signal.Saw(version);

@@ -20,13 +20,8 @@ public static class LevelRoutes
             EnvelopeIo.Handle(ctx, () => LoadLegacy(ctx, s, table)));
     }
 
-    private static async Task<long> Admin(HttpContext ctx, ServerContext s)
-    {
-        var user = await Sessions.UserOf(ctx, s);
-        var packet = await s.Accounts.Find(user);
-        if (packet is not { isAdmin: true }) throw new RefusedException(Status.NotAdmin, "only an administrator may change levels", 403);
-        return user;
-    }
+    private static Task<long> Admin(HttpContext ctx, ServerContext s) =>
+        Sessions.AdminOf(ctx, s, "only an administrator may change levels");
 
     private static async Task<Reply> LoadLevel(HttpContext ctx, ServerContext s)
     {
