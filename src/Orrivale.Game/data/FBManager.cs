@@ -303,8 +303,7 @@ public partial class FBManager : VxSingleton
             var applied = false;
             if (root.TryGetProperty("stages", out var stages) && stages.ValueKind != JsonValueKind.Null && TryStages(stages, out var table))
             {
-                for (int i = 0; i < table.Count(); i++)
-                    GameData.SetStage(i + 1, table.scores[i], i < table.stars.Count ? table.stars[i] : 0, false);
+                GameData.SetStages(table);
                 GameData.ClearDirtyStages();
                 applied = true;
             }

@@ -237,13 +237,29 @@ public partial class GameData : VxSingleton
     /// beyond the table is not stored (the table never grows here) but is still queued.</summary>
     public void SetStage(int level, int score, int star, bool isDirty)
     {
+        var (newScore, newStar) = Keep(level, score, star);
+        userStage.Save();
+        if (isDirty) dirtyStage.SetDirty(level, newScore, newStar);
+    }
+
+    /// <summary>Records a whole results table (the server's), level by level as <see cref="SetStage"/> without
+    /// queueing, and stores the table once: a full table is a thousand levels.</summary>
+    public void SetStages(UserStage other)
+    {
+        int count = other.Count();
+        for (int i = 0; i < count; i++)
+            Keep(i + 1, other.scores[i], i < other.stars.Count ? other.stars[i] : 0);
+        if (count > 0) userStage.Save();
+    }
+
+    private (int score, int star) Keep(int level, int score, int star)
+    {
         var table = userStage;
         int newScore = Math.Max(score, GetStageScore(level));
         int newStar = Math.Max(star, GetStageStar(level));
         if (level >= 1 && table.scores.Count >= level) table.scores[level - 1] = newScore;
         if (level >= 1 && table.stars.Count >= level) table.stars[level - 1] = newStar;
-        table.Save();
-        if (isDirty) dirtyStage.SetDirty(level, newScore, newStar);
+        return (newScore, newStar);
     }
 
     /// <summary>The stored text form of the results table (what the server and the digest see).</summary>
