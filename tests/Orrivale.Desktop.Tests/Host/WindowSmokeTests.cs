@@ -12,16 +12,19 @@ public class WindowSmokeTests
         return Path.Combine(dir, "Orrivale.Desktop.dll");
     }
 
-    internal static (int code, string output) RunWindow(params string[] args)
+    internal static (int code, string output) RunWindow(params string[] args) =>
+        RunDesktop(virtualDisplay: string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), args);
+
+    /// <summary>Runs the desktop build (with a fresh data folder unless one is given) and returns its exit code and output.</summary>
+    private static (int code, string output) RunDesktop(bool virtualDisplay, string[] args, Action<ProcessStartInfo>? setUp = null)
     {
-        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(haveDisplay ? "dotnet" : "xvfb-run")
+        var psi = new ProcessStartInfo(virtualDisplay ? "xvfb-run" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (!haveDisplay)
+        if (virtualDisplay)
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(DesktopDll());
         if (!args.Contains("--data-dir"))
@@ -30,11 +33,22 @@ public class WindowSmokeTests
             psi.ArgumentList.Add(Directory.CreateTempSubdirectory("orrivale-smoke-data").FullName);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        setUp?.Invoke(psi);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the window");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the window did not exit"); }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Plays level 1 (seed 7) with a smoke script up to a screenshot that must not be blank; returns the output.</summary>
+    private static string PlayLevelOne(string name, string[] script, int frames)
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-{name}-{Guid.NewGuid():N}.png");
+        var (code, output) = RunWindow(["--level", "1", "--seed", "7", .. script, "--smoke-screenshot", png, "--frames", frames.ToString()]);
+        Assert.True(code == 0, $"window exited with {code}: {output}");
+        Assert.True(DistinctColours(png, out _, out _) > 50, "the level frame looks blank");
+        return output;
     }
 
     /// <summary>Distinct colours over a coarse grid of the picture; a blank or one-colour frame has one or two.</summary>
@@ -59,19 +73,13 @@ public class WindowSmokeTests
     [Fact]
     public void Without_a_display_the_window_says_so_and_exits_instead_of_crashing()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(DesktopDll());
-        psi.ArgumentList.Add("--offline");
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Directory.CreateTempSubdirectory("orrivale-nodisplay").FullName);
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000));
-        Assert.Equal(1, p.ExitCode);
-        Assert.Contains("no display to open the window on", stdout.Result + stderr.Result);
+        var (code, output) = RunDesktop(virtualDisplay: false, ["--offline"], psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(1, code);
+        Assert.Contains("no display to open the window on", output);
     }
 
     [Fact]
@@ -107,24 +115,18 @@ public class WindowSmokeTests
     [Fact]
     public void ALevelIsPlayedByDraggingAPiece()
     {
-        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-move-{Guid.NewGuid():N}.png");
-        var (code, output) = RunWindow("--level", "1", "--seed", "7", "--smoke-drag", "auto", "--smoke-screenshot", png, "--frames", "75");
-        Assert.True(code == 0, $"window exited with {code}: {output}");
+        var output = PlayLevelOne("move", ["--smoke-drag", "auto"], frames: 75);
         Assert.Contains("smoke drag:", output);
         Assert.Contains("moves made: 1", output);
-        Assert.True(DistinctColours(png, out _, out _) > 50, "the level frame looks blank");
     }
 
     [Fact]
     public void ABoosterIsArmedFromItsButtonAndAppliedByATap()
     {
-        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-booster-{Guid.NewGuid():N}.png");
         // The screenshot falls mid-swing, before the strike.
-        var (code, output) = RunWindow("--level", "1", "--seed", "7", "--smoke-booster", "hammer,4,4", "--smoke-screenshot", png, "--frames", "90");
-        Assert.True(code == 0, $"window exited with {code}: {output}");
+        var output = PlayLevelOne("booster", ["--smoke-booster", "hammer,4,4"], frames: 90);
         Assert.Contains("booster hammer used at (4, 4)", output);
         Assert.Contains("moves made: 0", output);
-        Assert.True(DistinctColours(png, out _, out _) > 50, "the level frame looks blank");
     }
 
     [Fact]
