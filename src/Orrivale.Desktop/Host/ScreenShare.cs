@@ -16,26 +16,35 @@ public static class ScreenCapture
     /// <summary>Asks for a picture of the window at the end of this frame.</summary>
     public static void Request(string path, Action<bool> done) => Pending.Enqueue((path, done));
 
+    /// <summary>Writes what the window shows to a PNG, making its folder; false when it cannot be written, with
+    /// <paramref name="why"/> set when the path or folder was refused. rgb: without the alpha channel.</summary>
+    internal static bool WriteScreen(string path, bool rgb, out string? why)
+    {
+        why = null;
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (rgb) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return Raylib.ExportImage(img, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = e.Message;
+            return false;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     /// <summary>Takes the pictures asked for; the window calls it right after a frame is drawn.</summary>
     internal static void TakePending(ILog log)
     {
         while (Pending.Count > 0)
         {
             var (path, done) = Pending.Dequeue();
-            bool ok = false;
-            var img = Raylib.LoadImageFromScreen();
-            try
-            {
-                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                ok = Raylib.ExportImage(img, path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                log.Warning($"the picture to share cannot be written: {e.Message}");
-            }
-            finally { Raylib.UnloadImage(img); }
+            bool ok = WriteScreen(path, rgb: true, out var why);
+            if (why != null) log.Warning($"the picture to share cannot be written: {why}");
             if (!ok) log.Warning($"could not write the picture to share '{path}'");
             done(ok);
         }

@@ -348,20 +348,8 @@ public static class Window
             frame++;
             if (opt.ScreenshotPath != null && frame >= opt.Frames)
             {
-                var img = Raylib.LoadImageFromScreen();
-                bool ok;
-                try
-                {
-                    var dir = Path.GetDirectoryName(Path.GetFullPath(opt.ScreenshotPath));
-                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    ok = Raylib.ExportImage(img, opt.ScreenshotPath);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    log.Error($"the screenshot folder cannot be made: {e.Message}");
-                    ok = false;
-                }
-                finally { Raylib.UnloadImage(img); }
+                bool ok = ScreenCapture.WriteScreen(opt.ScreenshotPath, rgb: false, out var why);
+                if (why != null) log.Error($"the screenshot folder cannot be made: {why}");
                 if (!ok) { log.Error($"could not write the screenshot '{opt.ScreenshotPath}'"); return 1; }
                 log.Info($"screenshot written to {opt.ScreenshotPath} after {frame} frames");
                 if (PuzzleInPlay(app) is { } played) log.Info($"moves made: {played.LevelManager.userMovedCount}");
