@@ -39,7 +39,7 @@ public sealed class FontSet : IDisposable
         var bold = Find("sans-serif:bold");
         var needed = Needed(texts ?? GameTexts());
         var chain = Chain();
-        var primaryCover = regular != null ? chain.FirstOrDefault(c => c.file == regular).has ?? Latin1() : Latin1();
+        var primaryCover = regular != null ? chain.FirstOrDefault(c => c.file == regular).has?.Value ?? Latin1() : Latin1();
         var primaryPoints = needed.Where(primaryCover.Contains).Union(Enumerable.Range(32, 224)).Distinct().OrderBy(c => c).ToArray();
         if (regular != null)
         {
@@ -56,7 +56,7 @@ public sealed class FontSet : IDisposable
         {
             if (left.Count == 0) break;
             if (file == regular || file == bold) continue;
-            var take = left.Where(has.Contains).OrderBy(c => c).ToArray();
+            var take = left.Where(has.Value.Contains).OrderBy(c => c).ToArray();
             if (take.Length == 0) continue;
             var font = Load(file, FallbackSize, take);
             // Thai faces draw small beside Latin of the same size
@@ -157,10 +157,11 @@ public sealed class FontSet : IDisposable
         return texts;
     }
 
-    /// <summary>fontconfig's fallback order for sans-serif, with what each font covers.</summary>
-    private static List<(string file, HashSet<int> has)> Chain()
+    /// <summary>fontconfig's fallback order for sans-serif, with what each font covers (read only for the
+    /// fonts asked: the chain is usually done long before its last font).</summary>
+    private static List<(string file, Lazy<HashSet<int>> has)> Chain()
     {
-        var list = new List<(string, HashSet<int>)>();
+        var list = new List<(string, Lazy<HashSet<int>>)>();
         var output = FcMatch("-s", "-f", "%{file}|%{charset}\n", "sans-serif");
         if (output == null) return list;
         foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
@@ -169,7 +170,8 @@ public sealed class FontSet : IDisposable
             if (bar <= 0) continue;
             var file = line[..bar];
             if (!IsFontFile(file) || list.Any(l => l.Item1 == file)) continue;
-            list.Add((file, Charset(line[(bar + 1)..])));
+            var charset = line[(bar + 1)..];
+            list.Add((file, new Lazy<HashSet<int>>(() => Charset(charset))));
         }
         return list;
     }
