@@ -40,7 +40,7 @@ public sealed class GameContext
     /// <paramref name="args"/> fill its {0}, {1}, ...</summary>
     public string Say(string term, string english, params object[] args)
     {
-        var text = Localization is { } l && l.Has(term) ? l.GetTranslation(term) : english;
+        var text = Localization?.Say(term, english) ?? english;
         return args.Length == 0 ? text : string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args);
     }
     public ObstacleCatalog Catalog { get; }

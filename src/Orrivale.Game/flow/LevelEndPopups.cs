@@ -133,7 +133,7 @@ public sealed class PopupComplete : LevelPopup
         TxtMyGold.Value = Number(owned);
         ChestShown = data.Chest;
         ShowChest();
-        TxtLevel.Value = string.Format("{0} {1}", _scene.Services.Translate("Level"), level);
+        TxtLevel.Value = string.Format("{0} {1}", Context.Say("Level", "Level"), level);
         TxtScore.Value = Number(score);
 
         Group.AnimationState = $"Popup-Complete_Stars{starCount}";

@@ -128,9 +128,6 @@ public sealed class LevelServices
     /// <summary>The player's data folder (where a shared picture is written); null: none.</summary>
     public string? DataFolder { get; set; }
 
-    /// <summary>A term of the translation table in the player's language (the term itself without one).</summary>
-    public Func<string, string> Translate { get; set; } = term => term;
-
     /// <summary>Whether the player is on a phone (the review prompt asks only there).</summary>
     public bool IsPhone { get; set; }
 

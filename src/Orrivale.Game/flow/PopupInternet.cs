@@ -16,8 +16,7 @@ public sealed class PopupInternet : VxPopup
     public Engine.UI.Button btnOk;
 
     // in the player's language when the run has its translation table
-    private string Say(string term, string english) =>
-        Host.Registry?.Find<Localization>() is { } text && text.Has(term) ? text.GetTranslation(term) : english;
+    private string Say(string term, string english) => Host.Registry?.Find<Localization>()?.Say(term, english) ?? english;
 
     public void OnClickClose() => CloseWithAnimation();
 

@@ -52,7 +52,6 @@ public sealed class GameScreen : ShellScreen
             CaptureScreen = shell.Setup.CaptureScreen,
             Share = shell.Setup.Share ?? new NoShareSheet(),
             Ads = shell.Managers.Find<IGameAds>() ?? new NoAds(shell.Log),
-            Translate = shell.Managers.Instance<Localization>().GetTranslation,
         };
         // The play log goes to the game server when the run has one.
         if (shell.Managers.Find<VxWWW>() != null)

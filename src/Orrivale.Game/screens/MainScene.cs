@@ -226,7 +226,7 @@ public sealed class MainScene : ShellScreen
         }
         else txtCoin.Value = coins.ToString("N0", Define.numFormat);
         _shownCoins = coins;
-        txtLevel.Value = string.Format("<size=28>{0}</size> {1}", Shell.Managers.Instance<Localization>().GetTranslation("Level"), Data.Level);
+        txtLevel.Value = string.Format("<size=28>{0}</size> {1}", Context.Say("Level", "Level"), Data.Level);
         int chest = Data.Chest;
         txtChestCount.Value = string.Format("{0}/{1}", chest, Define.CHEST_REWARD_STAR);
         effectChest.Active = StarChest.IsReady(chest);

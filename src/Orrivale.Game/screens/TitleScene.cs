@@ -46,8 +46,7 @@ public sealed class TitleScene : ShellScreen
     public Text txtNotice;
 
     // in the player's language; the English when the table lacks the term
-    private string Say(string term, string english) =>
-        Shell.Managers.Instance<Localization>() is var text && text.Has(term) ? text.GetTranslation(term) : english;
+    private string Say(string term, string english) => Shell.Managers.Instance<Localization>().Say(term, english);
 
     protected override void Start()
     {

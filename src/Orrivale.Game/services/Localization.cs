@@ -84,6 +84,9 @@ public sealed class Localization : VxSingleton
 
     public bool Has(string term) => _current.ContainsKey(term);
 
+    /// <summary>The term in the player's language, else <paramref name="english"/> (the text it stands for).</summary>
+    public string Say(string term, string english) => Has(term) ? GetTranslation(term) : english;
+
     /// <summary>Term → text of one language's file; empty (and logged) when it is missing or broken.</summary>
     public static Dictionary<string, string> Table(ITextResources text, string code, ILog log)
     {
