@@ -33,11 +33,8 @@ public sealed class PopupComplete : LevelPopup
         var services = scene.Services;
         // the medium rectangle gets a box of its own under the panel, only when an advert can fill it
         bool advert = services.Ads.IsMRecLoaded();
-        var frame = Add(Panel, new Image("Frame", "panel")
-        {
-            Size = new Vector2(620f, 760f), Color = PanelColor, RaycastTarget = true,
-            LocalPosition = advert ? new Vector2(0f, MRecShift) : Vector2.Zero,
-        });
+        var frame = AddFrame(new Vector2(620f, 760f));
+        frame.LocalPosition = advert ? new Vector2(0f, MRecShift) : Vector2.Zero;
         MRecBox = Add(Panel, new Image("MRec", "white")
         {
             Size = MRecSize, LocalPosition = new Vector2(0f, MRecShift - 380f - 30f - MRecSize.Y / 2f),
@@ -321,7 +318,7 @@ public sealed class PopupContinue : LevelPopup
         _scene = scene;
         var data = scene.Services.Data;
         Context.Audio.StopMusic();
-        var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(620f, 640f), Color = PanelColor, RaycastTarget = true });
+        var frame = AddFrame(new Vector2(620f, 640f));
         Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 312f), OrangeButton, 2);
         Label(frame, "Title", Context.Say("OUT_OF_MOVES", "Out of moves"), new Vector2(480f, 90f), new Vector2(0f, 318f), 50f, Color.White, 3);
 
@@ -429,7 +426,7 @@ public sealed class PopupFailed : LevelPopup
     public PopupFailed(GameScene scene) : base(scene.Popups)
     {
         _scene = scene;
-        var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(600f, 520f), Color = PanelColor, RaycastTarget = true });
+        var frame = AddFrame(new Vector2(600f, 520f));
         Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 252f), FailedRibbon, 2);
         Label(frame, "Title", Context.Say("LEVEL_FAILED", "Level failed"), new Vector2(480f, 90f), new Vector2(0f, 258f), 54f, Color.White, 3);
         Label(frame, "Detail", $"{Context.Say("LEVEL_FORMAT", "Level {0}", scene.Puzzle.LevelManager.currentLevel)}\n<size=30><color=#C7CCFF>{Context.Say("SCORE", "Score")}</color></size>\n<size=56><color=#FFD65E>{Number(scene.Services.Data.score)}</color></size>",
@@ -476,7 +473,7 @@ public sealed class PopupLevelUnavailable : LevelPopup
     public PopupLevelUnavailable(GameScene scene, int level, string reason) : base(scene.Popups)
     {
         _scene = scene;
-        var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(600f, 480f), Color = PanelColor, RaycastTarget = true });
+        var frame = AddFrame(new Vector2(600f, 480f));
         Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 232f), FailedRibbon, 2);
         Title = Label(frame, "Title", Context.Say("LEVEL_UNAVAILABLE", "Level unavailable"), new Vector2(480f, 90f), new Vector2(0f, 238f), 48f, Color.White, 3);
         // the popup says which level; the reason need not say it again

@@ -86,6 +86,10 @@ public abstract class LevelPopup : VxPopup
         CloseWithAnimation();
     }
 
+    /// <summary>The popup's background panel, centred on <see cref="Panel"/>; it takes the pointer.</summary>
+    protected Image AddFrame(Vector2 size) =>
+        Add(Panel, new Image("Frame", "panel") { Size = size, Color = PanelColor, RaycastTarget = true });
+
     protected Button AddButton(SceneNode parent, string name, string label, Vector2 pos, Vector2 size, Color tint, Action onClick)
     {
         var b = LevelScreenUi.Button(parent, name, label, pos, size, tint);

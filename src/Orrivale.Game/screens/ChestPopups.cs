@@ -11,7 +11,7 @@ public sealed class PopupChestYet : LevelPopup
 {
     public PopupChestYet(PopupLayer layer, int chestStars) : base(layer)
     {
-        var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(560f, 460f), Color = PanelColor, RaycastTarget = true });
+        var frame = AddFrame(new Vector2(560f, 460f));
         Label(frame, "Title", Context.Say("PROMO_CHEST_TITLE", "Star chest"), new Vector2(500f, 70f), new Vector2(0f, 170f), 50f, Gold, 1);
         Picture(frame, "Chest", "chest", new Vector2(150f, 150f), new Vector2(0f, 50f), Color.White, 1);
         TxtCount = Label(frame, "TxtCount", string.Format("<color=#FFC45AFF>{0}</color> / {1}", chestStars, Define.CHEST_REWARD_STAR),
@@ -47,7 +47,7 @@ public sealed class PopupStarGiftBox : LevelPopup
         Prizes = StarChest.Draw(random);
         foreach (var p in Prizes) values.Add(p.Value);
 
-        var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(600f, 620f), Color = PanelColor, RaycastTarget = true });
+        var frame = AddFrame(new Vector2(600f, 620f));
         Label(frame, "Title", Context.Say("PROMO_CHEST_TITLE", "Star chest"), new Vector2(500f, 70f), new Vector2(0f, 250f), 54f, Gold, 1);
         BtnOpen = AddButton(frame, "BtnOpen", "", new Vector2(0f, 60f), new Vector2(260f, 260f), Color.White, OnClickOpen);
         BtnOpen.Sprite = "chest";

@@ -304,7 +304,7 @@ public sealed class PopupTallwick : LevelPopup
 {
     public PopupTallwick(PopupLayer layer, GameData data) : base(layer)
     {
-        var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(560f, 460f), Color = PanelColor, RaycastTarget = true });
+        var frame = AddFrame(new Vector2(560f, 460f));
         Label(frame, "Title", Context.Say("PROMO_DAILYGIFT_TITLE", "Daily gift"), new Vector2(500f, 70f), new Vector2(0f, 170f), 50f, Gold, 1);
         Picture(frame, "Coin", "Coin", new Vector2(130f, 130f), new Vector2(0f, 50f), Color.White, 1);
         long wait = data.CrossBonusTime;

@@ -460,7 +460,7 @@ public sealed class PopupReview : LevelPopup
     public PopupReview(PopupLayer layer, PopupServices services) : base(layer)
     {
         _s = services;
-        var frame = Add(Panel, new Image("Frame", "panel") { Size = new Vector2(600f, 520f), Color = PanelColor, RaycastTarget = true });
+        var frame = AddFrame(new Vector2(600f, 520f));
         Label(frame, "Title", _s.T("REVIEW_TITLE"), new Vector2(540f, 70f), new Vector2(0f, 190f), 44f, Gold, 1);
         for (int i = 0; i < 5; i++) Picture(frame, "Star" + i, "star_full", new Vector2(72f, 72f), new Vector2(-160f + 80f * i, 95f), Color.White, 1);
         Label(frame, "Text", Wrap(_s.T("REVIEW_TEXT"), 520f, 30f), new Vector2(540f, 100f), new Vector2(0f, 5f), 30f, Color.White, 1);
