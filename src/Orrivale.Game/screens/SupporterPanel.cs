@@ -181,10 +181,8 @@ public sealed class SupporterPanel : VxPopup
         txtTitle2 = rtPopup.AddChild(new Text("Title2", titles[1]) { Size = new Vector2(600f, 50f), FontSize = 32f, Color = PopupColors.Text, SortOrder = 1 });
         txtTitle3 = rtPopup.AddChild(new Text("Title3", titles[2]) { Size = new Vector2(600f, 60f), FontSize = 44f, Color = Gold, SortOrder = 1 });
         contents = rtPopup.AddChild(new ScrollView(host.Scheduler, "Contents") { SortOrder = 1 });
-        close = rtPopup.AddChild(new Button("BtnClose", "circle") { Size = new Vector2(76f, 76f), Tint = PopupColors.Red, SortOrder = 3 });
-        close.AddChild(new Text("Label", "X") { Size = close.Size, FontSize = 38f, Color = Color.White });
-        ButtonClickSound.Attach(close, host.Audio);
-        close.OnClick.AddListener(CloseWithAnimation);
+        // placed by the layout, which follows the orientation
+        close = AddCloseButton(rtPopup);
     }
 
     public int lastOrientation { get; private set; }
