@@ -7,16 +7,6 @@ namespace Orrivale.Tools.Tests;
 /// <summary>The bot's verdict on one level (difficulty) and on a range (level-report).</summary>
 public class DifficultyAndReportTests
 {
-    private static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var (o, e) = (new StringWriter(), new StringWriter());
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (Program.Main(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
-    }
-
     private static string Level(int n) => Path.Combine(ContentFolder.Locate(), "Levels", $"level_{n}.txt");
 
     private static string WithMoves(int level, int moves)

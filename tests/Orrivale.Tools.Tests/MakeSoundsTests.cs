@@ -5,16 +5,6 @@ namespace Orrivale.Tools.Tests;
 /// <summary>The synthesised clips the command writes.</summary>
 public class MakeSoundsTests
 {
-    private static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var (o, e) = (new StringWriter(), new StringWriter());
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (Program.Main(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
-    }
-
     private static short[] Pcm(byte[] wav)
     {
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));

@@ -6,16 +6,6 @@ namespace Orrivale.Tools.Tests;
 /// <summary>The session command: one level through the level screen, stored in a data folder.</summary>
 public class SessionCommandTests
 {
-    private static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var (o, e) = (new StringWriter(), new StringWriter());
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (Program.Main(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
-    }
-
     private static JsonElement Session(string dir, int level, int seed, params string[] more)
     {
         var (code, stdout, err) = Run(new[] { "session", "--data-dir", dir, "--level", $"{level}", "--seed", $"{seed}" }.Concat(more).ToArray());

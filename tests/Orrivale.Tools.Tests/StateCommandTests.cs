@@ -17,16 +17,6 @@ public sealed class StateCommandTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var (o, e) = (new StringWriter(), new StringWriter());
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (Program.Main(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
-    }
-
     private (int code, string stdout, string stderr) State(params string[] args) =>
         Run(new[] { "state", "--data-dir", _dir }.Concat(args).ToArray());
 

@@ -6,16 +6,6 @@ namespace Orrivale.Tools.Tests;
 /// <summary>The tool's command contract: argument errors, the replay document, bot play.</summary>
 public class ToolCommandTests
 {
-    private static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var (o, e) = (new StringWriter(), new StringWriter());
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (Program.Main(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
-    }
-
     private static string Level(int n) =>
         Path.Combine(Orrivale.Engine.Services.ContentFolder.Locate(), "Levels", $"level_{n}.txt");
 
