@@ -48,17 +48,11 @@ public static class PlayCommand
         var texts = new Dictionary<int, Level>();
         for (int l = from; l <= to; l++) texts[l] = Level.Of(l, Content.ReadLevel(content.LevelPath(l)));
 
-        // levels interleaved and handed out one game at a time: a few long games (a long last-move bonus)
-        // must not all land on one core
-        var work = new List<(int level, int seed)>();
-        for (int g = 0; g < games; g++)
-            for (int l = from; l <= to; l++) work.Add((l, seed + g));
-
         var results = new ConcurrentBag<GameOutcome>();
+        var options = new BotPlayOptions(kind, check, frame);
         var sw = Stopwatch.StartNew();
-        Levels.ToolProgress.Run($"levels {from}-{to}, {games} games each ({Bot.Name(kind)} bot{(check ? ", checked" : "")})", work.Count, step =>
-            Parallel.ForEach(Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = jobs },
-                w => { results.Add(texts[w.level].Play(content.Catalog, w.seed, new BotPlayOptions(kind, check, frame))); step(); }));
+        Levels.ToolProgress.ForEach($"levels {from}-{to}, {games} games each ({Bot.Name(kind)} bot{(check ? ", checked" : "")})",
+            Games(from, to, games, seed), jobs, w => results.Add(texts[w.level].Play(content.Catalog, w.seed, options)));
         sw.Stop();
 
         Console.WriteLine($"{"level",5} {"games",6} {"win %",6} {"moves",7} {"score",8} {"turn s",7}");
@@ -82,6 +76,16 @@ public static class PlayCommand
         if (check)
             foreach (var l in unwon) Console.WriteLine($"FAIL level {l}: the {Bot.Name(kind)} bot won none of its {games} games");
         return check && (failures.Count > 0 || unwon.Count > 0) ? 1 : 0;
+    }
+
+    /// <summary>Every game of a run, levels interleaved: a few long games (a long last-move bonus) must not
+    /// all land on one core.</summary>
+    internal static List<(int level, int seed)> Games(int from, int to, int games, int seed)
+    {
+        var work = new List<(int level, int seed)>();
+        for (int g = 0; g < games; g++)
+            for (int l = from; l <= to; l++) work.Add((l, seed + g));
+        return work;
     }
 
     internal static bool TryParseBot(string text, out BotKind kind)

@@ -49,20 +49,17 @@ public static class GenerateLevelsCommand
         Directory.CreateDirectory(Path.Combine(outRoot, "Levels"));
 
         // the later levels take longest: start them first so the run does not end on a few stragglers
-        ToolProgress.Run($"levels {from}-{to} ({Bot.Name(kind)} bot)", numbers.Count, step =>
-            Parallel.ForEach(Partitioner.Create(numbers.OrderByDescending(n => n).ToList(), EnumerablePartitionerOptions.NoBuffering),
-                new ParallelOptions { MaxDegreeOfParallelism = jobs }, n =>
-                {
-                    try
-                    {
-                        var c = calibrator.Make(Curve.Plan(n), seed);
-                        made[n] = c;
-                        // written as soon as it is made: a long run shows its levels as it goes
-                        File.WriteAllText(Path.Combine(outRoot, "Levels", $"level_{n}.txt"), c.Level.ToDocument(), new UTF8Encoding(false));
-                    }
-                    catch (Exception e) { errors.Add($"level {n}: {e.Message}"); }
-                    step();
-                }));
+        ToolProgress.ForEach($"levels {from}-{to} ({Bot.Name(kind)} bot)", numbers.OrderByDescending(n => n).ToList(), jobs, n =>
+        {
+            try
+            {
+                var c = calibrator.Make(Curve.Plan(n), seed);
+                made[n] = c;
+                // written as soon as it is made: a long run shows its levels as it goes
+                File.WriteAllText(Path.Combine(outRoot, "Levels", $"level_{n}.txt"), c.Level.ToDocument(), new UTF8Encoding(false));
+            }
+            catch (Exception e) { errors.Add($"level {n}: {e.Message}"); }
+        });
         sw.Stop();
 
         // the level list: the made rows replace or extend it, in level order; a level that could not be made

@@ -74,20 +74,14 @@ public static class LevelReportCommand
             throw new UsageException($"cannot make the report folder '{outDir}': {e.Message}");
         }
 
-        var work = new List<(int level, int seed)>();
-        for (int g = 0; g < games; g++)
-            for (int l = from; l <= to; l++) work.Add((l, seed + g));
         var outcomes = new ConcurrentDictionary<int, ConcurrentBag<GameOutcome>>();
         var sw = Stopwatch.StartNew();
         var options = new BotPlayOptions(bot);
-        ToolProgress.Run($"levels {from}-{to}, {games} games each ({Bot.Name(bot)} bot)", work.Count, step =>
-            Parallel.ForEach(Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering),
-                new ParallelOptions { MaxDegreeOfParallelism = jobs }, w =>
-                {
-                    var o = BotGame.Play(content.Catalog, docs[w.level], w.seed, options);
-                    outcomes.GetOrAdd(w.level, _ => new ConcurrentBag<GameOutcome>()).Add(o);
-                    step();
-                }));
+        ToolProgress.ForEach($"levels {from}-{to}, {games} games each ({Bot.Name(bot)} bot)", PlayCommand.Games(from, to, games, seed), jobs, w =>
+        {
+            var o = BotGame.Play(content.Catalog, docs[w.level], w.seed, options);
+            outcomes.GetOrAdd(w.level, _ => new ConcurrentBag<GameOutcome>()).Add(o);
+        });
         sw.Stop();
 
         var rows = Enumerable.Range(from, to - from + 1)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Spectre.Console;
 
 namespace Orrivale.Tools.Levels;
@@ -22,4 +23,11 @@ public static class ToolProgress
                 work(() => task.Increment(1));
             });
     }
+
+    /// <summary>Runs the body on every item, on up to jobs threads, with a bar of one step an item. Items are
+    /// handed out one at a time in their order, so a few long ones do not pile up on one thread.</summary>
+    public static void ForEach<T>(string description, IReadOnlyList<T> items, int jobs, Action<T> body) =>
+        Run(description, items.Count, step =>
+            Parallel.ForEach(Partitioner.Create(items, EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = jobs }, item => { body(item); step(); }));
 }
