@@ -26,9 +26,7 @@ public static class SearchBench
         var log = new MemoryLog();
         var texts = new FileTextResources(ContentFolder.Locate(), log);
         var catalog = ObstacleCatalog.Load(texts, log);
-        var levels = Directory.GetFiles(Path.Combine(texts.Root, "Levels"), "level_*.txt")
-            .Select(f => int.Parse(Path.GetFileNameWithoutExtension(f)["level_".Length..]))
-            .Order().ToList();
+        var levels = Content.LevelNumbers(texts.Root);
         if (levels.Count == 0)
         {
             Console.Error.WriteLine("search-bench: no levels under " + texts.Root);

@@ -24,9 +24,7 @@ public static class BenchCommand
     public static int Run(int runs, int games, double frame)
     {
         var content = Content.Load(NullLog.Instance);
-        var levels = Directory.GetFiles(Path.Combine(content.Root, "Levels"), "level_*.txt")
-            .Select(p => (n: int.Parse(Path.GetFileNameWithoutExtension(p)["level_".Length..]), text: File.ReadAllText(p)))
-            .OrderBy(l => l.n).Select(l => Level.Of(l.n, l.text)).ToList();
+        var levels = Content.LevelNumbers(content.Root).Select(n => Level.Of(n, File.ReadAllText(content.LevelPath(n)))).ToList();
 
         // untimed passes let the JIT settle: optimising the hot code takes about a second of play, more
         // than one pass of one game a level

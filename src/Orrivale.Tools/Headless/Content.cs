@@ -21,6 +21,11 @@ public sealed class Content
 
     public string LevelPath(int level) => Path.Combine(Root, "Levels", $"level_{level}.txt");
 
+    /// <summary>The numbers of the level documents under a content folder, in order.</summary>
+    public static List<int> LevelNumbers(string root) =>
+        Directory.GetFiles(Path.Combine(root, "Levels"), "level_*.txt")
+            .Select(p => int.Parse(Path.GetFileNameWithoutExtension(p)["level_".Length..])).Order().ToList();
+
     /// <summary>The text of a level document; a file that cannot be read is a usage error.</summary>
     public static string ReadLevel(string path)
     {
