@@ -155,23 +155,9 @@ public sealed class PopupTutorial : LevelPopup
 
     public override void OnBackButtonPressed() => PlayClose();
 
-    /// <summary>Breaks a sentence into lines of at most about <paramref name="width"/> characters (labels do not wrap).</summary>
-    public static string Wrap(string text, int width)
-    {
-        var lines = new List<string>();
-        var line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (line.Length > 0 && line.Length + 1 + word.Length > width)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else line = line.Length == 0 ? word : line + " " + word;
-        }
-        if (line.Length > 0) lines.Add(line);
-        return string.Join("\n", lines);
-    }
+    /// <summary>Breaks a sentence into lines of at most about <paramref name="width"/> characters (labels do not
+    /// wrap), as the popups break theirs: Japanese, Chinese and Thai, written without spaces, break too.</summary>
+    public static string Wrap(string text, int width) => VxPopup.WrapToGlyphs(text, width);
 }
 
 /// <summary>The five-moves warning over the whole top layer; it closes itself by its animation.</summary>

@@ -247,9 +247,12 @@ public abstract class VxPopup
 
     /// <summary>Breaks a text at spaces into lines of at most <paramref name="width"/> canvas units (text widgets
     /// do not wrap). Widths are reckoned from an average glyph of 0.56 em, a little wide for safety.</summary>
-    public static string Wrap(string text, float width, float fontSize)
+    public static string Wrap(string text, float width, float fontSize) =>
+        WrapToGlyphs(text, Math.Max(1f, width / (fontSize * 0.56f)));
+
+    /// <summary>As <see cref="Wrap"/>, with the line's length given in average glyphs.</summary>
+    public static string WrapToGlyphs(string text, float perLine)
     {
-        float perLine = Math.Max(1f, width / (fontSize * 0.56f));
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
