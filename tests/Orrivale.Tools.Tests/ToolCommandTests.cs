@@ -174,6 +174,31 @@ public class ToolCommandTests
         Assert.Contains("total: 9 games", stdout);
         Assert.DoesNotContain("FAIL", stdout);
     }
+
+    [Fact]
+    public void PlayTallyAddsUpLevelsAndKeepsOnlyTheFirstFailuresInOrder()
+    {
+        var tally = new Orrivale.Tools.Headless.PlayTally(3, 5, keepFailures: 2);
+        Orrivale.Game.GameOutcome Game(int level, int seed, bool won, string? failure = null) => new()
+        {
+            Level = level, Seed = seed, Result = won ? Orrivale.Game.LevelResult.Clear : Orrivale.Game.LevelResult.Failed,
+            Moved = 10, Score = 100 * seed, PlayerMoves = 10, TurnSeconds = 5, Failure = failure,
+        };
+        tally.Add(Game(5, 9, false, "late"));
+        tally.Add(Game(3, 1, true));
+        tally.Add(Game(4, 7, false, "b"));
+        tally.Add(Game(3, 2, false));
+        tally.Add(Game(4, 2, false, "a"));
+        tally.Add(Game(5, 1, false, "c"));
+
+        Assert.Equal(6, tally.Games);
+        Assert.Equal(60, tally.PlayerMoves);
+        Assert.Equal(4, tally.Failures);
+        Assert.Equal(new[] { (4, 2), (4, 7) }, tally.FirstFailures.Select(f => (f.Level, f.Seed)));
+        var three = tally.Levels.First();
+        Assert.Equal((3, 2, 1, 300L), (three.Level, three.Games, three.Wins, three.Score));
+        Assert.Equal(new[] { 3, 4, 5 }, tally.Levels.Select(t => t.Level));
+    }
 }
 
 public sealed class ServerCommandTests

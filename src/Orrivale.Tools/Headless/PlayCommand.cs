@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.CommandLine;
 using System.Diagnostics;
@@ -48,35 +47,34 @@ public static class PlayCommand
         var texts = new Dictionary<int, Level>();
         for (int l = from; l <= to; l++) texts[l] = Level.Of(l, Content.ReadLevel(content.LevelPath(l)));
 
-        var results = new ConcurrentBag<GameOutcome>();
+        // each game is added to its level's tally as it ends, so memory stays flat however many games run
+        var tally = new PlayTally(from, to, MaxFailuresShown);
         var options = new BotPlayOptions(kind, check, frame);
         var sw = Stopwatch.StartNew();
         Levels.ToolProgress.ForEach($"levels {from}-{to}, {games} games each ({Bot.Name(kind)} bot{(check ? ", checked" : "")})",
-            Games(from, to, games, seed), jobs, w => results.Add(texts[w.level].Play(content.Catalog, w.seed, options)));
+            Games(from, to, games, seed), jobs, w => tally.Add(texts[w.level].Play(content.Catalog, w.seed, options)));
         sw.Stop();
 
         Console.WriteLine($"{"level",5} {"games",6} {"win %",6} {"moves",7} {"score",8} {"turn s",7}");
-        foreach (var g in results.GroupBy(r => r.Level).OrderBy(g => g.Key))
-        {
-            var list = g.ToList();
-            Console.WriteLine($"{g.Key,5} {list.Count,6} {100.0 * list.Count(r => r.Result == LevelResult.Clear) / list.Count,6:0.0} " +
-                              $"{list.Average(r => r.Moved),7:0.0} {list.Average(r => r.Score),8:0} " +
-                              $"{list.Sum(r => r.TurnSeconds) / Math.Max(1, list.Sum(r => r.PlayerMoves)),7:0.00}");
-        }
-        int moves = results.Sum(r => r.PlayerMoves);
-        Console.WriteLine($"total: {results.Count} games, {moves} player moves in {sw.Elapsed.TotalSeconds:0.00} s wall, " +
+        foreach (var t in tally.Levels)
+            Console.WriteLine($"{t.Level,5} {t.Games,6} {100.0 * t.Wins / t.Games,6:0.0} " +
+                              $"{(double)t.Moved / t.Games,7:0.0} {(double)t.Score / t.Games,8:0} " +
+                              $"{t.TurnSeconds / Math.Max(1, t.PlayerMoves),7:0.00}");
+        long moves = tally.PlayerMoves;
+        Console.WriteLine($"total: {tally.Games} games, {moves} player moves in {sw.Elapsed.TotalSeconds:0.00} s wall, " +
                           $"{moves / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):0} moves/s on {jobs} job(s)");
 
-        var failures = results.Where(r => r.Failure != null).OrderBy(r => r.Level).ThenBy(r => r.Seed).ToList();
-        foreach (var f in failures.Take(20))
+        foreach (var f in tally.FirstFailures)
             Console.WriteLine($"FAIL level {f.Level} seed {f.Seed}: {f.Failure}\n  {f.Repro(content.LevelPath(f.Level))}");
-        if (failures.Count > 20) Console.WriteLine($"... and {failures.Count - 20} more failures");
+        if (tally.Failures > MaxFailuresShown) Console.WriteLine($"... and {tally.Failures - MaxFailuresShown} more failures");
         // a shipped level must be winnable: the checked run fails a level the bot never won
-        var unwon = results.GroupBy(r => r.Level).Where(g => g.All(r => r.Result != LevelResult.Clear)).Select(g => g.Key).OrderBy(l => l).ToList();
+        var unwon = tally.Levels.Where(t => t.Wins == 0).Select(t => t.Level).ToList();
         if (check)
             foreach (var l in unwon) Console.WriteLine($"FAIL level {l}: the {Bot.Name(kind)} bot won none of its {games} games");
-        return check && (failures.Count > 0 || unwon.Count > 0) ? 1 : 0;
+        return check && (tally.Failures > 0 || unwon.Count > 0) ? 1 : 0;
     }
+
+    private const int MaxFailuresShown = 20;
 
     /// <summary>Every game of a run, levels interleaved: a few long games (a long last-move bonus) must not
     /// all land on one core.</summary>
@@ -106,5 +104,64 @@ public static class PlayCommand
         if (a < 1 || b < a) return false;
         range = (a, b);
         return true;
+    }
+}
+
+/// <summary>What a run of bot games adds up to, level by level, taken as each game ends (from any thread):
+/// only the first failures in level and seed order are kept whole, for their replay lines.</summary>
+internal sealed class PlayTally
+{
+    internal sealed class LevelTally
+    {
+        public int Level;
+        public int Games, Wins;
+        public long Moved, Score, PlayerMoves;
+        public double TurnSeconds;
+    }
+
+    private readonly int _from;
+    private readonly LevelTally[] _levels;
+    private readonly int _keep;
+    private readonly List<GameOutcome> _failures = new();
+
+    public PlayTally(int from, int to, int keepFailures)
+    {
+        _from = from;
+        _keep = keepFailures;
+        _levels = new LevelTally[to - from + 1];
+        for (int i = 0; i < _levels.Length; i++) _levels[i] = new LevelTally { Level = from + i };
+    }
+
+    public int Games { get; private set; }
+    public long PlayerMoves { get; private set; }
+    public int Failures { get; private set; }
+
+    /// <summary>Levels that have at least one game, in order.</summary>
+    public IEnumerable<LevelTally> Levels => _levels.Where(t => t.Games > 0);
+
+    /// <summary>The kept failures, by level and then seed.</summary>
+    public IReadOnlyList<GameOutcome> FirstFailures => _failures;
+
+    public void Add(GameOutcome o)
+    {
+        lock (_levels)
+        {
+            var t = _levels[o.Level - _from];
+            t.Games++;
+            if (o.Result == LevelResult.Clear) t.Wins++;
+            t.Moved += o.Moved;
+            t.Score += o.Score;
+            t.TurnSeconds += o.TurnSeconds;
+            t.PlayerMoves += o.PlayerMoves;
+            Games++;
+            PlayerMoves += o.PlayerMoves;
+            if (o.Failure == null) return;
+            Failures++;
+            int at = _failures.FindIndex(f => (f.Level, f.Seed).CompareTo((o.Level, o.Seed)) > 0);
+            if (at < 0) at = _failures.Count;
+            if (at >= _keep) return;
+            _failures.Insert(at, o);
+            if (_failures.Count > _keep) _failures.RemoveAt(_keep);
+        }
     }
 }
