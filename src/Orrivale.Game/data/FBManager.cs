@@ -361,7 +361,8 @@ public partial class FBManager : VxSingleton
 
     // ---- friends ----
 
-    /// <summary>The player and friends who play, best first on one level; an empty list when offline or on failure.</summary>
+    /// <summary>The player and friends who play, best first on one level; an empty list when offline or on failure.
+    /// The player's own row shows the device's best when that is higher: the level's result may still be on its way.</summary>
     public void LevelRanking(int level, Action<List<GameFriend>> callback)
     {
         if (!IsLoggedIn())
@@ -369,6 +370,7 @@ public partial class FBManager : VxSingleton
             callback(new List<GameFriend>());
             return;
         }
+        var me = _sdk!.CurrentAccessToken?.UserId;
         _www!.SendPost(Routes.LevelRanking, new LevelRankingRequest { userID = userPacket.userID, level = level }, text =>
         {
             var list = new List<GameFriend>();
@@ -377,9 +379,10 @@ public partial class FBManager : VxSingleton
                 {
                     var f = GameFriend.FromJson(e);
                     if (e.TryGetProperty("levelScore", out var s) && s.TryGetInt32(out var v)) f.levelScore = v;
+                    if (me != null && f.id == me) f.levelScore = Math.Max(f.levelScore, GameData.GetStageScore(level));
                     list.Add(f);
                 }
-            callback(list);
+            callback(list.OrderByDescending(f => f.levelScore).ToList());
         });
     }
 

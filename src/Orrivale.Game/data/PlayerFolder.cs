@@ -71,8 +71,8 @@ public sealed class PlayerFolder : IDisposable
             Analytics = Analytics, Width = width, Height = height, Seed = seed, Dpi = dpi, StartScene = startScene, StoreKeepsWrites = KeepsWrites,
             Social = server?.Sdk, Accounts = server == null ? null : server.Accounts,
             DataFolder = Folder, DeviceId = DeviceId, CaptureScreen = capture, Share = share, EditFile = editFile, StartLevel = startLevel,
+            BeforeStart = server == null ? null : server.Attach,
         });
-        server?.Attach(shell);
         return shell;
     }
 

@@ -41,6 +41,16 @@ public sealed class PopupComplete : LevelPopup
             Color = new Color(0.1f, 0.1f, 0.2f, 0.9f), RaycastTarget = false,
         });
         MRecBox.Active = advert;
+        // friends on this level, in the medium rectangle's place when no advert takes it
+        bool ranking = !advert && services.Ranking != null && services.Pictures != null;
+        if (ranking) frame.LocalPosition = new Vector2(0f, MRecShift);
+        RankBox = Add(Panel, new Image("RankBox", "button")
+        {
+            Size = RankBoxSize, LocalPosition = new Vector2(0f, MRecShift - 380f - 30f - RankBoxSize.Y / 2f),
+            Color = new Color(0.14f, 0.12f, 0.34f, 0.95f), RaycastTarget = false,
+        });
+        Label(RankBox, "TxtFriends", Context.Say("FRIENDS", "Friends"), new Vector2(400f, 34f), new Vector2(0f, RankBoxSize.Y / 2f - 26f), 26f, CaptionColor, 1);
+        RankBox.Active = ranking;
         Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 372f), ClearRibbon, 2);
         TxtLevel = Label(frame, "TxtLevel", "", new Vector2(480f, 90f), new Vector2(0f, 378f), 52f, Color.White, 3);
 
@@ -87,6 +97,13 @@ public sealed class PopupComplete : LevelPopup
         });
         
     }
+
+    /// <summary>The friends' ranking on this level (hidden without an account, or when an advert takes its place).</summary>
+    public Image RankBox { get; }
+    public static readonly Vector2 RankBoxSize = new(560f, 300f);
+    public const int RankRows = 3;
+    /// <summary>The ranking rows shown, best first.</summary>
+    public List<PopupCompleteRankCell> RankCells { get; } = new();
 
     /// <summary>Where the medium rectangle shows (hidden without one).</summary>
     public Image MRecBox { get; }
@@ -144,6 +161,8 @@ public sealed class PopupComplete : LevelPopup
             data.Coin = owned + coins;
         }
 
+        if (RankBox.Active) _scene.Services.Ranking!(level, list => { if (!isClosed) ShowRanking(list); });
+
         int firstNew = starCount - newStarCount;
         for (int i = firstNew; i < starCount; i++) _starEffect[i].Active = true;
         for (int i = 0; i < 3; i++)
@@ -163,6 +182,21 @@ public sealed class PopupComplete : LevelPopup
                 }
                 if (star == 2) ChestGlow.Active = StarChest.IsReady(_scene.Services.Data.Chest);
             });
+        }
+    }
+
+    /// <summary>The best <see cref="RankRows"/> of the player and friends, with rank, name, score and picture.</summary>
+    public void ShowRanking(IReadOnlyList<GameFriend> friends)
+    {
+        foreach (var c in RankCells) c.Root.Destroy();
+        RankCells.Clear();
+        for (int i = 0; i < Math.Min(RankRows, friends.Count); i++)
+        {
+            var cell = new PopupCompleteRankCell(RankBox, _scene.Services.Pictures!, Context.Scheduler);
+            cell.Root.LocalPosition = new Vector2(0f, RankBoxSize.Y / 2f - 95f - i * 82f);
+            cell.Root.SortOrder = 1;
+            cell.SetData(friends[i], i + 1);
+            RankCells.Add(cell);
         }
     }
 

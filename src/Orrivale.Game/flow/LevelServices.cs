@@ -128,6 +128,11 @@ public sealed class LevelServices
     /// <summary>The player's data folder (where a shared picture is written); null: none.</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>The player and friends who play, best first on a level; null without an account.</summary>
+    public Action<int, Action<List<GameFriend>>>? Ranking { get; set; }
+    /// <summary>Where friends' pictures are kept; null: none are shown.</summary>
+    public PictureCache? Pictures { get; set; }
+
     /// <summary>Whether the player is on a phone (the review prompt asks only there).</summary>
     public bool IsPhone { get; set; }
 

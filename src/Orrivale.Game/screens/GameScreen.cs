@@ -52,6 +52,8 @@ public sealed class GameScreen : ShellScreen
             CaptureScreen = shell.Setup.CaptureScreen,
             Share = shell.Setup.Share ?? new NoShareSheet(),
             Ads = shell.Managers.Find<IGameAds>() ?? new NoAds(shell.Log),
+            Ranking = shell.FB.IsLoggedIn() ? shell.FB.LevelRanking : null,
+            Pictures = shell.Managers.Find<PictureCache>(),
         };
         // The play log goes to the game server when the run has one.
         if (shell.Managers.Find<VxWWW>() != null)

@@ -46,6 +46,9 @@ public sealed class ShellSetup
     public bool StoreKeepsWrites { get; init; } = true;
     /// <summary>A level document file the level screen opens in the editor (saves go to it); null: none.</summary>
     public string? EditFile { get; init; }
+    /// <summary>Runs once the shell's managers exist, before the first screen is built (the game server's
+    /// services join here, so even a first screen finds them).</summary>
+    public Action<GameShell>? BeforeStart { get; init; }
 }
 
 /// <summary>
@@ -95,6 +98,7 @@ public sealed class GameShell : IApp, IDisposable
         // the player state exists before the first screen asks for it
         GameData.InitUserData();
         SelectedLevel = setup.StartLevel;
+        setup.BeforeStart?.Invoke(this);
         Screens.Load(setup.StartScene);
     }
 

@@ -70,6 +70,14 @@ public sealed class MainScene : ShellScreen
         btnEditor.SetSize(new Vector2(72f, 72f));
         btnEditor.Children.OfType<Image>().First(c => c.Name == "Icon").SetSize(new Vector2(48f, 48f));
         btnEditor.Active = false;
+        // friends: the connect popup first, then the invitations; there is nobody to meet without a game server
+        btnFriends = RoundButton(bottom, "BtnFriends", "circle", new Vector2(154f, 8f), BlueButton, () => OnClickFriends());
+        btnFriends.SetSize(new Vector2(72f, 72f));
+        var head = btnFriends.Children.OfType<Image>().First(c => c.Name == "Icon");
+        head.SetSize(new Vector2(24f, 24f));
+        head.LocalPosition = new Vector2(0f, 11f);
+        Picture(btnFriends, "Shoulders", "circle", new Vector2(42f, 24f), new Vector2(0f, -14f), Color.White, 1);
+        btnFriends.Active = shell.Managers.Find<VxWWW>()?.BaseUrl != null;
         txtNotice = LevelScreenUi.Label(uiParent, "TxtNotice", "", new Vector2(640f, 40f), Vector2.Zero, 28f, Color.White, 20);
         txtNotice.Active = false;
 
@@ -84,10 +92,10 @@ public sealed class MainScene : ShellScreen
         // the record of the last account stays after a log-out: the editor is only for an administrator logged in now
         btnEditor.Active = shell.FB.IsLoggedIn() && shell.FB.userPacket.isAdmin;
         if (!btnEditor.Active) shell.GameData.isEditMode = false;
-        else btnStart.SetSize(new Vector2(EditorPlayWidth, btnStart.Size.Y));
+        if (btnEditor.Active || btnFriends.Active) btnStart.SetSize(new Vector2(EditorPlayWidth, btnStart.Size.Y));
     }
 
-    /// <summary>Play's width when the editor button sits beside it.</summary>
+    /// <summary>Play's width when the editor or the friends button sits beside it.</summary>
     public const float EditorPlayWidth = 220f;
 
     public GameContext Context { get; }
@@ -107,6 +115,8 @@ public sealed class MainScene : ShellScreen
     public Button btnTallwickGame;
     public Text txtTallwickCoin;
     public Button btnEditor;
+    /// <summary>Connect to the social network, or invite friends once connected.</summary>
+    public Button btnFriends;
     public Button btnStart;
     public Button btnFreeCoin;
     public Button btnSetting => _top.Setting;
@@ -286,6 +296,15 @@ public sealed class MainScene : ShellScreen
         if (Data.isEditMode)
             Shell.Scheduler.Tweens.Rotate(btnEditor, 360f, 0.5f).SetRelative().SetEase(Ease.Linear).SetLoops(-1);
         scroll.Fill();
+    }
+
+    /// <summary>Logged in: the invitations to friends who do not play yet; else the invitation to connect.</summary>
+    public VxPopup OnClickFriends()
+    {
+        if (!Shell.FB.IsLoggedIn())
+            return VxPopup.Create(new PopupFacebook(Shell.Popups, Shell.FB, Shell.Indicator, uiPopup), uiPopup);
+        var pictures = Shell.Managers.Find<PictureCache>() ?? new PictureCache(new NoHttp(), null, Shell.Log);
+        return VxPopup.Create(new PopupInvite(Shell.Popups, Shell.Social, Data, Shell.Setup.DataFolder, pictures), uiPopup);
     }
 
     /// <summary>The chest: not ready below 45 stars; else the chest with its two prizes.</summary>

@@ -63,7 +63,7 @@ public sealed class PopupInvite : VxPopup
         panel.AddChild(new Text("TxtSelectAll", "all") { Size = new Vector2(120f, 60f), LocalPosition = new Vector2(-150f, -340f), FontSize = 30f, Color = PopupColors.Text });
         tgSelectAll.OnValueChanged.AddListener(OnToggleSelectAll);
         btnSend = AddButton(panel, "Send", new Vector2(140f, -340f), PopupColors.Green, OnClickSend);
-        btnSend.Interactable = false;
+        SetSendable(false);
         AddCloseButton(panel);
     }
 
@@ -147,7 +147,14 @@ public sealed class PopupInvite : VxPopup
     public void OnToggleValueChanged(bool isOn)
     {
         if (btnSend.Interactable != isOn)
-            btnSend.Interactable = cells.Any(c => c.toggle.IsOn);
+            SetSendable(cells.Any(c => c.toggle.IsOn));
+    }
+
+    /// <summary>The send button takes taps, and looks it, only while someone is ticked.</summary>
+    private void SetSendable(bool on)
+    {
+        btnSend.Interactable = on;
+        btnSend.Tint = on ? PopupColors.Green : new Color(0.45f, 0.45f, 0.55f, 1f);
     }
 
     public void OnToggleSelectAll(bool isOn)

@@ -11,12 +11,13 @@ namespace Orrivale.Game;
 public static class PopupShowcase
 {
     public static readonly string[] Names =
-        { "settings", "level-settings", "exit", "consent", "withdraw", "terms", "review", "supporters", "leaderboard", "achievements", "booster-shop" };
+        { "settings", "level-settings", "exit", "consent", "withdraw", "terms", "review", "supporters", "leaderboard", "achievements", "booster-shop",
+          "login", "connect", "connected", "invite", "complete-ranking" };
 
     public static bool IsKnown(string name) => Names.Contains(name);
 
     /// <summary>The screen the popup opens on.</summary>
-    public static string SceneFor(string name) => name is "level-settings" or "booster-shop" ? Define.SCENE_GAME : Define.SCENE_MAIN;
+    public static string SceneFor(string name) => name is "level-settings" or "booster-shop" or "complete-ranking" ? Define.SCENE_GAME : Define.SCENE_MAIN;
 
     /// <summary>Seconds a popup is given to open and settle before the showcase says whether it did.</summary>
     public const double SettleSeconds = 0.8;
@@ -39,6 +40,15 @@ public static class PopupShowcase
             case GameScreen game:
                 game.Scene.DismissPopups();
                 if (name == "booster-shop") game.Scene.Puzzle.OpenItemShop(ItemType.Hammer);
+                else if (name == "complete-ranking")
+                {
+                    // a won level 1 of a player with three friends, whatever the account here
+                    var services = game.Scene.Services;
+                    services.Ranking = (_, answer) => answer(SampleFriends().Take(4).Select((f, i) => new GameFriend
+                        { id = f.id, name = f.name, picture = f.picture, levelScore = 14_000 - i * 2_750 }).ToList());
+                    services.Pictures ??= new PictureCache(new NoHttp(), null, shell.Log);
+                    new PopupComplete(game.Scene).SetValues(1, 11_250, 3, 0, 0);
+                }
                 else game.Scene.OpenSettings?.Invoke(game.Scene.Popups);
                 break;
             case MainScene map:
@@ -54,6 +64,14 @@ public static class PopupShowcase
                     case "supporters": s.ShowSupporters?.Invoke(parent); break;
                     case "leaderboard": s.ShowLeaderBoard?.Invoke(); break;
                     case "achievements": shell.Managers.Instance<GameCenterManager>().ShowAchievement(); break;
+                    case "login": VxPopup.Create(new PopupLogin(shell.Popups, null, _ => { }), parent); break;
+                    case "connect": VxPopup.Create(new PopupFacebook(shell.Popups, shell.FB, shell.Indicator, parent), parent); break;
+                    case "connected": VxPopup.Create(new PopupFacebook(shell.Popups, shell.FB, shell.Indicator, parent, connected: true), parent); break;
+                    case "invite":
+                        // the list comes from a stand-in for the social network, and no cache file is written
+                        VxPopup.Create(new PopupInvite(shell.Popups, new SampleSocial(), shell.GameData, null,
+                            new PictureCache(new NoHttp(), null, shell.Log)), parent);
+                        break;
                 }
                 break;
         }
@@ -62,5 +80,27 @@ public static class PopupShowcase
         if (open) shell.Log.Info($"showcase: {name} open");
         else shell.Log.Error($"showcase: {name} did not open");
         ended?.Invoke(open);
+    }
+
+    private static readonly string[] SampleNames = { "Ann", "Bea", "Caf\\u00e9 Noor", "Dmitri", "Emeka", "Fumiko", "Gwen", "Hugo", "Ines", "Jonas", "Kalani", "Luz" };
+
+    private static string SampleList() =>
+        "{\"data\":[" + string.Join(",", SampleNames.Select((n, i) => $"{{\"id\":\"{i + 2}\",\"name\":\"{n}\"}}")) + "]}";
+
+    private static List<InvitableFriend> SampleFriends() => InvitableFriend.ParseList(SampleList());
+
+    /// <summary>A social network that knows a dozen made-up friends and takes every invitation.</summary>
+    private sealed class SampleSocial : ISocialSdk
+    {
+        public bool IsInitialized => true;
+        public void Init(Action onInitComplete) => onInitComplete();
+        public void ActivateApp() { }
+        public bool IsLoggedIn => true;
+        public AccessToken? CurrentAccessToken => new("1", "", DateTimeOffset.MaxValue);
+        public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialResult> callback) => callback(SocialResult.Success());
+        public void LogOut() { }
+        public void GraphGet(string query, Action<SocialResult> callback) => callback(SocialResult.Success(SampleList()));
+        public void AppRequest(string message, IReadOnlyList<string> to, int maxRecipients, string data, string title, Action<SocialResult> callback) =>
+            callback(SocialResult.Success());
     }
 }

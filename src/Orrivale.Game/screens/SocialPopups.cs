@@ -121,7 +121,7 @@ public sealed class PopupFacebook : VxPopup
         var sdk = _fb.Sdk;
         if (sdk != null && !sdk.IsInitialized)
         {
-            _indicator?.Show(false);
+            _indicator?.Show(true);
             sdk.Init(() =>
             {
                 sdk.ActivateApp();

@@ -56,6 +56,16 @@ public sealed class PictureCache(IHttpService http, string? dataFolder, ILog log
     }
 }
 
+/// <summary>No network: every request fails at once (pictures then keep their placeholder).</summary>
+public sealed class NoHttp : IHttpService
+{
+    public void PostForm(string url, IDictionary<string, string> fields, Action<HttpResult> onDone, TimeSpan? timeout = null,
+        IReadOnlyDictionary<string, string>? headers = null) => onDone(HttpResult.Failed("no network here"));
+
+    public void Download(string url, Action<HttpResult> onDone, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null) =>
+        onDone(HttpResult.Failed("no network here"));
+}
+
 /// <summary>
 /// A remote picture (a friend's profile picture) on a UI image or a sprite, with a turning spinner while it
 /// loads. The first load downloads it and keeps it in the picture cache; later ones read the file.

@@ -215,7 +215,10 @@ public sealed class FBManagerTests
         r.LoggedIn();
         r.Data.SetStage(1, 900, 3, true);
         r.Fb.SyncUser(0, 0, 0, 0, false, null);
+        bool syncFirst = false;
+        r.Fb.OnUserDataChanged += () => syncFirst = r.Http.Open.Any(q => q.Path == Routes.SyncStage);
         r.Http.Next(Routes.SyncUser).Reply(Reply(User(level: 4)));   // above the device's: a full sync starts
+        Assert.True(syncFirst);                                      // before the coins are applied
         var table = new StageTable { scores = [500, 800, 0], stars = [1, 2, 0] };
         r.Http.Next(Routes.SyncStage).Reply(Reply(User(level: 3), "\"stages\":" + table.ToText()));
         Assert.Equal((900, 3), (r.Data.GetStageScore(1), r.Data.GetStageStar(1)));
@@ -288,6 +291,23 @@ public sealed class FBManagerTests
         Assert.False(ok);
         Assert.Equal(1100, s.Data.Coin);
         Assert.Equal(100, s.Data.CoinForSync);
+    }
+
+    [Fact]
+    public void The_ranking_shows_the_players_own_best_when_the_server_has_not_got_it_yet()
+    {
+        var r = new Rig();
+        r.LoggedIn();
+        r.Data.SetStage(3, 5000, 2, true);
+        List<GameFriend>? list = null;
+        r.Fb.LevelRanking(3, l => list = l);
+        r.Http.Next(Routes.LevelRanking).Reply(Reply(null,
+            "\"ranking\":[{\"id\":\"8\",\"name\":\"Bea\",\"levelScore\":4000},{\"id\":\"7\",\"name\":\"Me\",\"levelScore\":1000}]"));
+        Assert.Equal(new[] { ("Me", 5000), ("Bea", 4000) }, list!.Select(f => (f.name, f.levelScore)));
+
+        r.Fb.LevelRanking(3, l => list = l);
+        r.Http.Next(Routes.LevelRanking).Reply("", 503);
+        Assert.Empty(list);
     }
 
     [Fact]

@@ -368,6 +368,35 @@ public class LevelEventTests
         Assert.Null(ads.MRecAnchor);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // an advert takes the place: no ranking is asked for
+    public void The_complete_popup_ranks_the_player_and_friends_where_no_advert_is(bool advert)
+    {
+        var s = Open(new GameData(), Content(1, ThreeStars), 1);
+        s.Scene.Services.Ads = new GrantingAds { MRecLoaded = advert };
+        var asked = new List<int>();
+        s.Scene.Services.Ranking = (level, answer) =>
+        {
+            asked.Add(level);
+            answer(Enumerable.Range(1, 4).Select(i => new GameFriend { id = $"{i}", name = $"friend {i}", levelScore = 5000 - i * 1000 }).ToList());
+        };
+        s.Scene.Services.Pictures = new PictureCache(new NoHttp(), null, new MemoryLog());
+        s.Session.Start();
+        s.Session.Run(PopupMissionGoal.ShowTime + 1.5);
+        if (s.Scene.Popups.Top is PopupTutorial t) t.PlayClose();
+        s.Session.Run(0.5);
+        s.Session.TryMove(OneStepX, OneStepY, OneStepDir);
+        s.Session.RunUntilSettled();
+        s.Session.Run(0.5);
+        var popup = Assert.IsType<PopupComplete>(s.Scene.Popups.Top);
+        Assert.Equal(!advert, popup.RankBox.Active);
+        Assert.Equal(advert, popup.MRecBox.Active);
+        Assert.Equal(advert ? Array.Empty<int>() : new[] { 1 }, asked);
+        Assert.Equal(advert ? Array.Empty<string>() : new[] { "1 friend 1 4 000", "2 friend 2 3 000", "3 friend 3 2 000" },
+            popup.RankCells.Select(c => $"{c.txtRank.Value} {c.txtName.Value} {c.txtScore.Value}"));
+    }
+
     [Fact]
     public void Next_from_the_last_level_goes_home()
     {

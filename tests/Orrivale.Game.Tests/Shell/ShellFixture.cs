@@ -40,14 +40,14 @@ internal static class ShellFixture
 
     public static GameShell Make(out MemoryLog log, IKeyValueStore? store = null, ISocialSdk? social = null, string country = "US",
         string language = "English", string start = Define.SCENE_SPLASH, int level = 1, AnalyticsRecorder? analytics = null,
-        Func<GameData, ISocialSdk, FBManager>? accounts = null)
+        Func<GameData, ISocialSdk, FBManager>? accounts = null, Action<GameShell>? beforeStart = null)
     {
         log = new MemoryLog();
         return new GameShell(new ShellSetup
         {
             Log = log, Store = store ?? new MemoryKeyValueStore(), Text = Content.Value, Social = social,
             Native = new VxNative(country, language, "test", log), StartScene = start, StartLevel = level, Seed = 3,
-            Analytics = analytics ?? new AnalyticsRecorder(log), Accounts = accounts,
+            Analytics = analytics ?? new AnalyticsRecorder(log), Accounts = accounts, BeforeStart = beforeStart,
         });
     }
 
