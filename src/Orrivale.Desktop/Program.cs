@@ -76,8 +76,9 @@ public static class Program
             (string t, out string? v) => { v = t; return PopupShowcase.IsKnown(t); }, "one of " + string.Join(", ", PopupShowcase.Names), null, helpName: "NAME");
         var editFile = Cli.Text("--edit-file", "open this level document file in the level editor, without a server; saving writes it (a file that is not there yet is made on the first save)");
         var smokeEdit = new Option<bool>("--smoke-edit") { Description = "with --edit-file: paint a few cells, save, test-play a move and estimate the difficulty by itself, tapping where things are drawn" };
+        var redrawWhole = new Option<bool>("--redraw-whole") { Description = "draw every frame whole instead of only where it changed (for a graphics driver that shows the partial drawing wrong)" };
         var bonus = new Option<bool>("--smoke-bonus") { Description = "count the level's goals as met before the drag, so the move ends in the last-move bonus" };
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, locale, language, popup, walk, walkEnd, walkShots, server, localServer, offline, timings, benchFrames, editFile, smokeEdit };
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, redrawWhole, locale, language, popup, walk, walkEnd, walkShots, server, localServer, offline, timings, benchFrames, editFile, smokeEdit };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
@@ -106,7 +107,7 @@ public static class Program
             var opt = new WindowOptions
             {
                 ScreenshotPath = r.GetValue(screenshot), Frames = r.GetValue(frames), SmokeDrag = r.GetValue(drag), SmokeBooster = r.GetValue(booster), Width = w, Height = h,
-                FullScreen = r.GetValue(fullScreen), BenchFrames = r.GetValue(benchFrames),
+                FullScreen = r.GetValue(fullScreen), RedrawWhole = r.GetValue(redrawWhole), BenchFrames = r.GetValue(benchFrames),
                 Timings = r.GetValue(timings) ? new StartupTimings() : null,
                 SmokeSpecials = r.GetValue(specials) ?? new List<SmokeSpecial>(), SmokeBonus = r.GetValue(bonus),
             };

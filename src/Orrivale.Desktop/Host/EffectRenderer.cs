@@ -18,11 +18,13 @@ public sealed class EffectRenderer
     private readonly Action<string> _logMissing;
     private readonly HashSet<string> _missing = new();
     private readonly List<ShockWave> _waves = new();
+    private readonly DrawList _into;
 
-    public EffectRenderer(SpriteAtlas atlas, Action<string> logMissing)
+    public EffectRenderer(SpriteAtlas atlas, Action<string> logMissing, DrawList into)
     {
         _atlas = atlas;
         _logMissing = logMissing;
+        _into = into;
     }
 
     /// <summary>An effect object: playing a named state and showing no picture of its own.</summary>
@@ -254,10 +256,10 @@ public sealed class EffectRenderer
             if (_missing.Add(sprite)) _logMissing(sprite);
             return;
         }
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w, h),
+        _into.BeginBlend(BlendMode.Additive);
+        _into.Texture(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w, h),
             new Vector2(w / 2, h / 2), rotation, WorldRenderer.ToRaylib(tint, alpha));
-        Raylib.EndBlendMode();
+        _into.EndBlend();
     }
 
     /// <summary>Takes the game's new shock waves and draws every running one as a bright ring.</summary>
@@ -284,7 +286,7 @@ public sealed class EffectRenderer
             float r = wave.Radius.Evaluate(p) * span * 0.5f;
             float thick = MathF.Max(2, wave.Size.Evaluate(p) * span * 0.1f);
             float a = Math.Clamp(wave.Amplitude.Evaluate(p), 0, 1);
-            Raylib.DrawRing(at, MathF.Max(0, r - thick), r, 0, 360, 64, WorldRenderer.ToRaylib(new EColor(1, 1, 1), a * 0.6f));
+            _into.Ring(at, MathF.Max(0, r - thick), r, 0, 360, 64, WorldRenderer.ToRaylib(new EColor(1, 1, 1), a * 0.6f));
         }
     }
 }

@@ -10,7 +10,9 @@ namespace Orrivale.Desktop.Host;
 /// What a frame costs (--bench-frames N): N frames each of an empty window, the level standing still and
 /// the level with pieces falling (a move found by the board's own search whenever it is still), all in one
 /// window of the same size and settings. Prints main-thread and whole-process CPU a frame (median and 99th
-/// percentile, the GL driver's threads in the process figure) and each against the empty window.
+/// percentile, the GL driver's threads in the process figure) and each against the empty window. The level
+/// is put on the screen as the window does (only what changed is drawn); a last row draws every frame
+/// whole, as a measure of what that saves.
 /// </summary>
 internal static class FrameBench
 {
@@ -38,11 +40,24 @@ internal static class FrameBench
             log.Error("the frame benchmark needs the kernel's CPU clocks (clock_gettime)");
             return 1;
         }
-        var draw = Window.Drawer(app, atlas, fonts, log);
+        var (picture, record) = Window.Drawer(app, atlas, fonts, log);
+        using var presenter = new Presenter(fonts.Draw);
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         app.Resize(w, h);
 
-        void Level() { app.Update(Step); Raylib.BeginDrawing(); draw(w, h); Raylib.EndDrawing(); }
+        var outcomes = new int[Enum.GetValues<Presented>().Length];
+        bool whole = false;
+        double clock = 0, lastShown = 0;
+        void Level()
+        {
+            app.Update(Step);
+            clock += Step;
+            record(w, h);
+            var done = presenter.Present(picture, w, h, show: clock - lastShown >= Window.ShowAtLeastEvery, whole);
+            if (done == Presented.Unchanged) Raylib.PollInputEvents();
+            else lastShown = clock;
+            outcomes[(int)done]++;
+        }
         void Empty() { Raylib.BeginDrawing(); Raylib.ClearBackground(WorldRenderer.ToRaylib(app.Background)); Raylib.EndDrawing(); }
         void Falling()
         {
@@ -61,9 +76,21 @@ internal static class FrameBench
         for (int i = 0; i < WarmUpFrames; i++) Level();
         for (int i = 0; i < WarmUpFrames / 4; i++) Empty();
         var empty = Measure(Empty, opt.BenchFrames);
+        string Drawn()
+        {
+            var line = $"{outcomes[(int)Presented.Unchanged]} not drawn, {outcomes[(int)Presented.Shown]} shown again, {outcomes[(int)Presented.Partial]} in part, {outcomes[(int)Presented.Full]} whole";
+            Array.Clear(outcomes);
+            return line;
+        }
+        Drawn();
         var still = Measure(Level, opt.BenchFrames);
+        var stillDrawn = Drawn();
         var falling = Measure(Falling, opt.BenchFrames);
+        var fallingDrawn = Drawn();
         int moved = Window.PuzzleInPlay(app)?.LevelManager.userMovedCount ?? 0;
+        whole = true;
+        var fallingWhole = Measure(Falling, opt.BenchFrames);
+        int movedWhole = (Window.PuzzleInPlay(app)?.LevelManager.userMovedCount ?? 0) - moved;
 
         var lines = new List<string>
         {
@@ -72,8 +99,9 @@ internal static class FrameBench
             $"{"",-16} {"median",11} {"p99",12} {"median",10} {"p99",11}   main   process",
         };
         lines.Add(Row("empty window", empty, empty));
-        lines.Add(Row("level, still", still, empty));
-        lines.Add(Row($"level, falling", falling, empty) + $"   ({moved} moves played)");
+        lines.Add(Row("level, still", still, empty) + $"   ({stillDrawn})");
+        lines.Add(Row("level, falling", falling, empty) + $"   ({moved} moves played; {fallingDrawn})");
+        lines.Add(Row("falling, whole", fallingWhole, empty) + $"   ({movedWhole} moves played, every frame drawn whole)");
         foreach (var line in lines) Console.WriteLine(line);
         log.Info(string.Join("\n", lines));
         return 0;

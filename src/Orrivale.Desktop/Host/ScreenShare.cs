@@ -16,6 +16,9 @@ public static class ScreenCapture
     /// <summary>Asks for a picture of the window at the end of this frame.</summary>
     public static void Request(string path, Action<bool> done) => Pending.Enqueue((path, done));
 
+    /// <summary>Whether a picture is asked for this frame (the frame is then put on the screen).</summary>
+    internal static bool HasPending => Pending.Count > 0;
+
     /// <summary>Writes what the window shows to a PNG, making its folder; false when it cannot be written, with
     /// <paramref name="why"/> set when the path or folder was refused. rgb: without the alpha channel.</summary>
     internal static bool WriteScreen(string path, bool rgb, out string? why)

@@ -15,12 +15,15 @@ public sealed class UiRenderer
     private readonly FontSet _fonts;
     private readonly WorldRenderer _sprites;
     private readonly List<UiDrawItem> _items = new();
+    private readonly DrawList _into;
 
+    /// <param name="sprites">Draws the world's kind of node; the UI's drawing goes where it records.</param>
     public UiRenderer(SpriteAtlas atlas, FontSet fonts, WorldRenderer sprites)
     {
         _atlas = atlas;
         _fonts = fonts;
         _sprites = sprites;
+        _into = sprites.Into ?? throw new ArgumentException("the renderer records nowhere", nameof(sprites));
     }
 
     public void Draw(SceneNode root, int w, int h)
@@ -40,12 +43,12 @@ public sealed class UiRenderer
             if (n is UiCanvas || n is CanvasGroup) continue;
             if (item.Clip != clipOn)
             {
-                if (clipOn != null) Raylib.EndScissorMode();
+                if (clipOn != null) _into.EndScissor();
                 clipOn = item.Clip;
                 if (clipOn is { } c)
                 {
                     var r = canvas.ToScreen(c);
-                    Raylib.BeginScissorMode((int)r.XMin, (int)r.YMin, (int)MathF.Max(0, r.Width), (int)MathF.Max(0, r.Height));
+                    _into.Scissor((int)r.XMin, (int)r.YMin, (int)MathF.Max(0, r.Width), (int)MathF.Max(0, r.Height));
                 }
             }
             switch (n)
@@ -58,7 +61,7 @@ public sealed class UiRenderer
             }
             if (n is InputField { IsFocused: true } field) DrawCaret(canvas, field);
         }
-        if (clipOn != null) Raylib.EndScissorMode();
+        if (clipOn != null) _into.EndScissor();
     }
 
     /// <summary>Screen rectangle of a node's Size around its centre.</summary>
@@ -79,15 +82,15 @@ public sealed class UiRenderer
         int border = SpriteAtlas.SliceBorder(sprite);
         if (border > 0 && MathF.Abs(rot) < 0.01f)
         {
-            DrawNineSlice(tex, border, new Rectangle(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y), border * canvas.Scale * 0.5f, tint);
+            DrawNineSlice(_into, tex, border, new Rectangle(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y), border * canvas.Scale * 0.5f, tint);
             return;
         }
         var src = new Rectangle(0, 0, n.FlipX ? -tex.Width : tex.Width, tex.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, size.X, size.Y), size / 2, -rot, tint);
+        _into.Texture(tex, src, new Rectangle(c.X, c.Y, size.X, size.Y), size / 2, -rot, tint);
     }
 
     /// <summary>Nine-slice: corners keep their shape at <paramref name="edge"/> pixels, edges and middle stretch.</summary>
-    private static void DrawNineSlice(Texture2D tex, int border, Rectangle dst, float edge, Raylib_cs.Color tint)
+    private static void DrawNineSlice(DrawList into, Texture2D tex, int border, Rectangle dst, float edge, Raylib_cs.Color tint)
     {
         float d = MathF.Min(edge, MathF.Min(dst.Width, dst.Height) / 2);
         float[] sx = { 0, border, tex.Width - border, tex.Width };
@@ -100,7 +103,7 @@ public sealed class UiRenderer
             var src = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
             var to = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
             if (to.Width <= 0 || to.Height <= 0) continue;
-            Raylib.DrawTexturePro(tex, src, to, Vector2.Zero, 0, tint);
+            into.Texture(tex, src, to, Vector2.Zero, 0, tint);
         }
     }
 
@@ -114,25 +117,18 @@ public sealed class UiRenderer
         var (c, size, _) = Place(canvas, img);
         var tint = WorldRenderer.ToRaylib(img.Tint, alpha);
         Vector2 ToScreen(Vector2 uv) => new(c.X + (uv.X - 0.5f) * size.X, c.Y - (uv.Y - 0.5f) * size.Y);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var points = new Vector2[(poly.Count - 2) * 6];
+        int k = 0;
         for (int i = 1; i + 1 < poly.Count; i++)
         {
             // screen y runs down, so the fan's winding flips: emit counter-clockwise on screen
-            foreach (var p in new[] { poly[0], poly[i + 1], poly[i] })
+            foreach (var p in (ReadOnlySpan<Vector2>)[poly[0], poly[i + 1], poly[i]])
             {
-                Rlgl.TexCoord2f(p.X, 1 - p.Y);
-                var s = ToScreen(p);
-                Rlgl.Vertex2f(s.X, s.Y);
+                points[k++] = new Vector2(p.X, 1 - p.Y);
+                points[k++] = ToScreen(p);
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        _into.Fan(tex, points, tint);
     }
 
     private void DrawText(UiCanvas canvas, Text t, float alpha)
@@ -170,8 +166,8 @@ public sealed class UiRenderer
                 // runs sit on a common baseline: smaller runs drop to the bottom of the line
                 float baseY = y + (lineH - fs * t.LineSpacing) / 2 + (t.LineSize(line) * scale - fs) * 0.8f;
                 var shadow = new Raylib_cs.Color(0, 0, 0, (int)(col.A * 0.35f));
-                _fonts.Draw(bold, run.Text, new Vector2(x + 1.5f * scale, baseY + 2f * scale), fs, shadow);
-                _fonts.Draw(bold, run.Text, new Vector2(x, baseY), fs, col);
+                _into.Text(bold, run.Text, new Vector2(x + 1.5f * scale, baseY + 2f * scale), fs, shadow);
+                _into.Text(bold, run.Text, new Vector2(x, baseY), fs, col);
                 x += _fonts.Measure(bold, run.Text, fs);
             }
             y += lineH;
@@ -187,6 +183,6 @@ public sealed class UiRenderer
         float width = _fonts.Measure(false, t.PlainText, t.FontSize * scale);
         float x = t.Alignment switch { TextAlign.Left => c.X - size.X / 2 + width, TextAlign.Right => c.X + size.X / 2, _ => c.X + width / 2 };
         float fh = t.FontSize * scale;
-        Raylib.DrawRectangle((int)x + 2, (int)(c.Y - fh / 2), Math.Max(2, (int)(2 * scale)), (int)fh, Raylib_cs.Color.White);
+        _into.Rect((int)x + 2, (int)(c.Y - fh / 2), Math.Max(2, (int)(2 * scale)), (int)fh, Raylib_cs.Color.White);
     }
 }

@@ -21,7 +21,7 @@ internal static class WarmUp
             var app = new LevelApp(1, NullLog.Instance, 540, 960, seed: 1);
             for (int i = 0; i < Frames; i++) app.Update(1 / 60.0);
             new BoardMasks().Update(app.Puzzle, app.Camera);
-            new WorldRenderer(null, _ => { }).Gather(app.World);
+            new WorldRenderer(null, _ => { }, null).Gather(app.World);
         }
         catch (Exception e)
         {

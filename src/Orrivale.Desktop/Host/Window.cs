@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public SmokeDrag? SmokeDrag;
     /// <summary>Open covering the whole monitor (F11 toggles it).</summary>
     public bool FullScreen;
+    /// <summary>Every frame drawn whole, not only where it changed.</summary>
+    public bool RedrawWhole;
     /// <summary>A booster the window uses by itself (button, then a tap on a piece), before the screenshot.</summary>
     public SmokeBooster? SmokeBooster;
     /// <summary>Where the painted atlas is kept between starts; null: painted every start.</summary>
@@ -134,7 +136,8 @@ public static class Window
             log.Error("the window could not be opened (is there a display?)");
             return 1;
         }
-        Raylib.SetTargetFPS(opt.BenchFrames > 0 ? 0 : 60);
+        // the loop keeps its own time: a frame that changes nothing skips EndDrawing, where raylib would wait
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         // The pictures take a moment to draw: meanwhile the window shows the game's colour, not black.
         for (int i = 0; i < 2; i++)
@@ -229,12 +232,13 @@ public static class Window
         return app.Camera.WorldToScreen(world);
     }
 
-    /// <summary>What draws the app's frame (world, effects, shock waves, UI) between BeginDrawing and
-    /// EndDrawing, for the window's loop and the frame benchmark alike.</summary>
-    internal static Action<int, int> Drawer(IApp app, SpriteAtlas atlas, FontSet fonts, ILog log)
+    /// <summary>What records the app's frame (world, effects, shock waves, UI) into the list a <see cref="Presenter"/>
+    /// puts on the screen, for the window's loop and the frame benchmark alike.</summary>
+    internal static (DrawList frame, Action<int, int> record) Drawer(IApp app, SpriteAtlas atlas, FontSet fonts, ILog log)
     {
-        var world = new WorldRenderer(atlas, n => log.Warning($"the atlas has no picture named '{n}'"));
-        var effects = new EffectRenderer(atlas, n => log.Warning($"no look for the effect '{n}'"));
+        var frame = new DrawList(fonts.Measure);
+        var world = new WorldRenderer(atlas, n => log.Warning($"the atlas has no picture named '{n}'"), frame);
+        var effects = new EffectRenderer(atlas, n => log.Warning($"no look for the effect '{n}'"), frame);
         world.IsCustom = EffectRenderer.IsEffect;
         world.Custom = (node, toScreen, ppu, alpha) =>
         {
@@ -249,20 +253,27 @@ public static class Window
         // under them, for a screen's worth of pixels a frame
         world.CoveredOf = n => n.Name == "BoardGlow" ? masks.Tiled : null;
         var ui = new UiRenderer(atlas, fonts, world);
-        return (w, h) =>
+        return (frame, (w, h) =>
         {
-            Raylib.ClearBackground(WorldRenderer.ToRaylib(app.Background));
+            frame.Begin(WorldRenderer.ToRaylib(app.Background));
             var cam = app.Camera;
             masks.Update(PuzzleInPlay(app), cam);
             world.Draw(app.World, cam.WorldToScreen, cam.PixelsPerUnit);
             effects.DrawShockWaves(app, w, h);
             if (app.Ui != null) ui.Draw(app.Ui, w, h);
-        };
+        });
     }
+
+    /// <summary>A still picture is put on the screen again this often even so: a window uncovered on a desktop
+    /// without a compositor would otherwise show what covered it until the next change.</summary>
+    internal const double ShowAtLeastEvery = 0.25;
+
+    private const double FrameTime = 1 / 60.0;
 
     private static int Loop(IApp app, SpriteAtlas atlas, FontSet fonts, FileAudio? audio, WindowOptions opt, ILog log)
     {
-        var draw = Drawer(app, atlas, fonts, log);
+        var (picture, record) = Drawer(app, atlas, fonts, log);
+        using var presenter = new Presenter(fonts.Draw);
         if (opt.FullScreen) ToggleFullScreen();
         var (w, h) = DrawingSize();
         app.Resize(w, h);
@@ -275,8 +286,18 @@ public static class Window
         double firstShown = 0, frameCpu = CpuClock.Thread(), dearest = 0;
         int dearestFrame = 0, firstSecondFrames = 0;
         bool inFirstSecond = timings != null;
+        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
+        double lastShown = 0;
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
+            double began = clock.Elapsed.TotalSeconds;
+            bool show = false;
+            // the window manager may have drawn over the window
+            if (Raylib.IsWindowFocused() != focused || Raylib.IsWindowMinimized() != minimized)
+            {
+                (focused, minimized) = (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+                show = true;
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             // Read every frame: going full screen and back, or a resize while full screen, does not always
             // say so through the resize flag.
@@ -313,9 +334,11 @@ public static class Window
             app.Update(dt);
             audio?.Update((float)dt);
 
-            Raylib.BeginDrawing();
-            draw(w, h);
-            Raylib.EndDrawing();
+            record(w, h);
+            show |= ScreenCapture.HasPending || opt.ScreenshotPath != null && frame + 1 >= opt.Frames || now - lastShown >= ShowAtLeastEvery;
+            // a picture that did not change is not drawn again; input is read all the same
+            if (presenter.Present(picture, w, h, show, opt.RedrawWhole) == Presented.Unchanged) Raylib.PollInputEvents();
+            else lastShown = now;
             ScreenCapture.TakePending(log);
 
             if (timings != null)
@@ -355,6 +378,8 @@ public static class Window
                 if (PuzzleInPlay(app) is { } played) log.Info($"moves made: {played.LevelManager.userMovedCount}");
                 return 0;
             }
+            double left = began + FrameTime - clock.Elapsed.TotalSeconds;
+            if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
         }
         return 0;
     }

@@ -14,13 +14,19 @@ public sealed class WorldRenderer
     private readonly HashSet<string> _missing = new();
     private readonly List<(SceneNode node, int order, int index, float alpha, BoardMask? mask)> _items = new();
     private readonly Action<string> _logMissing;
+    private readonly DrawList? _into;
 
     /// <param name="atlas">The pictures; null for a renderer that only gathers (it draws nothing).</param>
-    public WorldRenderer(SpriteAtlas? atlas, Action<string> logMissing)
+    /// <param name="into">Where the frame's drawing is recorded.</param>
+    public WorldRenderer(SpriteAtlas? atlas, Action<string> logMissing, DrawList? into)
     {
         _atlas = atlas;
         _logMissing = logMissing;
+        _into = into;
     }
+
+    /// <summary>Where the drawing goes (null: nowhere).</summary>
+    public DrawList? Into => _into;
 
     /// <summary>Nodes drawn by <see cref="Custom"/> even without a sprite (UI text and images).</summary>
     public Func<SceneNode, bool>? IsCustom { get; set; }
@@ -62,9 +68,9 @@ public sealed class WorldRenderer
             // the rectangles do not overlap, so each pixel is drawn at most once
             foreach (var r in mask.Rects)
             {
-                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                _into?.Scissor((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
                 for (int j = i; j < end; j++) DrawItem(j, toScreen, pixelsPerUnit);
-                Raylib.EndScissorMode();
+                _into?.EndScissor();
             }
             i = end;
         }
@@ -97,9 +103,9 @@ public sealed class WorldRenderer
             BoardMasks.Outside(covered, new Rectangle(MathF.Floor(centre.X - w / 2), MathF.Floor(centre.Y - h / 2), MathF.Ceiling(w) + 1, MathF.Ceiling(h) + 1), _around);
             foreach (var r in _around)
             {
-                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                _into?.Scissor((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
                 DrawSprite(node, toScreen, pixelsPerUnit, alpha);
-                Raylib.EndScissorMode();
+                _into?.EndScissor();
             }
             return;
         }
@@ -127,7 +133,7 @@ public sealed class WorldRenderer
     {
         if (n.Sprite == null || !n.RendererEnabled) return;
         if (n.Tint.A * alphaMul <= 0.003f) return;
-        if (_atlas == null) return;
+        if (_atlas == null || _into == null) return;
         if (!_atlas.TryGet(n.Sprite, out var tex))
         {
             ReportMissing(n.Sprite);
@@ -141,7 +147,7 @@ public sealed class WorldRenderer
         if (w < 0.5f || h < 0.5f) return;
         var dst = new Rectangle(center.X, center.Y, w, h);
         // world rotation is counter-clockwise with y up; the screen turns clockwise with y down
-        Raylib.DrawTexturePro(tex, src, dst, new Vector2(w / 2, h / 2), -n.WorldRotation, ToRaylib(n.Tint, alphaMul));
+        _into.Texture(tex, src, dst, new Vector2(w / 2, h / 2), -n.WorldRotation, ToRaylib(n.Tint, alphaMul));
     }
 }
 

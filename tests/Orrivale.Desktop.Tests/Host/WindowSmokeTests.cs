@@ -121,6 +121,38 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void FramesDrawnOnlyWhereTheyChangedLookTheSameAsFramesDrawnWhole()
+    {
+        // mid-move: pieces swap, break and fall, so the frames before the picture were drawn in part
+        string Picture(params string[] extra)
+        {
+            var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-part-{Guid.NewGuid():N}.png");
+            var (code, output) = RunWindow(["--level", "1", "--seed", "7", "--smoke-drag", "auto", "--smoke-screenshot", png, "--frames", "64", .. extra]);
+            Assert.True(code == 0, $"window exited with {code}: {output}");
+            return png;
+        }
+        var part = Raylib.LoadImage(Picture());
+        var whole = Raylib.LoadImage(Picture("--redraw-whole"));
+        try
+        {
+            Assert.Equal((whole.Width, whole.Height), (part.Width, part.Height));
+            int differ = 0;
+            for (int y = 0; y < part.Height; y++)
+            for (int x = 0; x < part.Width; x++)
+            {
+                Color a = Raylib.GetImageColor(part, x, y), b = Raylib.GetImageColor(whole, x, y);
+                if (a.R != b.R || a.G != b.G || a.B != b.B || a.A != b.A) differ++;
+            }
+            Assert.True(differ == 0, $"{differ} pixels differ");
+        }
+        finally
+        {
+            Raylib.UnloadImage(part);
+            Raylib.UnloadImage(whole);
+        }
+    }
+
+    [Fact]
     public void ABoosterIsArmedFromItsButtonAndAppliedByATap()
     {
         // The screenshot falls mid-swing, before the strike.

@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Orrivale.Desktop.Host;
+
+/// <summary>What a frame cost the GPU side.</summary>
+internal enum Presented
+{
+    /// <summary>The picture did not change and the screen still shows it: no GL work at all.</summary>
+    Unchanged,
+    /// <summary>The kept picture copied to the screen again (nothing redrawn).</summary>
+    Shown,
+    /// <summary>Only the changed places redrawn, then shown.</summary>
+    Partial,
+    /// <summary>The whole picture drawn.</summary>
+    Full,
+}
+
+/// <summary>
+/// Puts frames on the screen at the cost of what changed. The picture is kept in a canvas of its own (a
+/// texture the size of the window); a frame whose drawing equals the kept one costs nothing, and one that
+/// differs is redrawn only where it differs, then copied to the screen. A software rasteriser pays for
+/// every pixel of every layer, so an idle level cost five empty windows before.
+/// </summary>
+internal sealed class Presenter : IDisposable
+{
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
+    /// <summary>At most this many places are redrawn; more are joined.</summary>
+    private const int MostPlaces = 12;
+    /// <summary>Beyond this share of the screen changed, the whole picture is drawn (one pass is cheaper).</summary>
+    private const double MostChangedShare = 0.6;
+
+    // the binding's own declaration of this call takes no arguments
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private readonly DrawList _shown = new();
+    private readonly List<PixelRect> _changes = new(), _places = new();
+    private readonly Action<bool, string, Vector2, float, Color>? _drawText;
+    private RenderTexture2D _canvas;
+    private bool _hasCanvas, _canvasFailed, _valid;
+    private int _w, _h;
+
+    /// <param name="drawText">Draws a text item (bold, text, where, size, colour).</param>
+    public Presenter(Action<bool, string, Vector2, float, Color>? drawText) => _drawText = drawText;
+
+    /// <summary>Places redrawn by the last partial frame (for the benchmark's report).</summary>
+    public IReadOnlyList<PixelRect> LastPlaces => _places;
+
+    /// <summary>Puts the recorded frame on the screen. <paramref name="show"/>: copy it to the screen even
+    /// when nothing changed (after a resize or a change of focus, for a screenshot, now and then for safety).
+    /// When nothing is shown the caller polls input itself (EndDrawing did that). <paramref name="whole"/>: draw
+    /// it all whatever changed.</summary>
+    public Presented Present(DrawList frame, int w, int h, bool show, bool whole = false)
+    {
+        if (w != _w || h != _h)
+        {
+            DropCanvas();
+            (_w, _h) = (w, h);
+            _valid = false;
+        }
+        if (!_hasCanvas && !_canvasFailed) MakeCanvas();
+
+        var outcome = Presented.Full;
+        if (_valid && !whole && frame.ChangesFrom(_shown, _changes))
+        {
+            if (_changes.Count == 0) outcome = show ? Presented.Shown : Presented.Unchanged;
+            else if (_hasCanvas && Join(_changes, _places, w, h) <= MostChangedShare * w * h) outcome = Presented.Partial;
+        }
+        if (outcome != Presented.Partial) _places.Clear();
+        // without a canvas of its own the screen is drawn whole (what was shown is gone after a swap)
+        if (!_hasCanvas && outcome == Presented.Shown) outcome = Presented.Full;
+        if (outcome == Presented.Unchanged) return outcome;
+
+        Raylib.BeginDrawing();
+        if (!_hasCanvas)
+        {
+            Raylib.ClearBackground(frame.Background);
+            frame.Replay(null, _drawText);
+        }
+        else
+        {
+            if (outcome != Presented.Shown)
+            {
+                Raylib.BeginTextureMode(_canvas);
+                if (outcome == Presented.Full)
+                {
+                    Raylib.ClearBackground(frame.Background);
+                    frame.Replay(null, _drawText);
+                }
+                else
+                    foreach (var r in _places)
+                    {
+                        // the clear keeps to the scissor
+                        Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+                        Raylib.ClearBackground(frame.Background);
+                        Raylib.EndScissorMode();
+                        frame.Replay(r, _drawText);
+                    }
+                Raylib.EndTextureMode();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, _canvas.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        }
+        Raylib.EndDrawing();
+        if (outcome != Presented.Shown) _shown.TakeFrom(frame);
+        _valid = true;
+        return outcome;
+    }
+
+    /// <summary>Joins overlapping places (and, past <see cref="MostPlaces"/>, the pair that grows least) within
+    /// the screen; returns the pixels they cover.</summary>
+    internal static long Join(List<PixelRect> changes, List<PixelRect> into, int w, int h)
+    {
+        into.Clear();
+        var screen = new PixelRect(0, 0, w, h);
+        foreach (var change in changes)
+        {
+            var c = change.Intersect(screen);
+            if (c.IsEmpty) continue;
+            for (int j = 0; j < into.Count; j++)
+            {
+                // near enough to touch: one place instead of two
+                var o = into[j];
+                if (new PixelRect(o.X - 4, o.Y - 4, o.Width + 8, o.Height + 8).Overlaps(c))
+                {
+                    c = c.Union(o);
+                    into.RemoveAt(j);
+                    j = -1;
+                }
+            }
+            into.Add(c);
+        }
+        while (into.Count > MostPlaces)
+        {
+            int bi = 0, bj = 1;
+            long best = long.MaxValue;
+            for (int i = 0; i < into.Count; i++)
+            for (int j = i + 1; j < into.Count; j++)
+            {
+                long grow = into[i].Union(into[j]).Area - into[i].Area - into[j].Area;
+                if (grow < best) (best, bi, bj) = (grow, i, j);
+            }
+            into[bi] = into[bi].Union(into[bj]);
+            into.RemoveAt(bj);
+        }
+        long area = 0;
+        foreach (var r in into) area += r.Area;
+        return area;
+    }
+
+    private void MakeCanvas()
+    {
+        unsafe
+        {
+            uint tex = Rlgl.LoadTexture(null, _w, _h, PixelFormat.UncompressedR8G8B8A8, 1);
+            uint fbo = tex == 0 ? 0 : Rlgl.LoadFramebuffer();
+            if (fbo != 0) Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (fbo == 0 || !Rlgl.FramebufferComplete(fbo))
+            {
+                // drawn straight to the screen, whole, whenever it changes
+                if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+                if (tex != 0) Rlgl.UnloadTexture(tex);
+                _canvasFailed = true;
+                return;
+            }
+            _canvas = new RenderTexture2D
+            {
+                Id = fbo,
+                Texture = new Texture2D { Id = tex, Width = _w, Height = _h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            };
+            _hasCanvas = true;
+        }
+    }
+
+    private void DropCanvas()
+    {
+        if (!_hasCanvas) return;
+        Rlgl.UnloadFramebuffer(_canvas.Id);
+        Rlgl.UnloadTexture(_canvas.Texture.Id);
+        _canvas = default;
+        _hasCanvas = false;
+    }
+
+    public void Dispose() => DropCanvas();
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Orrivale.Desktop.Host;
+using Raylib_cs;
+
+namespace Orrivale.Desktop.Tests.Host;
+
+/// <summary>Where a recorded frame differs from the one on screen (no window: nothing is drawn).</summary>
+public class DrawListTests
+{
+    private static readonly Color Bg = new(20, 30, 60, 255);
+    private static readonly Texture2D Piece = new() { Id = 7, Width = 64, Height = 64, Mipmaps = 1 };
+    private static readonly Texture2D Cell = new() { Id = 8, Width = 64, Height = 64, Mipmaps = 1 };
+
+    /// <summary>A sprite centred on (x, y), as the world renderer records one.</summary>
+    private static void Sprite(DrawList l, Texture2D t, float x, float y, float size = 60, float rotation = 0, byte alpha = 255) =>
+        l.Texture(t, new Rectangle(0, 0, 64, 64), new Rectangle(x, y, size, size), new Vector2(size / 2, size / 2), rotation, new Color((byte)255, (byte)255, (byte)255, alpha));
+
+    /// <summary>A board of cells with a piece on each, and a score text.</summary>
+    private static DrawList Board(Action<DrawList>? change = null, Color? background = null)
+    {
+        var l = new DrawList((_, text, size) => text.Length * size * 0.6f);
+        l.Begin(background ?? Bg);
+        for (int y = 0; y < 4; y++)
+        for (int x = 0; x < 4; x++)
+            Sprite(l, Cell, 100 + x * 60, 200 + y * 60);
+        l.Scissor(70, 170, 240, 240);
+        for (int y = 0; y < 4; y++)
+        for (int x = 0; x < 4; x++)
+            Sprite(l, Piece, 100 + x * 60, 200 + y * 60);
+        l.EndScissor();
+        change?.Invoke(l);
+        l.Text(true, "Score 120", new Vector2(40, 20), 30, Color.White);
+        return l;
+    }
+
+    private static bool Inside(PixelRect inner, PixelRect outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
+
+    [Fact]
+    public void The_same_frame_again_changes_nothing_even_with_a_picture_drawn_twice()
+    {
+        void Twice(DrawList l) { Sprite(l, Piece, 400, 600); Sprite(l, Piece, 400, 600); }
+        var changes = new List<PixelRect>();
+        Assert.True(Board(Twice).ChangesFrom(Board(Twice), changes));
+        Assert.Empty(changes);
+    }
+
+    [Fact]
+    public void A_moved_piece_changes_where_it_was_and_where_it_is_and_nothing_else()
+    {
+        var shown = Board();
+        var now = Board(l => Sprite(l, Piece, 400, 700));
+        var changes = new List<PixelRect>();
+        Assert.True(now.ChangesFrom(Board(l => Sprite(l, Piece, 400, 600)), changes));
+        Assert.Equal(2, changes.Count);
+        Assert.Contains(changes, r => Inside(PixelRect.Around(370, 570, 430, 630), r) && r.Bottom < 640);
+        Assert.Contains(changes, r => Inside(PixelRect.Around(370, 670, 430, 730), r) && r.Y > 660);
+
+        // a piece added is one change; one taken away, one in the other direction
+        Assert.True(now.ChangesFrom(shown, changes));
+        Assert.Single(changes);
+        Assert.True(shown.ChangesFrom(now, changes));
+        Assert.Single(changes);
+    }
+
+    [Fact]
+    public void A_piece_under_a_scissor_changes_only_within_it()
+    {
+        // the top-left piece slides up out of the board's scissor
+        var changes = new List<PixelRect>();
+        var now = new DrawList();
+        now.Begin(Bg);
+        now.Scissor(70, 170, 240, 240);
+        Sprite(now, Piece, 100, 150);
+        now.EndScissor();
+        var shown = new DrawList();
+        shown.Begin(Bg);
+        shown.Scissor(70, 170, 240, 240);
+        Sprite(shown, Piece, 100, 200);
+        shown.EndScissor();
+        Assert.True(now.ChangesFrom(shown, changes));
+        var board = new PixelRect(70, 170, 240, 240);
+        Assert.All(changes, r => Assert.True(Inside(r, board), $"{r} is outside the scissor"));
+    }
+
+    public static TheoryData<string, Func<DrawList>, Func<DrawList>> WholeRedraws => new()
+    {
+        { "another background", () => Board(), () => Board(background: new Color(0, 0, 0, 255)) },
+        // the same two overlapping pictures, the other on top: every pixel where they overlap changes
+        { "two pictures changed places in the order", () => Board(l => { Sprite(l, Piece, 400, 600); Sprite(l, Cell, 420, 600); }),
+            () => Board(l => { Sprite(l, Cell, 420, 600); Sprite(l, Piece, 400, 600); }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(WholeRedraws))]
+    public void What_no_place_can_hold_asks_for_the_whole_frame(string why, Func<DrawList> shown, Func<DrawList> now)
+    {
+        Assert.False(now().ChangesFrom(shown(), new List<PixelRect>()), why);
+    }
+
+    [Fact]
+    public void The_place_of_an_item_holds_every_pixel_it_can_touch()
+    {
+        var l = new DrawList((_, text, size) => text.Length * size * 0.5f);
+        l.Begin(Bg);
+        Sprite(l, Piece, 200, 300, size: 100, rotation: 45);
+        l.Text(false, "1234", new Vector2(10, 10), 20, Color.White);
+        l.Scissor(0, 0, 210, 1000);
+        Sprite(l, Piece, 200, 300, size: 100);
+        l.EndScissor();
+        l.Ring(new Vector2(50, 50), 10, 30, 0, 360, 32, Color.White);
+        l.Fan(Piece, [new(0, 0), new(5, 5), new(1, 0), new(25, 8), new(1, 1), new(12, 40)], Color.White);
+
+        // turned a quarter, the square's corners reach its half-diagonal from the centre
+        float half = 50 * MathF.Sqrt(2);
+        Assert.True(Inside(PixelRect.Around(200 - half, 300 - half, 200 + half, 300 + half), l.Bounds(0)));
+        Assert.True(Inside(PixelRect.Around(10, 10, 50, 30), l.Bounds(1)));
+        Assert.Equal(210, l.Bounds(2).Right);
+        Assert.True(Inside(PixelRect.Around(20, 20, 80, 80), l.Bounds(3)));
+        Assert.True(Inside(PixelRect.Around(5, 5, 25, 40), l.Bounds(4)));
+    }
+
+    [Fact]
+    public void Places_that_overlap_or_touch_are_joined_and_many_are_joined_down_to_a_few()
+    {
+        var into = new List<PixelRect>();
+        long area = Presenter.Join([new(10, 10, 20, 20), new(25, 25, 20, 20), new(200, 200, 10, 10), new(-50, 900, 100, 100)], into, 540, 960);
+        Assert.Equal([new(10, 10, 35, 35), new(200, 200, 10, 10), new(0, 900, 50, 60)], into);
+        Assert.Equal(35 * 35 + 100 + 50 * 60, area);
+
+        // a column of pieces each falling apart from the next: all still covered, in fewer places
+        var apart = Enumerable.Range(0, 30).Select(i => new PixelRect(i * 17, i * 30, 10, 10)).ToList();
+        Presenter.Join(apart, into, 540, 960);
+        Assert.True(into.Count <= 12, $"{into.Count} places");
+        Assert.All(apart, r => Assert.Contains(into, p => Inside(r, p)));
+    }
+}
