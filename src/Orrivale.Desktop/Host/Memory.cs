@@ -1,21 +1,83 @@
+using System.Globalization;
 using System.Runtime;
 using System.Runtime.InteropServices;
 
 namespace Orrivale.Desktop.Host;
 
 /// <summary>Gives back what start-up used once: the painted atlas and its upload copies (megabytes of pixels in
-/// the managed heap and in the C heap) would otherwise stay in the window's resident memory for the whole game.</summary>
+/// the managed heap and in the C heap) would otherwise stay in the window's resident memory for the whole game.
+/// Also says where the resident memory is, for --timings.</summary>
 internal static class Memory
 {
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, USmBlks, FSmBlks, UOrdBlks, FOrdBlks, KeepCost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 MallocInfo();
+
     public static void ReleaseStartupGarbage()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        // the C heap keeps freed pages unless told to return them (glibc only; elsewhere nothing to do)
+        TrimCHeap();
+    }
+
+    /// <summary>The C heap keeps freed pages unless told to return them (glibc only; elsewhere nothing to do).</summary>
+    public static void TrimCHeap()
+    {
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>Bytes of the C heap in use (all arenas and the large blocks it maps), or null off glibc.</summary>
+    public static long? CHeapInUse()
+    {
+        try
+        {
+            var m = MallocInfo();
+            return (long)(m.UOrdBlks + m.HBlkHd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    /// <summary>Resident bytes by kind from /proc/self/status (anonymous, file-backed, shared memory), and
+    /// the most the process has held.</summary>
+    public static (long anon, long file, long shmem, long peak)? ResidentKinds()
+    {
+        try
+        {
+            long anon = 0, file = 0, shmem = 0, peak = 0;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kb(line);
+                else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = Kb(line);
+                else if (line.StartsWith("RssShmem:", StringComparison.Ordinal)) shmem = Kb(line);
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kb(line);
+            }
+            return (anon * 1024, file * 1024, shmem * 1024, peak * 1024);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return null; }
+
+        static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+    }
+
+    private static string MiB(long bytes) => FormattableString.Invariant($"{bytes / (1024.0 * 1024.0):0.0}");
+
+    /// <summary>One line: resident memory, what kind it is, and the managed and C heaps inside it.</summary>
+    public static string Report()
+    {
+        var text = $"{MiB(StartupTimings.Resident())} MiB resident";
+        if (ResidentKinds() is var (anon, file, shmem, peak))
+            text += $" ({MiB(anon)} anonymous, {MiB(file)} files, {MiB(shmem)} shared; peak {MiB(peak)})";
+        var gc = GC.GetGCMemoryInfo();
+        text += $"; managed heap {MiB(GC.GetTotalMemory(false))} MiB ({MiB(gc.TotalCommittedBytes)} committed)";
+        if (CHeapInUse() is { } c) text += $"; C heap {MiB(c)} MiB in use";
+        return text;
     }
 }

@@ -151,16 +151,19 @@ public static class Window
         var atlas = SpriteAtlas.Build(opt.AtlasCacheFolder != null ? new AtlasCache(opt.AtlasCacheFolder, log) : null);
         foreach (var (name, why) in atlas.Failures) log.Warning($"picture '{name}' could not be drawn: {why}");
         timings?.Mark($"atlas {atlas.Source} and uploaded");
-        var fonts = new FontSet(log);
-        timings?.Mark("fonts");
         var audio = FileAudio.Open(log);
         timings?.Mark("sound");
+        FontSet? fonts = null;
         try
         {
             var app = makeApp(atlas, audio);
+            timings?.Mark("game");
+            // the glyphs of the player's own language now, any other the first time it is drawn
+            fonts = new FontSet(log, (app as GameShell)?.Native.SystemLanguage);
+            timings?.Mark("fonts");
             // the atlas's pixels are on the GPU side now: hand their memory back before play begins
             Memory.ReleaseStartupGarbage();
-            timings?.Mark("game");
+            timings?.Mark("garbage handed back");
             if (opt.BenchFrames > 0) return FrameBench.Run(app, atlas, fonts, opt, log);
             return Loop(app, atlas, fonts, audio, opt, log);
         }
@@ -168,7 +171,7 @@ public static class Window
         {
             // GPU and audio resources go before the window: unloading after CloseWindow crashes
             audio.Dispose();
-            fonts.Dispose();
+            fonts?.Dispose();
             atlas.Dispose();
             Raylib.CloseWindow();
         }
@@ -270,6 +273,9 @@ public static class Window
 
     private const double FrameTime = 1 / 60.0;
 
+    /// <summary>Seconds of play after the first frame at which --timings prints the memory in use.</summary>
+    internal const double SteadySeconds = 5;
+
     private static int Loop(IApp app, SpriteAtlas atlas, FontSet fonts, FileAudio? audio, WindowOptions opt, ILog log)
     {
         var (picture, record) = Drawer(app, atlas, fonts, log);
@@ -285,7 +291,7 @@ public static class Window
         var timings = opt.Timings;
         double firstShown = 0, frameCpu = CpuClock.Thread(), dearest = 0;
         int dearestFrame = 0, firstSecondFrames = 0;
-        bool inFirstSecond = timings != null;
+        bool inFirstSecond = timings != null, steadyPending = timings != null;
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
         double lastShown = 0;
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
@@ -365,6 +371,14 @@ public static class Window
                         log.Info(line);
                     }
                 }
+                else if (steadyPending && clock.Elapsed.TotalSeconds - firstShown >= SteadySeconds)
+                {
+                    // what a player's window holds once the start is over, not its peak while starting
+                    steadyPending = false;
+                    var line = FormattableString.Invariant($"after {SteadySeconds:0} s: {Memory.Report()}");
+                    Console.WriteLine(line);
+                    log.Info(line);
+                }
                 frameCpu = cpu;
             }
 
@@ -376,11 +390,21 @@ public static class Window
                 if (!ok) { log.Error($"could not write the screenshot '{opt.ScreenshotPath}'"); return 1; }
                 log.Info($"screenshot written to {opt.ScreenshotPath} after {frame} frames");
                 if (PuzzleInPlay(app) is { } played) log.Info($"moves made: {played.LevelManager.userMovedCount}");
+                ReportEnd(timings, frame, log);
                 return 0;
             }
             double left = began + FrameTime - clock.Elapsed.TotalSeconds;
             if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
         }
+        ReportEnd(timings, frame, log);
         return 0;
+    }
+
+    private static void ReportEnd(StartupTimings? timings, int frames, ILog log)
+    {
+        if (timings == null) return;
+        var line = FormattableString.Invariant($"at the end ({frames} frames): {Memory.Report()}");
+        Console.WriteLine(line);
+        log.Info(line);
     }
 }
