@@ -41,16 +41,6 @@ public sealed class PopupComplete : LevelPopup
             Color = new Color(0.1f, 0.1f, 0.2f, 0.9f), RaycastTarget = false,
         });
         MRecBox.Active = advert;
-        // friends on this level, in the medium rectangle's place when no advert takes it
-        bool ranking = !advert && services.Ranking != null && services.Pictures != null;
-        if (ranking) frame.LocalPosition = new Vector2(0f, MRecShift);
-        RankBox = Add(Panel, new Image("RankBox", "button")
-        {
-            Size = RankBoxSize, LocalPosition = new Vector2(0f, MRecShift - 380f - 30f - RankBoxSize.Y / 2f),
-            Color = new Color(0.14f, 0.12f, 0.34f, 0.95f), RaycastTarget = false,
-        });
-        Label(RankBox, "TxtFriends", Context.Say("FRIENDS", "Friends"), new Vector2(400f, 34f), new Vector2(0f, RankBoxSize.Y / 2f - 26f), 26f, CaptionColor, 1);
-        RankBox.Active = ranking;
         Picture(frame, "Ribbon", "button", new Vector2(500f, 124f), new Vector2(0f, 372f), ClearRibbon, 2);
         TxtLevel = Label(frame, "TxtLevel", "", new Vector2(480f, 90f), new Vector2(0f, 378f), 52f, Color.White, 3);
 
@@ -79,9 +69,16 @@ public sealed class PopupComplete : LevelPopup
         TxtScore = Label(frame, "TxtScore", "", new Vector2(400f, 70f), new Vector2(0f, -4f), 60f, Gold, 1);
         TxtGold = Label(frame, "TxtGold", "", new Vector2(300f, 50f), new Vector2(0f, -62f), 40f, Gold, 1);
 
-        BtnFreeCoin = AddButton(frame, "BtnFreeCoin", $"+{Define.WIN_FREE_COIN}", new Vector2(-150f, -140f), new Vector2(230f, 84f), OrangeButton, OnClickFreeCoin);
-        Picture(BtnFreeCoin, "Video", "icon_video", new Vector2(44f, 44f), new Vector2(-80f, 4f), Color.White, 1);
-        BtnShare = AddButton(frame, "BtnShare", Context.Say("BTN_SHARE", "Share"), new Vector2(150f, -140f), new Vector2(230f, 84f), BlueButton, OnClickShare);
+        // with an account, the friends' ranking of the level sits between free coins and share
+        bool ranking = services.Ranking != null && services.Pictures != null;
+        float side = ranking ? 172f : 150f, wide = ranking ? 196f : 230f;
+        BtnFreeCoin = AddButton(frame, "BtnFreeCoin", $"+{Define.WIN_FREE_COIN}", new Vector2(-side, -140f), new Vector2(wide, 84f), OrangeButton, OnClickFreeCoin);
+        Picture(BtnFreeCoin, "Video", "icon_video", new Vector2(44f, 44f), new Vector2(-wide / 2f + 35f, 4f), Color.White, 1);
+        BtnShare = AddButton(frame, "BtnShare", Context.Say("BTN_SHARE", "Share"), new Vector2(side, -140f), new Vector2(wide, 84f), BlueButton, OnClickShare);
+        BtnRanking = AddButton(frame, "BtnRanking", "", new Vector2(0f, -140f), new Vector2(96f, 84f), BlueButton, () => OnClickRanking());
+        Picture(BtnRanking, "Head", "circle", new Vector2(26f, 26f), new Vector2(0f, 12f), Color.White, 1);
+        Picture(BtnRanking, "Shoulders", "circle", new Vector2(46f, 26f), new Vector2(0f, -14f), Color.White, 1);
+        BtnRanking.Active = ranking;
         TxtShare = Label(frame, "TxtShare", "", new Vector2(580f, 34f), new Vector2(0f, -196f), 24f, CaptionColor, 1);
 
         BtnHome = AddButton(frame, "BtnHome", Context.Say("BTN_HOME", "Home"), new Vector2(-200f, -290f), new Vector2(170f, 100f), BlueButton, OnClickHome);
@@ -98,12 +95,8 @@ public sealed class PopupComplete : LevelPopup
         
     }
 
-    /// <summary>The friends' ranking on this level (hidden without an account, or when an advert takes its place).</summary>
-    public Image RankBox { get; }
-    public static readonly Vector2 RankBoxSize = new(560f, 300f);
-    public const int RankRows = 3;
-    /// <summary>The ranking rows shown, best first.</summary>
-    public List<PopupCompleteRankCell> RankCells { get; } = new();
+    /// <summary>The friends' ranking of the level (shown with an account).</summary>
+    public Button BtnRanking { get; }
 
     /// <summary>Where the medium rectangle shows (hidden without one).</summary>
     public Image MRecBox { get; }
@@ -161,8 +154,6 @@ public sealed class PopupComplete : LevelPopup
             data.Coin = owned + coins;
         }
 
-        if (RankBox.Active) _scene.Services.Ranking!(level, list => { if (!isClosed) ShowRanking(list); });
-
         int firstNew = starCount - newStarCount;
         for (int i = firstNew; i < starCount; i++) _starEffect[i].Active = true;
         for (int i = 0; i < 3; i++)
@@ -185,20 +176,8 @@ public sealed class PopupComplete : LevelPopup
         }
     }
 
-    /// <summary>The best <see cref="RankRows"/> of the player and friends, with rank, name, score and picture.</summary>
-    public void ShowRanking(IReadOnlyList<GameFriend> friends)
-    {
-        foreach (var c in RankCells) c.Root.Destroy();
-        RankCells.Clear();
-        for (int i = 0; i < Math.Min(RankRows, friends.Count); i++)
-        {
-            var cell = new PopupCompleteRankCell(RankBox, _scene.Services.Pictures!, Context.Scheduler);
-            cell.Root.LocalPosition = new Vector2(0f, RankBoxSize.Y / 2f - 95f - i * 82f);
-            cell.Root.SortOrder = 1;
-            cell.SetData(friends[i], i + 1);
-            RankCells.Add(cell);
-        }
-    }
+    /// <summary>The player and friends on this level, best first, in a popup of their own.</summary>
+    public PopupRanking OnClickRanking() => new(Layer, level, _scene.Services.Ranking!, _scene.Services.Pictures!);
 
     private void ShowChest() => TxtChest.Value = string.Format("{0}/{1}", ChestShown, Define.CHEST_REWARD_STAR);
 
@@ -539,4 +518,43 @@ public sealed class PopupLevelUnavailable : LevelPopup
         PlayClose();
         _scene.BackToLevel();
     }
+}
+
+/// <summary>The player and the friends who play, best first on one level: rank, picture, name and score.</summary>
+public sealed class PopupRanking : LevelPopup
+{
+    public const int MaxRows = 7;
+
+    public PopupRanking(PopupLayer layer, int level, Action<int, Action<List<GameFriend>>> ranking, PictureCache pictures) : base(layer)
+    {
+        _pictures = pictures;
+        _frame = AddFrame(new Vector2(600f, 800f));
+        Label(_frame, "Title", Context.Say("FRIENDS", "Friends"), new Vector2(500f, 70f), new Vector2(0f, 330f), 50f, Gold, 1);
+        TxtEmpty = Label(_frame, "TxtEmpty", "…", new Vector2(500f, 60f), new Vector2(0f, 40f), 30f, CaptionColor, 1);
+        BtnClose = AddButton(_frame, "BtnClose", Context.Say("OK", "OK"), new Vector2(0f, -320f), new Vector2(220f, 90f), GreenButton, () => PlayClose());
+        ranking(level, list => { if (!isClosed) Show(list); });
+    }
+
+    private readonly Image _frame;
+    private readonly PictureCache _pictures;
+    public Text TxtEmpty { get; }
+    public Button BtnClose { get; }
+    public List<PopupCompleteRankCell> Cells { get; } = new();
+
+    private void Show(IReadOnlyList<GameFriend> friends)
+    {
+        // the server always ranks the player: an empty list is a reply that did not come
+        TxtEmpty.Active = friends.Count == 0;
+        TxtEmpty.Value = "The ranking cannot be loaded now.";
+        for (int i = 0; i < Math.Min(MaxRows, friends.Count); i++)
+        {
+            var cell = new PopupCompleteRankCell(_frame, _pictures, Context.Scheduler);
+            cell.Root.LocalPosition = new Vector2(0f, 240f - i * 84f);
+            cell.Root.SortOrder = 1;
+            cell.SetData(friends[i], i + 1);
+            Cells.Add(cell);
+        }
+    }
+
+    public override void OnBackButtonPressed() => PlayClose();
 }

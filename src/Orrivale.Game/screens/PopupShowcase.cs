@@ -12,12 +12,12 @@ public static class PopupShowcase
 {
     public static readonly string[] Names =
         { "settings", "level-settings", "exit", "consent", "withdraw", "terms", "review", "supporters", "leaderboard", "achievements", "booster-shop",
-          "login", "connect", "connected", "invite", "complete-ranking" };
+          "login", "connect", "connected", "invite", "ranking" };
 
     public static bool IsKnown(string name) => Names.Contains(name);
 
     /// <summary>The screen the popup opens on.</summary>
-    public static string SceneFor(string name) => name is "level-settings" or "booster-shop" or "complete-ranking" ? Define.SCENE_GAME : Define.SCENE_MAIN;
+    public static string SceneFor(string name) => name is "level-settings" or "booster-shop" or "ranking" ? Define.SCENE_GAME : Define.SCENE_MAIN;
 
     /// <summary>Seconds a popup is given to open and settle before the showcase says whether it did.</summary>
     public const double SettleSeconds = 0.8;
@@ -40,14 +40,16 @@ public static class PopupShowcase
             case GameScreen game:
                 game.Scene.DismissPopups();
                 if (name == "booster-shop") game.Scene.Puzzle.OpenItemShop(ItemType.Hammer);
-                else if (name == "complete-ranking")
+                else if (name == "ranking")
                 {
                     // a won level 1 of a player with three friends, whatever the account here
                     var services = game.Scene.Services;
-                    services.Ranking = (_, answer) => answer(SampleFriends().Take(4).Select((f, i) => new GameFriend
+                    services.Ranking = (_, answer) => answer(SampleFriends().Take(5).Select((f, i) => new GameFriend
                         { id = f.id, name = f.name, picture = f.picture, levelScore = 14_000 - i * 2_750 }).ToList());
                     services.Pictures ??= new PictureCache(new NoHttp(), null, shell.Log);
-                    new PopupComplete(game.Scene).SetValues(1, 11_250, 3, 0, 0);
+                    var complete = new PopupComplete(game.Scene);
+                    complete.SetValues(1, 11_250, 3, 0, 0);
+                    complete.OnClickRanking();
                 }
                 else game.Scene.OpenSettings?.Invoke(game.Scene.Popups);
                 break;

@@ -370,18 +370,20 @@ public class LevelEventTests
 
     [Theory]
     [InlineData(false)]
-    [InlineData(true)]   // an advert takes the place: no ranking is asked for
-    public void The_complete_popup_ranks_the_player_and_friends_where_no_advert_is(bool advert)
+    [InlineData(true)]
+    public void With_an_account_the_complete_popup_opens_the_friends_ranking_of_the_level(bool account)
     {
         var s = Open(new GameData(), Content(1, ThreeStars), 1);
-        s.Scene.Services.Ads = new GrantingAds { MRecLoaded = advert };
         var asked = new List<int>();
-        s.Scene.Services.Ranking = (level, answer) =>
+        if (account)
         {
-            asked.Add(level);
-            answer(Enumerable.Range(1, 4).Select(i => new GameFriend { id = $"{i}", name = $"friend {i}", levelScore = 5000 - i * 1000 }).ToList());
-        };
-        s.Scene.Services.Pictures = new PictureCache(new NoHttp(), null, new MemoryLog());
+            s.Scene.Services.Ranking = (level, answer) =>
+            {
+                asked.Add(level);
+                answer(Enumerable.Range(1, 9).Select(i => new GameFriend { id = $"{i}", name = $"friend {i}", levelScore = 10_000 - i * 1000 }).ToList());
+            };
+            s.Scene.Services.Pictures = new PictureCache(new NoHttp(), null, new MemoryLog());
+        }
         s.Session.Start();
         s.Session.Run(PopupMissionGoal.ShowTime + 1.5);
         if (s.Scene.Popups.Top is PopupTutorial t) t.PlayClose();
@@ -390,11 +392,20 @@ public class LevelEventTests
         s.Session.RunUntilSettled();
         s.Session.Run(0.5);
         var popup = Assert.IsType<PopupComplete>(s.Scene.Popups.Top);
-        Assert.Equal(!advert, popup.RankBox.Active);
-        Assert.Equal(advert, popup.MRecBox.Active);
-        Assert.Equal(advert ? Array.Empty<int>() : new[] { 1 }, asked);
-        Assert.Equal(advert ? Array.Empty<string>() : new[] { "1 friend 1 4 000", "2 friend 2 3 000", "3 friend 3 2 000" },
-            popup.RankCells.Select(c => $"{c.txtRank.Value} {c.txtName.Value} {c.txtScore.Value}"));
+        Assert.Equal(account, popup.BtnRanking.Active);
+        Assert.Empty(asked);
+        if (!account) return;
+
+        var ranking = popup.OnClickRanking();
+        Assert.Equal(new[] { 1 }, asked);
+        Assert.Equal(PopupRanking.MaxRows, ranking.Cells.Count);
+        Assert.Equal(new[] { "1 friend 1 9 000", "2 friend 2 8 000" },
+            ranking.Cells.Take(2).Select(c => $"{c.txtRank.Value} {c.txtName.Value} {c.txtScore.Value}"));
+        Assert.False(ranking.TxtEmpty.Active);
+        s.Scene.BackKey();
+        s.Session.Run(0.5);
+        Assert.True(ranking.isClosed);
+        Assert.False(popup.isClosed);
     }
 
     [Fact]
