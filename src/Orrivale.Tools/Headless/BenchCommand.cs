@@ -37,25 +37,48 @@ public static class BenchCommand
         foreach (var l in levels) l.Start(content.Catalog, 1000);
         double startBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)levels.Count;
 
+        // The machine may be shared: wall time counts what the neighbours take, so each run also prints the
+        // process's CPU time a move (the collector's threads included) and the load it ran under
+        Console.WriteLine($"bench: {levels.Count} levels x {games} games a run, greedy bot, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, " +
+                          $"{Environment.ProcessorCount} cores, load {LoadAverage()}");
         var rates = new List<double>();
+        var cpuRates = new List<double>();
         var bytes = new List<double>();
         var playBytes = new List<double>();
+        var process = Process.GetCurrentProcess();
         for (int r = 0; r < runs; r++)
         {
             long allocated = GC.GetAllocatedBytesForCurrentThread();
+            int collections = GC.CollectionCount(0);
+            var paused = GC.GetTotalPauseDuration();
+            process.Refresh();
+            var cpu = process.TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             int moves = Pass(content, levels, games, frame);
             sw.Stop();
+            process.Refresh();
+            double cpuSeconds = (process.TotalProcessorTime - cpu).TotalSeconds;
             long used = GC.GetAllocatedBytesForCurrentThread() - allocated;
             rates.Add(moves / sw.Elapsed.TotalSeconds);
+            cpuRates.Add(moves / Math.Max(cpuSeconds, 1e-9));
             bytes.Add(used / (double)Math.Max(1, moves));
             playBytes.Add(Math.Max(0, used - startBytes * levels.Count * games) / Math.Max(1, moves));
             Console.WriteLine($"run {r + 1}: {moves} moves in {sw.Elapsed.TotalSeconds:0.000} s = {rates[^1]:0} moves/s, " +
-                              $"{bytes[^1] / 1024:0.0} KB allocated a move ({playBytes[^1] / 1024:0.0} KB in play, the rest starting levels)");
+                              $"{1e6 * cpuSeconds / Math.Max(1, moves):0.0} us CPU a move ({cpuRates[^1]:0} moves per CPU second), " +
+                              $"{bytes[^1] / 1024:0.0} KB allocated a move ({playBytes[^1] / 1024:0.0} KB in play, the rest starting levels), " +
+                              $"{GC.CollectionCount(0) - collections} collections pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms, load {LoadAverage()}");
         }
-        Console.WriteLine($"bench: median {Median(rates):0} player moves/s on one core, {Median(playBytes) / 1024:0.0} KB allocated a move in play, " +
+        Console.WriteLine($"bench: median {Median(rates):0} player moves/s on one core ({Median(cpuRates):0} per CPU second), " +
+                          $"{Median(playBytes) / 1024:0.0} KB allocated a move in play, " +
                           $"{Median(bytes) / 1024:0.0} KB with the level starts ({startBytes / 1024:0} KB a start; {levels.Count} levels x {games} games, greedy bot)");
         return 0;
+    }
+
+    // the one-minute load average where the system tells it (a figure to read the rates by)
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
     }
 
     private static double Median(List<double> values)
