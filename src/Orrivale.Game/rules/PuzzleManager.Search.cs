@@ -86,10 +86,19 @@ public partial class PuzzleManager
     /// combining swaps (a star with a movable piece, two specials). Fills m_matchedBlocks; true if any.</summary>
     public bool ShuffleCheck()
     {
+        // The game looks at the end of a turn and a bot or the hint looks again at the same board: the
+        // search depends only on the codes and on which cells take no swap, so an unchanged board keeps
+        // the last search's moves, and its marked copy, while they are still the list in hand (the start
+        // of a level searches its other maps into lists of their own).
+        MakeDumpBlocks();
+        if (SearchInputUnchanged() && ReferenceEquals(m_matchedBlocks, _searchFilled) && m_matchedBlocks.Count == _searchFilledCount)
+        {
+            RestoreMarkedCopy();
+            return m_matchedBlocks.Count > 0;
+        }
         // the last search's entries are read where they are found and never kept: their lists serve again
         foreach (var old in m_matchedBlocks) _spareEntries.Push(old);
         m_matchedBlocks.Clear();
-        MakeDumpBlocks();
         var d = m_dumpBlocks;
         for (int y = 0; y < m_boardSizeV; y++)
         for (int x = 0; x < m_boardSizeH; x++)
@@ -130,7 +139,67 @@ public partial class PuzzleManager
                 if (found) break;
             }
         }
+        KeepMarkedCopy();
+        _searchFilled = m_matchedBlocks;
+        _searchFilledCount = m_matchedBlocks.Count;
         return m_matchedBlocks.Count > 0;
+    }
+
+    // what the last search read (a code and a no-swap bit a cell) and the copy it left marked
+    private int[] _searchInput = Array.Empty<int>(), _searchMarked = Array.Empty<int>();
+    private int _searchWidth = -1;
+    private List<List<Vector2>>? _searchFilled;
+    private int _searchFilledCount;
+
+    // Compares the fresh codes in m_dumpBlocks, with the cells that take no swap, to the last search's
+    // input, and keeps them as the input when they differ.
+    private bool SearchInputUnchanged()
+    {
+        int w = m_boardSizeH, h = m_boardSizeV, n = w * h;
+        bool same = _searchWidth == w && _searchInput.Length == n;
+        if (!same)
+        {
+            _searchInput = new int[n];
+            _searchMarked = new int[n];
+            _searchWidth = w;
+        }
+        var input = _searchInput;
+        var d = m_dumpBlocks;
+        for (int y = 0, i = 0; y < h; y++)
+        {
+            var row = d[y];
+            var tiles = m_tiles[y];
+            for (int x = 0; x < w; x++, i++)
+            {
+                var t = tiles[x]!;
+                // no swap into a cell without passage or into a hole: both are "not passable or not active"
+                int key = row[x] << 1 | (t.m_isPassable && t.m_isActive ? 0 : 1);
+                if (input[i] == key) continue;
+                input[i] = key;
+                same = false;
+            }
+        }
+        return same;
+    }
+
+    private void KeepMarkedCopy()
+    {
+        var d = m_dumpBlocks;
+        for (int y = 0, i = 0; y < m_boardSizeV; y++)
+        {
+            d[y].CopyTo(_searchMarked, i);
+            i += m_boardSizeH;
+        }
+    }
+
+    private void RestoreMarkedCopy()
+    {
+        var d = m_dumpBlocks;
+        for (int y = 0, i = 0; y < m_boardSizeV; y++)
+        {
+            _searchMarked.AsSpan(i, m_boardSizeH).CopyTo(d[y]);
+            i += m_boardSizeH;
+        }
     }
 
     // the first n cells as a list of their own, copied once (a range of the array would be copied twice)

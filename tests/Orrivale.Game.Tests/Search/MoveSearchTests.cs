@@ -198,6 +198,53 @@ public class MoveSearchTests
     }
 
     [Fact]
+    public void A_search_of_an_unchanged_board_repeats_the_last_one_and_a_changed_piece_or_cell_searches_again()
+    {
+        const string board = """
+            0 1 0 0
+            2 0 1 1
+            1 2 2 0
+            """;
+        var b = MatchBoards.Load(board);
+        Assert.True(b.Pm.ShuffleCheck());
+        var moves = MatchBoards.Moves(b.Pm);
+        var marked = b.Pm.m_dumpBlocks.Select(r => r.ToArray()).ToArray();
+        b.Pm.m_dumpBlocks[0][0] = 12345;   // the marks come back with the moves
+        Assert.True(b.Pm.ShuffleCheck());
+        Assert.Equal(moves, MatchBoards.Moves(b.Pm));
+        Assert.Equal(marked, b.Pm.m_dumpBlocks);
+        // a list of its own (the start of a level searches each map into one) is filled afresh
+        var kept = b.Pm.m_matchedBlocks;
+        b.Pm.m_matchedBlocks = new List<List<Vector2>>();
+        Assert.True(b.Pm.ShuffleCheck());
+        Assert.Equal(moves, MatchBoards.Moves(b.Pm));
+        b.Pm.m_matchedBlocks = kept;
+        kept.Clear();
+        Assert.True(b.Pm.ShuffleCheck());
+        Assert.Equal(moves, MatchBoards.Moves(b.Pm));
+
+        // each change on top of the last, against a board searched for the first time with the same changes
+        var changes = new List<Action<TestBoard>>
+        {
+            t => t.PieceAt(1, 0).m_blockIndex = 5,            // a piece's colour
+            t => t.Pm.m_tiles[2][1]!.m_isActive = false,       // a cell turned hole, its piece kept
+            t => t.Pm.m_tiles[2][1]!.m_isActive = true,
+        };
+        for (int i = 0; i < changes.Count; i++)
+        {
+            var fresh = MatchBoards.Load(board);
+            foreach (var change in changes.Take(i + 1)) change(fresh);
+            fresh.Pm.ShuffleCheck();
+            changes[i](b);
+            b.Pm.ShuffleCheck();
+            var found = MatchBoards.Moves(b.Pm);
+            Assert.Equal(MatchBoards.Moves(fresh.Pm), found);
+            Assert.NotEqual(moves, found);
+            moves = found;
+        }
+    }
+
+    [Fact]
     public void The_search_leaves_the_board_alone()
     {
         var b = MatchBoards.Load("""
