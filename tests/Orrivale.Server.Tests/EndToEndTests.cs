@@ -44,7 +44,7 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             _http = new HttpService(Scheduler);
             Data = new GameData(Store);
-            var www = new VxWWW(_http, () => BaseUrl, (t, a) => Scheduler.Delay(t.TotalSeconds, a, realTime: true));
+            var www = new VxWWW(_http, () => BaseUrl);
             Sdk = new ServerSocialSdk(_http, () => BaseUrl, dataDir, Prompt, Scheduler);
             Sdk.Init(() => { });
             Fb = new FBManager(Data, Sdk, www, new AppIdentity("dev1", "Test", "Linux", "LinuxPlayer", "6.1", "NL", "Dutch", "com.orrivale.game", "1.0"));
@@ -240,18 +240,68 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
+    /// <summary>The developer commands and the load command of the tools, as a developer runs them, on a live server.</summary>
+    [Fact]
+    public async Task The_tools_sign_in_fetch_and_reorder_levels_and_put_a_load_on_the_server()
+    {
+        var tools = Path.Combine(TestServerHost.RepoRoot(), "src", "Orrivale.Tools", "bin", "Release", "net10.0", "Orrivale.Tools.dll");
+        Assert.True(File.Exists(tools), $"the tools are not built ({tools}); build the solution first");
+        var dataDir = TempDir();
+        var (app, url, _) = await Kestrel(dataDir);
+        try
+        {
+            using var http = new HttpClient();
+            await new RawClient(http, url).Player("ada");
+            await new RawClient(http, url).Player("bea");
+            await app.Services.GetRequiredService<ServerContext>().Social.SetAdmin("ada", true);
+            var content = TempDir();
+            var env = new Dictionary<string, string> { ["ORRIVALE_PASSWORD"] = "correct horse" };
+
+            var (code, said) = await RunTool(tools, env, "FetchServerLevelList", "--server", url, "--name", "ada", "--content", content);
+            Assert.True(code == 0, said);
+            Assert.Equal(1000, LevelDataSimple.ParseList(File.ReadAllText(Path.Combine(content, "LevelInfo.txt"))).Count);
+            Assert.Equal(0, (await RunTool(tools, env, "ShuffleServerStage", "--server", url, "--name", "ada", "--min", "1", "--max", "3")).code);
+            Assert.Equal(1, (await RunTool(tools, env, "ShuffleServerStage", "--server", url, "--name", "bea", "--min", "1", "--max", "3")).code);
+            Assert.Equal(1, (await RunTool(tools, new() { ["ORRIVALE_PASSWORD"] = "wrong words" }, "FetchServerLevelList", "--server", url, "--name", "ada", "--content", content)).code);
+
+            (code, said) = await RunTool(tools, null, "server-load", "--url", url, "--players", "3", "--seconds", "1");
+            Assert.True(code == 0, said);
+            Assert.Matches(@"requests \d+ in [\d.]+ s: \d+ per second; p50 [\d.]+ ms, p99 [\d.]+ ms; errors 0; accounts with a coin sum other than confirmed: 0 of 3", said);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
     /// <summary>Runs one server command to its end: (exit code, what it printed).</summary>
     private static async Task<(int code, string output)> RunCommand(string dll, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var (code, stdout, _) = await Run(dll, null, args);
+        return (code, stdout);
+    }
+
+    /// <summary>A tools command to its end, with these environment values: (exit code, what it printed on both streams).</summary>
+    private static async Task<(int code, string output)> RunTool(string dll, Dictionary<string, string>? env, params string[] args)
+    {
+        var (code, stdout, stderr) = await Run(dll, env, args);
+        return (code, (stdout + "\n" + stderr).Trim());
+    }
+
+    private static async Task<(int code, string stdout, string stderr)> Run(string dll, Dictionary<string, string>? env, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         psi.Environment["ORRIVALE_DB"] = "";
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
         var output = p.StandardOutput.ReadToEndAsync();
-        await p.StandardError.ReadToEndAsync();
+        var errors = await p.StandardError.ReadToEndAsync();
         await p.WaitForExitAsync();
-        return (p.ExitCode, (await output).Trim());
+        return (p.ExitCode, (await output).Trim(), errors.Trim());
     }
 
     /// <summary>The server process killed with SIGKILL in the middle of a stream of syncs: every change it
