@@ -13,20 +13,15 @@ public sealed class VxWWW : VxSingleton
 {
     /// <summary>Account requests give up after this long: a player waits on some of them.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
-    /// <summary>Waits before the transport tries a request again after no answer came (same idempotency key).</summary>
-    public static readonly TimeSpan[] RetryWaits = { TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(1.5) };
 
     private readonly IHttpService _http;
     private readonly Func<string?> _baseUrl;
-    private readonly Action<TimeSpan, Action>? _later;
 
     /// <param name="baseUrl">The server's base address; null or empty plays offline (every request fails at once).</param>
-    /// <param name="later">Runs an action after a wait, on the main thread; without it no request is tried twice.</param>
-    public VxWWW(IHttpService http, Func<string?> baseUrl, Action<TimeSpan, Action>? later = null)
+    public VxWWW(IHttpService http, Func<string?> baseUrl)
     {
         _http = http;
         _baseUrl = baseUrl;
-        _later = later;
     }
 
     public string? BaseUrl => _baseUrl()?.TrimEnd('/');
@@ -47,28 +42,9 @@ public sealed class VxWWW : VxSingleton
         if (!string.IsNullOrEmpty(SessionToken)) headers["Authorization"] = "Bearer " + SessionToken;
         if (idempotencyKey != null) headers[Routes.IdempotencyHeader] = idempotencyKey;
         if (!string.IsNullOrEmpty(priorKeys)) headers[Routes.PriorKeysHeader] = priorKeys;
-        var url = (BaseUrl ?? "") + path;
-        Attempt(url, form, headers, callback, idempotencyKey != null ? 0 : RetryWaits.Length);
-    }
-
-    private void Attempt(string url, Dictionary<string, string> form, Dictionary<string, string> headers, Action<string?> callback, int attempt)
-    {
-        _http.PostForm(url, form, r =>
-        {
-            if (r.Success)
-            {
-                callback(r.Text ?? "");
-                return;
-            }
-            // Only a request without any answer is tried again, and only one that carries its key: the
-            // server then applies it once however many copies arrive.
-            if (r.Status == 0 && attempt < RetryWaits.Length && _later != null && !string.IsNullOrEmpty(BaseUrl))
-            {
-                _later(RetryWaits[attempt], () => Attempt(url, form, headers, callback, attempt + 1));
-                return;
-            }
-            callback(null);
-        }, RequestTimeout, headers);
+        // Nothing is tried again here: a request that got no answer leaves its coins and its key with the
+        // caller, and the next request carries both, so the server counts them once.
+        _http.PostForm((BaseUrl ?? "") + path, form, r => callback(r.Success ? r.Text ?? "" : null), RequestTimeout, headers);
     }
 
     /// <summary>The acceptance test of a reply: text that parses as a JSON object whose

@@ -41,7 +41,7 @@ internal sealed class ServerTool : IDisposable
     {
         Log = log;
         _http = new HttpService(Scheduler, log);
-        Www = new VxWWW(_http, () => server, (t, a) => Scheduler.Delay(t.TotalSeconds, a, realTime: true));
+        Www = new VxWWW(_http, () => server);
         // The command's social login is kept only while it runs.
         _tokenDir = Directory.CreateTempSubdirectory("orrivale-tools-").FullName;
         _prompt = new FixedPrompt(name, password);

@@ -11,7 +11,6 @@ public sealed class FBManagerTests
         public readonly GameData Data;
         public readonly ScriptedHttp Http = new();
         public readonly ScriptedSocialSdk Sdk = new() { IsInitialized = true };
-        public readonly List<(TimeSpan, Action)> Later = new();
         public readonly FBManager Fb;
         public readonly VxWWW Www;
         public int StageChanged, UserChanged;
@@ -19,7 +18,7 @@ public sealed class FBManagerTests
         public Rig()
         {
             Data = new GameData(Store);
-            Www = new VxWWW(Http, () => "http://127.0.0.1:1", (t, a) => Later.Add((t, a)));
+            Www = new VxWWW(Http, () => "http://127.0.0.1:1");
             var app = new AppIdentity("dev", "Model", "OS", "LinuxPlayer", "6.1", "NL", "Dutch", "com.orrivale.game", "1.0");
             Fb = new FBManager(Data, Sdk, Www, app, new MemoryLog());
             Fb.OnStageChanged += () => StageChanged++;
@@ -128,17 +127,10 @@ public sealed class FBManagerTests
         r.LoggedIn(coin: 2000);
         bool? ok = null;
         r.Fb.SyncUser(-500, 0, 0, 0, true, x => ok = x);
-        // No answer at all: the same request (same key) is tried again twice, then given up.
-        var keys = new HashSet<string>();
-        for (int i = 0; i < 3; i++)
-        {
-            var req = r.Http.Next(Routes.SyncUser);
-            keys.Add(req.Headers[Routes.IdempotencyHeader]);
-            req.NoAnswer();
-            if (i < 2) { var (_, again) = r.Later[^1]; again(); }
-        }
-        Assert.Single(keys);
+        // No answer at all: the spend is given up at once, and nothing goes out again by itself.
+        r.Http.Next(Routes.SyncUser).NoAnswer();
         Assert.False(ok);
+        Assert.Empty(r.Http.Open);
         Assert.Equal(2000, r.Data.Coin);
         Assert.Equal(0, r.Data.CoinForSync);
     }
@@ -287,7 +279,6 @@ public sealed class FBManagerTests
         s.SocialLoggedIn();
         s.Fb.SyncUser(100, 0, 0, 0, false, x => ok = x);
         s.Http.Next(Routes.Login).NoAnswer();
-        for (int i = 0; i < 2; i++) { s.Later[^1].Item2(); s.Http.Next(Routes.Login).NoAnswer(); }
         Assert.False(ok);
         Assert.Equal(1100, s.Data.Coin);
         Assert.Equal(100, s.Data.CoinForSync);

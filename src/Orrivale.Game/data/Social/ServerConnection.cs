@@ -20,7 +20,7 @@ public sealed class ServerConnection : IDisposable
         BaseUrl = string.IsNullOrWhiteSpace(baseUrl) ? null : baseUrl.TrimEnd('/');
         Log = log;
         _http = new HttpService(_main, log);
-        Www = new VxWWW(_http, () => BaseUrl, (t, a) => _shell?.Scheduler.Delay(t.TotalSeconds, a, realTime: true));
+        Www = new VxWWW(_http, () => BaseUrl);
         Sdk = new ServerSocialSdk(_http, () => BaseUrl, dataFolder ?? Path.GetTempPath(), new ShellLoginPrompt(() => _shell), _main, log);
         Pictures = new PictureCache(_http, dataFolder, log);
         DataFolder = dataFolder;
