@@ -430,11 +430,14 @@ public partial class PuzzleManager
     public bool RePlaceBlock()
     {
         bool moved = false;
+        // Most pieces of a pass sit on full columns. Without a piece about to break, CheckPlace turns away
+        // a piece that is neither new nor a goal piece and has no room, without touching it: so do we, early.
         for (int y = 0; y < m_boardSizeV; y++)
         for (int x = 0; x < m_boardSizeH; x++)
         {
             var b = m_blocks[y][x];
             if (b == null || b.m_isFixed || b.m_willBreak || b.m_isMoving) continue;
+            if (m_makeWillBreakBlockCount == 0 && !b.m_isNew && !b.m_isGoalBlock && !HasRoomToMove(x, y)) continue;
             if (CheckPlace(new Vector2(x, y))) moved = true;
         }
         return moved;
@@ -458,6 +461,8 @@ public partial class PuzzleManager
         {
             var b = m_blocks[y][x];
             if (b == null || b.m_isFixed || b.m_willBreak || b.m_isMoving) continue;
+            // PreCheckPlace says yes only to a goal piece or a piece with room (it changes nothing)
+            if (!b.m_isGoalBlock && !HasRoomToMove(x, y)) continue;
             if (PreCheckPlace(new Vector2(x, y))) return true;
         }
         return false;

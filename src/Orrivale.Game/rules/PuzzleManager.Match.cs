@@ -196,6 +196,9 @@ public partial class PuzzleManager
             if (!IsBlock(x, y)) continue;
             var b = m_blocks[y][x]!;
             if (b.m_starSwap || !b.IsShouldBreakMatch() || b.m_isFixed) continue;
+            // every run or square through the piece goes on through a neighbour: without one of its
+            // colour, the piece's walk would find nothing and change nothing that a later piece reads
+            if (!AnyNeighbourContinues(x, y, b.m_blockIndex)) continue;
             var (lists, counts) = ScratchRuns(b, false, null);
             if (!counts.IsMatch) continue;
             found = true;
@@ -207,6 +210,10 @@ public partial class PuzzleManager
         ClearRunMarks();
         return found || AnyWillBreak();
     }
+
+    private bool AnyNeighbourContinues(int x, int y, int colour) =>
+        (x > 0 && RunContinues(x - 1, y, colour)) || (x + 1 < m_boardSizeH && RunContinues(x + 1, y, colour))
+        || (y > 0 && RunContinues(x, y - 1, colour)) || (y + 1 < m_boardSizeV && RunContinues(x, y + 1, colour));
 
     private void MarkReadyBreak(Vector2[] list, int count)
     {
@@ -227,12 +234,15 @@ public partial class PuzzleManager
             if (!IsMatchStart(x, y)) continue;
             var b = m_blocks[y][x]!;
             if (b.m_isMakeItemChecked) continue;
-            if (!b.m_isCheckedH) CheckSameBlockH(b);
-            if (!b.m_isCheckedV) CheckSameBlockV(b);
+            // A run of fewer than three leaves nothing behind that matters (its marks only skip starts
+            // whose runs are shorter still), so only the starts of three are walked.
+            int colour = b.m_blockIndex;
+            if (!b.m_isCheckedH && RunOfThree(x, y, 1, 0, colour)) CheckSameBlockH(b);
+            if (!b.m_isCheckedV && RunOfThree(x, y, 0, 1, colour)) CheckSameBlockV(b);
         }
         for (int y = 0; y < m_boardSizeV; y++)
         for (int x = 0; x < m_boardSizeH; x++)
-            if (IsMatchStart(x, y)) CheckSameBlockFly(m_blocks[y][x]!);
+            if (IsMatchStart(x, y) && MaySquare(x, y, m_blocks[y][x]!.m_blockIndex)) CheckSameBlockFly(m_blocks[y][x]!);
 
         for (int y = 0; y < m_boardSizeV; y++)
         for (int x = 0; x < m_boardSizeH; x++)
@@ -245,6 +255,17 @@ public partial class PuzzleManager
             }
         return AnyWillBreak();
     }
+
+    // The piece and the next two along (dx, dy) continue one run: what the marking walk needs to find three.
+    private bool RunOfThree(int x, int y, int dx, int dy, int colour) =>
+        RunContinues(x, y, colour)
+        && IsInside(x + 2 * dx, y + 2 * dy)
+        && RunContinues(x + dx, y + dy, colour)
+        && RunContinues(x + 2 * dx, y + 2 * dy, colour);
+
+    // The square above and right of the piece can be whole only with its two neighbours of the colour.
+    private bool MaySquare(int x, int y, int colour) =>
+        IsInside(x + 1, y + 1) && IsSameBlock(x, y + 1, colour) && IsSameBlock(x + 1, y, colour);
 
     // Fixed pieces are starting points of the marking scan (they break in matches); swapped stars are not.
     private bool IsMatchStart(int x, int y) =>
