@@ -89,4 +89,20 @@ public class CommandLineTests
         Assert.Null(plain!.Locale);
         Assert.Equal((0, null, 540, 960, 60), (plain!.Level, plain.Seed, plain.Window.Width, plain.Window.Height, plain.Window.Frames));
     }
+
+    [Theory]
+    [InlineData(new[] { "--local-server", "http://127.0.0.1:6001" }, "", "http://127.0.0.1:6001", "")]
+    [InlineData(new[] { "--local-server", "http://127.0.0.1:6001" }, "http://kept.example:5080", "http://kept.example:5080", "http://kept.example:5080")]
+    [InlineData(new[] { "--server", "http://127.0.0.1:7000", "--local-server", "http://127.0.0.1:6001" }, "", "http://127.0.0.1:7000", "http://127.0.0.1:7000")]
+    [InlineData(new[] { "--offline", "--local-server", "http://127.0.0.1:6001" }, "http://kept.example:5080", null, "http://kept.example:5080")]
+    [InlineData(new string[0], "", null, "")]
+    public void The_game_server_is_the_one_given_else_the_kept_one_else_the_local_one_and_none_offline(string[] args, string kept, string? used, string keptAfter)
+    {
+        var (code, err, start) = Parse(args);
+        Assert.True(code == 0, err);
+        var store = new MemoryKeyValueStore();
+        if (kept.Length > 0) store.SetString(Orrivale.Game.Define.SERVER_URL, kept);
+        Assert.Equal(used, Program.ServerAddress(start!, store));
+        Assert.Equal(keptAfter, store.GetString(Orrivale.Game.Define.SERVER_URL, ""));
+    }
 }

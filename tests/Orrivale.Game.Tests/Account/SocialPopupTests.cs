@@ -138,6 +138,24 @@ public sealed class SocialPopupTests
     }
 
     [Fact]
+    public void A_kept_social_login_others_could_read_is_made_private_and_a_log_out_removes_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("orrivale-token-").FullName;
+        var file = Path.Combine(folder, ServerSocialSdk.TokenFileName);
+        File.WriteAllText(file, "{\"user_id\":\"4\",\"access_token\":\"sat_four\",\"expires_at\":" + DateTimeOffset.UtcNow.AddDays(9).ToUnixTimeSeconds() + "}");
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var log = new MemoryLog();
+        var sdk = new ServerSocialSdk(new ScriptedHttp(), () => "http://127.0.0.1:1", folder, null, new Scheduler(), log);
+        sdk.Init(() => { });
+        Assert.Equal("4", sdk.CurrentAccessToken?.UserId);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.DoesNotContain("sat_four", sdk.ToString());
+        sdk.LogOut();
+        Assert.False(File.Exists(file));
+        Assert.False(sdk.IsLoggedIn);
+    }
+
+    [Fact]
     public void The_login_popup_answers_what_was_typed_or_a_cancel_once()
     {
         var r = new Rig();
