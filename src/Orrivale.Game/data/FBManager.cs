@@ -97,6 +97,8 @@ public partial class FBManager : VxSingleton
                     // Another account: the last one's progress must not be merged into it.
                     GameData.DeleteAccountKeys();
                     GameData.Store.DeleteKey(PendingKeysKey);
+                    // the invite list kept on the device is the last account's friends
+                    GameData.Store.DeleteKey(Define.LAST_INVITABLE_FRIENDS_SYNC_TIME);
                     _log.Info("Social login: another account than last time; the device's account values were removed");
                 }
                 GameData.Store.SetString(Define.FACEBOOK_ID, now.UserId);

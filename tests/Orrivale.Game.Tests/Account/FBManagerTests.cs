@@ -144,6 +144,7 @@ public sealed class FBManagerTests
         r.Data.Coin = 9999;
         r.Data.ItemHammer = 0;
         r.Data.SetStage(2, 500, 2, true);
+        r.Store.SetString(Define.LAST_INVITABLE_FRIENDS_SYNC_TIME, DateTimeOffset.UtcNow.UtcTicks.ToString());
         r.Sdk.NextLogin = () => (new AccessToken("7", "sat_7", DateTimeOffset.UtcNow.AddDays(60)), SocialResult.Success());
         bool? ok = null;
         r.Fb.Login(x => ok = x);
@@ -156,6 +157,8 @@ public sealed class FBManagerTests
         Assert.Equal(3, r.Data.ItemHammer);
         Assert.Equal(321, r.Data.Coin);
         Assert.Equal(0, r.Data.GetStageScore(2));
+        // the friend list kept for invitations was the last account's: the next invite asks anew
+        Assert.False(r.Store.HasKey(Define.LAST_INVITABLE_FRIENDS_SYNC_TIME));
     }
 
     [Fact]
