@@ -103,6 +103,46 @@ internal sealed class AtlasCache
         }
     }
 
+    /// <summary>The kept pictures for reading one at a time, when each is first drawn (most screens draw a
+    /// tenth of the atlas); null when there is no usable file. The file stays open, so a newer build
+    /// tidying the folder away does not take the pictures from a running game.</summary>
+    public KeptAtlas? Open(string key, IReadOnlyList<AtlasEntry> entries)
+    {
+        var path = PathFor(key);
+        if (!File.Exists(path)) return null;
+        FileStream? stream = null;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 12);
+            using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+            if (r.ReadString() != Magic || r.ReadString() != key || r.ReadInt32() != entries.Count) { stream.Dispose(); Stale(path); return null; }
+            var offsets = new long[entries.Count];
+            var errors = new string?[entries.Count];
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                if (r.ReadString() != e.Name || r.ReadInt32() != e.Width || r.ReadInt32() != e.Height) { stream.Dispose(); Stale(path); return null; }
+                if (!r.ReadBoolean())
+                {
+                    offsets[i] = -1;
+                    errors[i] = r.ReadString();
+                    continue;
+                }
+                offsets[i] = stream.Position;
+                stream.Seek(Mipmaps.ChainLength(e.Width, e.Height), SeekOrigin.Current);
+            }
+            // a file cut short is read as none at all
+            if (stream.Position > stream.Length) throw new EndOfStreamException("the file ends before its last picture");
+            return new KeptAtlas(stream, path, entries, offsets, errors, _log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or FormatException)
+        {
+            stream?.Dispose();
+            _log?.Warning($"the kept atlas '{path}' cannot be read ({e.Message}); painting it anew");
+            return null;
+        }
+    }
+
     private bool Stale(string path)
     {
         _log?.Warning($"the kept atlas '{path}' is for other pictures; painting it anew");
@@ -157,4 +197,46 @@ internal sealed class AtlasCache
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>A kept atlas file open for reading its pictures one at a time.</summary>
+internal sealed class KeptAtlas : IDisposable
+{
+    private readonly FileStream _stream;
+    private readonly string _path;
+    private readonly IReadOnlyList<AtlasEntry> _entries;
+    private readonly long[] _offsets;
+    private readonly ILog? _log;
+    private byte[] _buffer = Array.Empty<byte>();
+
+    public KeptAtlas(FileStream stream, string path, IReadOnlyList<AtlasEntry> entries, long[] offsets, string?[] errors, ILog? log)
+    {
+        (_stream, _path, _entries, _offsets, Errors, _log) = (stream, path, entries, offsets, errors, log);
+    }
+
+    /// <summary>Why a picture was not painted (null where it was).</summary>
+    public IReadOnlyList<string?> Errors { get; }
+
+    /// <summary>A picture with its smaller levels, valid until the next read; empty when it was not painted or
+    /// cannot be read now (said in the log).</summary>
+    public ReadOnlySpan<byte> Read(int index)
+    {
+        if (_offsets[index] < 0) return ReadOnlySpan<byte>.Empty;
+        var e = _entries[index];
+        int length = Mipmaps.ChainLength(e.Width, e.Height);
+        if (_buffer.Length < length) _buffer = GC.AllocateUninitializedArray<byte>(length);
+        try
+        {
+            _stream.Seek(_offsets[index], SeekOrigin.Begin);
+            _stream.ReadExactly(_buffer, 0, length);
+            return _buffer.AsSpan(0, length);
+        }
+        catch (Exception x) when (x is IOException or EndOfStreamException or ObjectDisposedException)
+        {
+            _log?.Warning($"the picture '{e.Name}' cannot be read from the kept atlas '{_path}' ({x.Message})");
+            return ReadOnlySpan<byte>.Empty;
+        }
+    }
+
+    public void Dispose() => _stream.Dispose();
 }

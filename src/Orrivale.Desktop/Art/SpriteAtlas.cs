@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Orrivale.Desktop.Art;
 
 /// <summary>
-/// Every picture the game asks for by name, drawn by our own code when the window starts.
-/// <see cref="Build"/> paints each picture on the CPU and uploads it as a texture; <see cref="Render"/>
+/// Every picture the game asks for by name, drawn by our own code. <see cref="Build"/> paints every picture
+/// on the CPU (or reads them from the cache) and uploads each as a texture the first time it is drawn: a
+/// screen draws a tenth of the pictures, and the rest would hold megabytes for nothing. <see cref="Render"/>
 /// gives the CPU image alone, which needs no window (tests, tools, contact sheets).
 /// Pictures are added by <see cref="IAtlasSection"/> classes; see PieceArt, BoardArt, EffectArt, UiArt.
 /// </summary>
@@ -12,25 +13,40 @@ public sealed class SpriteAtlas : IDisposable
 {
     private static readonly Lazy<AtlasRegistry> s_registry = new(AtlasRegistry.Discover);
 
-    private readonly Dictionary<string, Texture2D> _textures;
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _failures;
+    private readonly AtlasEntry[] _entries;
+    // pictures not on the GPU yet: name → index in _entries
+    private readonly Dictionary<string, int> _waiting = new(StringComparer.Ordinal);
+    private readonly AtlasCache? _cache;
+    private readonly string? _key;
+    // where a waiting picture comes from: the kept file, or the painted pictures until they are kept
+    private KeptAtlas? _kept;
+    private byte[]?[]? _painted;
 
-    private SpriteAtlas(Dictionary<string, Texture2D> textures, Dictionary<string, string> failures)
+    private SpriteAtlas(AtlasEntry[] entries, Dictionary<string, string> failures, AtlasCache? cache, string? key)
     {
-        _textures = textures;
+        _entries = entries;
         _failures = failures;
+        _cache = cache;
+        _key = key;
+        for (int i = 0; i < entries.Length; i++)
+            if (!failures.ContainsKey(entries[i].Name)) _waiting[entries[i].Name] = i;
     }
 
     internal static AtlasRegistry Registry => s_registry.Value;
 
-    /// <summary>Names of the uploaded pictures.</summary>
-    public IReadOnlyCollection<string> Names => _textures.Keys;
+    /// <summary>Names of the pictures it can draw.</summary>
+    public IReadOnlyCollection<string> Names => _textures.Keys.Concat(_waiting.Keys).ToList();
 
     /// <summary>Pictures whose painter failed, with the reason; they are left out rather than stopping the game.</summary>
     public IReadOnlyDictionary<string, string> Failures => _failures;
 
+    /// <summary>Pictures on the GPU so far.</summary>
+    internal int Uploaded => _textures.Count;
+
     /// <summary>
-    /// Paints and uploads every picture. Call after InitWindow (textures need the GL context).
+    /// Paints every picture. Call after InitWindow (textures need the GL context).
     /// Textures get mipmaps: pieces are painted at 128 px and drawn smaller.
     /// </summary>
     public static SpriteAtlas Build() => Build(null);
@@ -48,35 +64,61 @@ public sealed class SpriteAtlas : IDisposable
         var names = Registry.Names.ToArray();
         var entries = names.Select(n => { Registry.TryGet(n, out var e); return e; }).ToArray();
         string? key = cache != null ? AtlasCache.Key(entries) : null;
-        var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         var failures = new Dictionary<string, string>(StringComparer.Ordinal);
-
-        void Take(int i, ReadOnlySpan<byte> pixels, string? error)
+        if (cache?.Open(key!, entries) is { } kept)
         {
-            if (pixels.IsEmpty) failures[names[i]] = error ?? "not painted";
-            else if (Upload(pixels, entries[i]) is { } texture) textures[names[i]] = texture;
-            else failures[names[i]] = "texture upload failed";
+            for (int i = 0; i < names.Length; i++)
+                if (kept.Errors[i] is { } why) failures[names[i]] = why;
+            return new SpriteAtlas(entries, failures, cache, key) { Source = "from the cache", _kept = kept };
         }
+        var (painted, errors) = Paint(entries);
+        for (int i = 0; i < names.Length; i++)
+            if (painted[i] == null) failures[names[i]] = errors[i] ?? "not painted";
+        // written while the game starts; the file is moved in place only once complete
+        var atlas = new SpriteAtlas(entries, failures, cache, key) { Source = "painted", _painted = painted };
+        if (cache != null) atlas._keeping = Task.Run(() => cache.Save(key!, entries, painted, errors));
+        else atlas.UploadAll();
+        return atlas;
+    }
 
-        // kept pictures go up one at a time from one buffer; painted ones are kept for the next start
-        string source = "from the cache";
-        Task? keeping = null;
-        if (cache == null || !cache.TryRead(key!, entries, Take))
+    /// <summary>Puts a waiting picture on the GPU.</summary>
+    private bool UploadWaiting(string name, out Texture2D texture)
+    {
+        texture = default;
+        if (!_waiting.Remove(name, out int i)) return false;
+        var pixels = _painted != null ? _painted[i] : _kept != null ? _kept.Read(i) : ReadOnlySpan<byte>.Empty;
+        byte[]? repainted = null;
+        if (pixels.IsEmpty)
         {
-            foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-            textures.Clear();
-            failures.Clear();
-            source = "painted";
-            var (painted, errors) = Paint(entries);
-            for (int i = 0; i < names.Length; i++) Take(i, painted[i], errors[i]);
-            // written while the game starts; the file is moved in place only once complete
-            if (cache != null) keeping = Task.Run(() => cache.Save(key!, entries, painted, errors));
+            // the kept file went bad under the game: this one picture is painted again
+            try { pixels = repainted = Mipmaps.Chain(Registry.Paint(_entries[i]).ToRgba(), _entries[i].Width, _entries[i].Height); }
+            catch (Exception e) { _failures[name] = e.Message; return false; }
         }
-        return new SpriteAtlas(textures, failures)
+        if (Upload(pixels, _entries[i]) is not { } uploaded)
         {
-            Source = source,
-            _keeping = keeping,
-        };
+            _failures[name] = "texture upload failed";
+            return false;
+        }
+        _textures[name] = texture = uploaded;
+        return true;
+    }
+
+    /// <summary>Once the painted pictures are kept on disk, they are read from there and their memory goes;
+    /// when they could not be kept, all go to the GPU at once, as there is nowhere else to keep them.</summary>
+    private void TakeKeptPictures()
+    {
+        if (_painted == null || _keeping is not { IsCompleted: true } keeping) return;
+        _keeping = null;
+        if (keeping.IsCompletedSuccessfully && keeping.Result && _cache?.Open(_key!, _entries) is { } kept) _kept = kept;
+        else UploadAll();
+        _painted = null;
+        Host.Memory.ReleaseStartupGarbage();
+    }
+
+    private void UploadAll()
+    {
+        foreach (var name in _waiting.Keys.ToList()) UploadWaiting(name, out _);
+        _painted = null;
     }
 
     /// <summary>One picture with its smaller levels up to the GPU, sampled and clamped as the atlas draws.</summary>
@@ -113,7 +155,7 @@ public sealed class SpriteAtlas : IDisposable
         return (painted, errors);
     }
 
-    private Task? _keeping;
+    private Task<bool>? _keeping;
 
     /// <summary>How the atlas's pictures are sampled: linear within the nearest mip level. Trilinear would blend
     /// two levels for every pixel drawn; pieces and cells are drawn at one steady size, where the nearest level
@@ -123,7 +165,9 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>The texture of a picture; false for a name the atlas lacks (the caller logs it once).</summary>
     public bool TryGet(string? name, out Texture2D texture)
     {
+        if (_painted != null) TakeKeptPictures();
         if (name is not null && _textures.TryGetValue(name, out texture)) return true;
+        if (name is not null && UploadWaiting(name, out texture)) return true;
         if (name is not null && _pictureTextures.TryGetValue(name, out texture)) return true;
         if (name is not null && name.StartsWith(Orrivale.Game.VxPicture.FilePrefix, StringComparison.Ordinal) && _pictures.Add(name))
         {
@@ -230,9 +274,13 @@ public sealed class SpriteAtlas : IDisposable
         // a start cut short still leaves the atlas it painted for the next one
         try { _keeping?.Wait(TimeSpan.FromSeconds(10)); }
         catch (AggregateException) { }
+        _kept?.Dispose();
+        _painted = null;
+        _waiting.Clear();
         if (Raylib.IsWindowReady())
-            foreach (var texture in _textures.Values)
+            foreach (var texture in _textures.Values.Concat(_pictureTextures.Values))
                 Raylib.UnloadTexture(texture);
         _textures.Clear();
+        _pictureTextures.Clear();
     }
 }

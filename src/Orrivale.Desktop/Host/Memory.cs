@@ -24,7 +24,8 @@ internal static class Memory
     public static void ReleaseStartupGarbage()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // aggressive: the freed regions of the managed heap go back to the system at once, not over minutes
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimCHeap();
     }
 

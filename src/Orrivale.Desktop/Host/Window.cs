@@ -150,7 +150,7 @@ public static class Window
 
         var atlas = SpriteAtlas.Build(opt.AtlasCacheFolder != null ? new AtlasCache(opt.AtlasCacheFolder, log) : null);
         foreach (var (name, why) in atlas.Failures) log.Warning($"picture '{name}' could not be drawn: {why}");
-        timings?.Mark($"atlas {atlas.Source} and uploaded");
+        timings?.Mark($"atlas {atlas.Source}");
         var audio = FileAudio.Open(log);
         timings?.Mark("sound");
         FontSet? fonts = null;

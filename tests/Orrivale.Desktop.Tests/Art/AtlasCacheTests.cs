@@ -83,6 +83,33 @@ public class AtlasCacheTests : IDisposable
     }
 
     [Fact]
+    public void KeptPicturesAreReadOneAtATimeInAnyOrderEvenAfterTheFileIsTidiedAway()
+    {
+        var log = new MemoryLog();
+        var cache = new AtlasCache(_folder, log);
+        var key = AtlasCache.Key(Entries);
+        Assert.Null(cache.Open(key, Entries));
+        cache.Save(key, Entries, Pixels(), Errors);
+        using var kept = cache.Open(key, Entries);
+        Assert.NotNull(kept);
+        Assert.Equal(Errors, kept.Errors);
+        // another build keeping its own atlas may delete this one while the game runs
+        File.Delete(Directory.GetFiles(_folder).Single());
+        foreach (int i in new[] { 2, 0, 1, 2 })
+            Assert.Equal(Pixels()[i] ?? Array.Empty<byte>(), kept.Read(i).ToArray());
+
+        // a file cut short, or kept for other pictures, is not opened at all
+        cache.Save(key, Entries, Pixels(), Errors);
+        var file = Directory.GetFiles(_folder).Single();
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..^1]);
+        Assert.Null(cache.Open(key, Entries));
+        Assert.Contains(log.Entries, e => e.Message.Contains("cannot be read"));
+        cache.Save(key, Entries, Pixels(), Errors);
+        Assert.Null(cache.Open(key, new[] { Entries[0], Entry("b", 3, 4), Entries[2] }));
+        Assert.Contains(log.Entries, e => e.Message.Contains("is for other pictures"));
+    }
+
+    [Fact]
     public void TheCacheLivesUnderTheDataFolderWhenOneIsGiven() =>
         Assert.Equal(Path.Combine("/tmp/d", "cache"), AtlasCache.DefaultFolder("/tmp/d"));
 }
