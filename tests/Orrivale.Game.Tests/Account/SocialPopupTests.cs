@@ -156,6 +156,29 @@ public sealed class SocialPopupTests
     }
 
     [Fact]
+    public void Without_a_game_server_a_login_fails_at_once_without_asking_for_a_password()
+    {
+        var scheduler = new Scheduler();
+        var asked = 0;
+        var sdk = new ServerSocialSdk(new ScriptedHttp(), () => null, Directory.CreateTempSubdirectory("orrivale-offline-").FullName,
+            new CountingPrompt(() => asked++), scheduler, new MemoryLog());
+        SocialResult? result = null;
+        sdk.LogInWithReadPermissions(FBManager.ReadPermissions, r => result = r);
+        scheduler.Advance(0.1);
+        Assert.Equal(0, asked);
+        Assert.Equal(ServerSocialSdk.NoServer, result?.Error);
+    }
+
+    private sealed class CountingPrompt(Action asked) : ILoginPrompt
+    {
+        public void Ask(string? error, Action<LoginAnswer?> answer)
+        {
+            asked();
+            answer(null);
+        }
+    }
+
+    [Fact]
     public void The_login_popup_answers_what_was_typed_or_a_cancel_once()
     {
         var r = new Rig();

@@ -52,8 +52,17 @@ public sealed class ServerSocialSdk : ISocialSdk
 
     public AccessToken? CurrentAccessToken => IsLoggedIn ? _token : null;
 
+    /// <summary>Why a login cannot start when the game plays without a server.</summary>
+    public const string NoServer = "no game server: the game plays offline";
+
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialResult> callback)
     {
+        // nobody to check a name and password with: no need to ask for them
+        if (Base.Length == 0)
+        {
+            _main.Post(() => callback(SocialResult.Failure(NoServer)));
+            return;
+        }
         if (_prompt == null)
         {
             _main.Post(() => callback(SocialResult.Failure("no way to ask for a name and password here")));
