@@ -76,9 +76,10 @@ public static class Program
             (string t, out string? v) => { v = t; return PopupShowcase.IsKnown(t); }, "one of " + string.Join(", ", PopupShowcase.Names), null, helpName: "NAME");
         var editFile = Cli.Text("--edit-file", "open this level document file in the level editor, without a server; saving writes it (a file that is not there yet is made on the first save)");
         var smokeEdit = new Option<bool>("--smoke-edit") { Description = "with --edit-file: paint a few cells, save, test-play a move and estimate the difficulty by itself, tapping where things are drawn" };
-        var redrawWhole = new Option<bool>("--redraw-whole") { Description = "draw every frame whole instead of only where it changed (for a graphics driver that shows the partial drawing wrong)" };
+        var redraw = Cli.Parsed<Redraw>("--redraw", "how frames reach the window: changed (only where a frame changed, the default), canvas (the same through a kept picture of its own copied whole) or whole (every frame drawn whole, for a graphics driver that shows the others wrong)",
+            (string t, out Redraw v) => Enum.TryParse(t, ignoreCase: true, out v) && t.All(char.IsLetter) && Enum.IsDefined(v), "changed, canvas or whole", Redraw.Changed, helpName: "changed|canvas|whole");
         var bonus = new Option<bool>("--smoke-bonus") { Description = "count the level's goals as met before the drag, so the move ends in the last-move bonus" };
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, redrawWhole, locale, language, popup, walk, walkEnd, walkShots, server, localServer, offline, timings, benchFrames, editFile, smokeEdit };
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, redraw, locale, language, popup, walk, walkEnd, walkShots, server, localServer, offline, timings, benchFrames, editFile, smokeEdit };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
@@ -107,7 +108,7 @@ public static class Program
             var opt = new WindowOptions
             {
                 ScreenshotPath = r.GetValue(screenshot), Frames = r.GetValue(frames), SmokeDrag = r.GetValue(drag), SmokeBooster = r.GetValue(booster), Width = w, Height = h,
-                FullScreen = r.GetValue(fullScreen), RedrawWhole = r.GetValue(redrawWhole), BenchFrames = r.GetValue(benchFrames),
+                FullScreen = r.GetValue(fullScreen), Redraw = r.GetValue(redraw), BenchFrames = r.GetValue(benchFrames),
                 Timings = r.GetValue(timings) ? new StartupTimings() : null,
                 SmokeSpecials = r.GetValue(specials) ?? new List<SmokeSpecial>(), SmokeBonus = r.GetValue(bonus),
             };

@@ -41,19 +41,20 @@ internal static class FrameBench
             return 1;
         }
         var (picture, record) = Window.Drawer(app, atlas, fonts, log);
-        using var presenter = new Presenter(fonts.Draw);
+        using var presenter = new Presenter(fonts.Draw, opt.Redraw);
+        using var wholly = new Presenter(fonts.Draw, Redraw.Whole);
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         app.Resize(w, h);
 
-        var outcomes = new int[Enum.GetValues<Presented>().Length];
         bool whole = false;
+        var outcomes = new int[Enum.GetValues<Presented>().Length];
         double clock = 0, lastShown = 0;
         void Level()
         {
             app.Update(Step);
             clock += Step;
             record(w, h);
-            var done = presenter.Present(picture, w, h, show: clock - lastShown >= Window.ShowAtLeastEvery, whole);
+            var done = (whole ? wholly : presenter).Present(picture, w, h, show: clock - lastShown >= Window.ShowAtLeastEvery);
             if (done == Presented.Unchanged) Raylib.PollInputEvents();
             else lastShown = clock;
             outcomes[(int)done]++;
@@ -94,7 +95,7 @@ internal static class FrameBench
 
         var lines = new List<string>
         {
-            FormattableString.Invariant($"bench-frames: {opt.BenchFrames} frames each at {w}x{h}, {Settings()}"),
+            FormattableString.Invariant($"bench-frames: {opt.BenchFrames} frames each at {w}x{h}, {Settings()}; the level: {presenter.Way}"),
             $"{"",-16} {"main thread ms a frame",24} {"process ms a frame",22}   against the empty window",
             $"{"",-16} {"median",11} {"p99",12} {"median",10} {"p99",11}   main   process",
         };

@@ -17,11 +17,25 @@ internal enum Presented
     Full,
 }
 
+/// <summary>How frames reach the window.</summary>
+public enum Redraw
+{
+    /// <summary>Only where a frame changed: the back buffer kept and copied to the window in part where the
+    /// driver can (a software rasteriser under X), else a kept canvas copied whole.</summary>
+    Changed,
+    /// <summary>Only where a frame changed, in a kept canvas copied to the window whole.</summary>
+    Canvas,
+    /// <summary>Every frame drawn whole and swapped.</summary>
+    Whole,
+}
+
 /// <summary>
-/// Puts frames on the screen at the cost of what changed. The picture is kept in a canvas of its own (a
-/// texture the size of the window); a frame whose drawing equals the kept one costs nothing, and one that
-/// differs is redrawn only where it differs, then copied to the screen. A software rasteriser pays for
-/// every pixel of every layer, so an idle level cost five empty windows before.
+/// Puts frames on the screen at the cost of what changed. A frame whose drawing equals the one shown costs
+/// nothing, and one that differs is redrawn only where it differs. The picture is kept either in the window's
+/// back buffer, which is then never swapped (the changed places are copied to the window, a driver's
+/// extension a software rasteriser under X has), or in a canvas of its own (a texture the size of the
+/// window) copied to the screen whole. A software rasteriser pays for every pixel of every layer, so an
+/// idle level cost five empty windows before.
 /// </summary>
 internal sealed class Presenter : IDisposable
 {
@@ -36,6 +50,9 @@ internal sealed class Presenter : IDisposable
     private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private readonly DrawList _shown = new();
+    private readonly Redraw _mode;
+    private WindowCopy? _copy;
+    private bool _probed;
     private readonly List<PixelRect> _changes = new(), _places = new();
     private readonly Action<bool, string, Vector2, float, Color>? _drawText;
     private RenderTexture2D _canvas;
@@ -43,7 +60,16 @@ internal sealed class Presenter : IDisposable
     private int _w, _h;
 
     /// <param name="drawText">Draws a text item (bold, text, where, size, colour).</param>
-    public Presenter(Action<bool, string, Vector2, float, Color>? drawText) => _drawText = drawText;
+    public Presenter(Action<bool, string, Vector2, float, Color>? drawText, Redraw mode = Redraw.Changed)
+    {
+        _drawText = drawText;
+        _mode = mode;
+    }
+
+    /// <summary>How the frames reach the window (known after the first frame).</summary>
+    public string Way => _mode == Redraw.Whole ? "every frame drawn whole"
+        : _copy != null ? "changed places copied to the window"
+        : _hasCanvas ? "a kept canvas copied to the window" : "drawn whole when changed";
 
     /// <summary>Places redrawn by the last partial frame (for the benchmark's report).</summary>
     public IReadOnlyList<PixelRect> LastPlaces => _places;
@@ -52,28 +78,56 @@ internal sealed class Presenter : IDisposable
     /// when nothing changed (after a resize or a change of focus, for a screenshot, now and then for safety).
     /// When nothing is shown the caller polls input itself (EndDrawing did that). <paramref name="whole"/>: draw
     /// it all whatever changed.</summary>
-    public Presented Present(DrawList frame, int w, int h, bool show, bool whole = false)
+    public Presented Present(DrawList frame, int w, int h, bool show)
     {
+        if (_mode == Redraw.Whole)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(frame.Background);
+            frame.Replay(null, _drawText);
+            Raylib.EndDrawing();
+            return Presented.Full;
+        }
+        if (!_probed)
+        {
+            _probed = true;
+            if (_mode == Redraw.Changed) _copy = WindowCopy.Find();
+        }
         if (w != _w || h != _h)
         {
             DropCanvas();
             (_w, _h) = (w, h);
             _valid = false;
         }
-        if (!_hasCanvas && !_canvasFailed) MakeCanvas();
+        if (_copy == null && !_hasCanvas && !_canvasFailed) MakeCanvas();
+        bool kept = _copy != null || _hasCanvas;
 
         var outcome = Presented.Full;
-        if (_valid && !whole && frame.ChangesFrom(_shown, _changes))
+        if (_valid && frame.ChangesFrom(_shown, _changes))
         {
             if (_changes.Count == 0) outcome = show ? Presented.Shown : Presented.Unchanged;
-            else if (_hasCanvas && Join(_changes, _places, w, h) <= MostChangedShare * w * h) outcome = Presented.Partial;
+            else if (kept && Join(_changes, _places, w, h) <= MostChangedShare * w * h) outcome = Presented.Partial;
         }
         if (outcome != Presented.Partial) _places.Clear();
-        // without a canvas of its own the screen is drawn whole (what was shown is gone after a swap)
-        if (!_hasCanvas && outcome == Presented.Shown) outcome = Presented.Full;
+        // with nothing kept the screen is drawn whole (what was shown is gone after a swap)
+        if (!kept && outcome == Presented.Shown) outcome = Presented.Full;
         if (outcome == Presented.Unchanged) return outcome;
 
         Raylib.BeginDrawing();
+        if (_copy != null)
+        {
+            // the back buffer is the kept picture: drawn into where it changed, never swapped
+            Draw(frame, outcome);
+            Rlgl.DrawRenderBatchActive();
+            if (outcome == Presented.Partial)
+                foreach (var r in _places) _copy.Copy(r.X, h - r.Bottom, r.Width, r.Height);
+            else _copy.Copy(0, 0, w, h);
+            // (what EndDrawing would do, but the swap)
+            Raylib.PollInputEvents();
+            if (outcome != Presented.Shown) _shown.TakeFrom(frame);
+            _valid = true;
+            return outcome;
+        }
         if (!_hasCanvas)
         {
             Raylib.ClearBackground(frame.Background);
@@ -84,20 +138,7 @@ internal sealed class Presenter : IDisposable
             if (outcome != Presented.Shown)
             {
                 Raylib.BeginTextureMode(_canvas);
-                if (outcome == Presented.Full)
-                {
-                    Raylib.ClearBackground(frame.Background);
-                    frame.Replay(null, _drawText);
-                }
-                else
-                    foreach (var r in _places)
-                    {
-                        // the clear keeps to the scissor
-                        Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
-                        Raylib.ClearBackground(frame.Background);
-                        Raylib.EndScissorMode();
-                        frame.Replay(r, _drawText);
-                    }
+                Draw(frame, outcome);
                 Raylib.EndTextureMode();
             }
             Rlgl.DrawRenderBatchActive();
@@ -111,6 +152,24 @@ internal sealed class Presenter : IDisposable
         if (outcome != Presented.Shown) _shown.TakeFrom(frame);
         _valid = true;
         return outcome;
+    }
+
+    private void Draw(DrawList frame, Presented outcome)
+    {
+        if (outcome == Presented.Full)
+        {
+            Raylib.ClearBackground(frame.Background);
+            frame.Replay(null, _drawText);
+        }
+        else if (outcome == Presented.Partial)
+            foreach (var r in _places)
+            {
+                // the clear keeps to the scissor
+                Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+                Raylib.ClearBackground(frame.Background);
+                Raylib.EndScissorMode();
+                frame.Replay(r, _drawText);
+            }
     }
 
     /// <summary>Joins overlapping places (and, past <see cref="MostPlaces"/>, the pair that grows least) within
@@ -188,4 +247,63 @@ internal sealed class Presenter : IDisposable
     }
 
     public void Dispose() => DropCanvas();
+}
+
+/// <summary>
+/// Copies a part of the window's back buffer to the window without a swap, so the back buffer keeps the
+/// picture (GLX_MESA_copy_sub_buffer). Used only with a software rasteriser: there every swap and every
+/// full-window copy is paid pixel by pixel, and there is no vertical sync to keep to anyway.
+/// </summary>
+internal sealed unsafe class WindowCopy
+{
+    private const string Gl = "libGL.so.1";
+    private const int GlRenderer = 0x1F01, GlxScreen = 0x800C;
+
+    [DllImport(Gl)] private static extern IntPtr glXGetCurrentDisplay();
+    [DllImport(Gl)] private static extern IntPtr glXGetCurrentDrawable();
+    [DllImport(Gl)] private static extern IntPtr glXGetCurrentContext();
+    [DllImport(Gl)] private static extern int glXQueryContext(IntPtr display, IntPtr context, int attribute, out int value);
+    [DllImport(Gl)] private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
+    [DllImport(Gl)] private static extern IntPtr glXGetProcAddressARB(string name);
+    [DllImport(Gl)] private static extern IntPtr glGetString(int name);
+
+    private readonly IntPtr _display, _drawable;
+    private readonly delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> _copy;
+
+    private WindowCopy(IntPtr display, IntPtr drawable, IntPtr copy)
+    {
+        _display = display;
+        _drawable = drawable;
+        _copy = (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copy;
+    }
+
+    /// <summary>Whether the renderer's name is one of the software rasterisers.</summary>
+    internal static bool IsSoftware(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The copy for the current context, or null: not GLX (Wayland, another system), no such
+    /// extension, or a GPU (whose swaps are cheap and keep to the vertical sync).</summary>
+    public static WindowCopy? Find()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        try
+        {
+            if (!IsSoftware(Marshal.PtrToStringAnsi(glGetString(GlRenderer)))) return null;
+            IntPtr display = glXGetCurrentDisplay(), drawable = glXGetCurrentDrawable(), context = glXGetCurrentContext();
+            if (display == 0 || drawable == 0 || context == 0) return null;
+            if (glXQueryContext(display, context, GlxScreen, out int screen) != 0) return null;
+            var extensions = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, screen)) ?? "";
+            if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
+            var copy = glXGetProcAddressARB("glXCopySubBufferMESA");
+            return copy == 0 ? null : new WindowCopy(display, drawable, copy);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Puts a rectangle of the back buffer (x, y from the bottom left) on the window.</summary>
+    public void Copy(int x, int y, int width, int height) => _copy(_display, _drawable, x, y, width, height);
 }

@@ -18,8 +18,8 @@ public sealed class WindowOptions
     public SmokeDrag? SmokeDrag;
     /// <summary>Open covering the whole monitor (F11 toggles it).</summary>
     public bool FullScreen;
-    /// <summary>Every frame drawn whole, not only where it changed.</summary>
-    public bool RedrawWhole;
+    /// <summary>How frames reach the window: by default only where they changed.</summary>
+    public Redraw Redraw = Redraw.Changed;
     /// <summary>A booster the window uses by itself (button, then a tap on a piece), before the screenshot.</summary>
     public SmokeBooster? SmokeBooster;
     /// <summary>Where the painted atlas is kept between starts; null: painted every start.</summary>
@@ -279,7 +279,7 @@ public static class Window
     private static int Loop(IApp app, SpriteAtlas atlas, FontSet fonts, FileAudio? audio, WindowOptions opt, ILog log)
     {
         var (picture, record) = Drawer(app, atlas, fonts, log);
-        using var presenter = new Presenter(fonts.Draw);
+        using var presenter = new Presenter(fonts.Draw, opt.Redraw);
         if (opt.FullScreen) ToggleFullScreen();
         var (w, h) = DrawingSize();
         app.Resize(w, h);
@@ -343,7 +343,7 @@ public static class Window
             record(w, h);
             show |= ScreenCapture.HasPending || opt.ScreenshotPath != null && frame + 1 >= opt.Frames || now - lastShown >= ShowAtLeastEvery;
             // a picture that did not change is not drawn again; input is read all the same
-            if (presenter.Present(picture, w, h, show, opt.RedrawWhole) == Presented.Unchanged) Raylib.PollInputEvents();
+            if (presenter.Present(picture, w, h, show) == Presented.Unchanged) Raylib.PollInputEvents();
             else lastShown = now;
             ScreenCapture.TakePending(log);
 

@@ -40,6 +40,8 @@ public class CommandLineTests
     [InlineData(new[] { "--level", "1", "--smoke-special", "rocket,1,2" }, "--smoke-special needs KIND,X,Y")]
     [InlineData(new[] { "--level", "1", "--smoke-special", "star,1" }, "--smoke-special needs KIND,X,Y")]
     [InlineData(new[] { "--smoke-bonus" }, "--smoke-bonus needs --level")]
+    [InlineData(new[] { "--redraw", "sometimes" }, "--redraw needs changed, canvas or whole")]
+    [InlineData(new[] { "--redraw", "1" }, "--redraw needs changed, canvas or whole")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a value")]
     [InlineData(new[] { "--levle", "3" }, "unknown option '--levle'")]
     [InlineData(new[] { "--locale", "german" }, "--locale needs a locale such as de_DE")]

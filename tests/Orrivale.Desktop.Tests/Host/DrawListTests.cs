@@ -134,4 +134,14 @@ public class DrawListTests
         Assert.True(into.Count <= 12, $"{into.Count} places");
         Assert.All(apart, r => Assert.Contains(into, p => Inside(r, p)));
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.7, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.7, DRM 3.49, 6.1.0)", false)]
+    [InlineData(null, false)]
+    public void Only_a_software_rasteriser_has_its_changed_places_copied_to_the_window(string? renderer, bool software) =>
+        Assert.Equal(software, WindowCopy.IsSoftware(renderer));
 }

@@ -120,8 +120,12 @@ public class WindowSmokeTests
         Assert.Contains("moves made: 1", output);
     }
 
-    [Fact]
-    public void FramesDrawnOnlyWhereTheyChangedLookTheSameAsFramesDrawnWhole()
+    // a canvas is a texture of another pixel format than the window's: the driver rounds a blend there a step
+    // apart now and then, while a place left stale or drawn wrong is far off
+    [Theory]
+    [InlineData("changed", 0)]
+    [InlineData("canvas", 2)]
+    public void FramesDrawnOnlyWhereTheyChangedLookTheSameAsFramesDrawnWhole(string redraw, int tolerance)
     {
         // mid-move: pieces swap, break and fall, so the frames before the picture were drawn in part
         string Picture(params string[] extra)
@@ -131,8 +135,8 @@ public class WindowSmokeTests
             Assert.True(code == 0, $"window exited with {code}: {output}");
             return png;
         }
-        var part = Raylib.LoadImage(Picture());
-        var whole = Raylib.LoadImage(Picture("--redraw-whole"));
+        var part = Raylib.LoadImage(Picture("--redraw", redraw));
+        var whole = Raylib.LoadImage(Picture("--redraw", "whole"));
         try
         {
             Assert.Equal((whole.Width, whole.Height), (part.Width, part.Height));
@@ -141,7 +145,7 @@ public class WindowSmokeTests
             for (int x = 0; x < part.Width; x++)
             {
                 Color a = Raylib.GetImageColor(part, x, y), b = Raylib.GetImageColor(whole, x, y);
-                if (a.R != b.R || a.G != b.G || a.B != b.B || a.A != b.A) differ++;
+                if (Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Max(Math.Abs(a.B - b.B), Math.Abs(a.A - b.A))) > tolerance) differ++;
             }
             Assert.True(differ == 0, $"{differ} pixels differ");
         }
