@@ -93,31 +93,40 @@ public partial class PuzzleManager
         MakeDumpBlocks();
         if (SearchInputUnchanged() && ReferenceEquals(m_matchedBlocks, _searchFilled) && m_matchedBlocks.Count == _searchFilledCount)
         {
-            RestoreMarkedCopy();
+            StoreSearchCopy();
             return m_matchedBlocks.Count > 0;
         }
         // the last search's entries are read where they are found and never kept: their lists serve again
         foreach (var old in m_matchedBlocks) _spareEntries.Push(old);
         m_matchedBlocks.Clear();
-        var d = m_dumpBlocks;
-        for (int y = 0; y < m_boardSizeV; y++)
-        for (int x = 0; x < m_boardSizeH; x++)
+
+        // The search runs on a flat copy of the codes (one array, a row after another), read off the input
+        // it was just compared with; its marks go back to m_dumpBlocks at the end.
+        int w = m_boardSizeH, h = m_boardSizeV;
+        var input = _searchInput;
+        var f = _searchMarked;
+        for (int i = 0; i < f.Length; i++) f[i] = input[i] >> 1;
+        for (int y = 0, i = 0; y < h; y++)
+        for (int x = 0; x < w; x++, i++)
         {
-            int a = d[y][x];
+            int a = f[i];
             if (a < 0 || (a >= DumpFixedMatch && a < DumpSpecial)) continue;
             var o = new Vector2(x, y);
             for (int k = 0; k < 4; k++)
             {
-                var dir = PosChecker.s_checkCross[k];
-                int nx = x + (int)dir.X, ny = y + (int)dir.Y;
-                if (!IsInside(nx, ny) || IsTileFixed(nx, ny) || IsTileHole(nx, ny)) continue;
-                int b = d[ny][nx], c = d[y][x];
+                var (dx, dy) = CrossSteps[k];
+                int nx = x + dx, ny = y + dy;
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                int j = ny * w + nx;
+                // a cell without passage or a hole takes no swap
+                if ((input[j] & 1) != 0) continue;
+                int b = f[j], c = f[i];
                 if (b == DumpEmpty || b == DumpFixed || (b >= DumpFixedMatch && b < DumpSpecial) || b >= DumpRowMark || c > 399) continue;
                 if (b < 0 && !(b == DumpCombined || b == DumpFixedAnyWay
                                || (b == DumpFixedLeftRight && k >= 2) || (b == DumpFixedUpDown && k <= 1))) continue;
 
-                d[y][x] = b;
-                d[ny][nx] = c;
+                f[i] = b;
+                f[j] = c;
                 bool found;
                 var n = new Vector2(nx, ny);
                 if (b > DumpStar || c > DumpStar || (b >= DumpSpecial && c >= DumpSpecial))
@@ -127,25 +136,32 @@ public partial class PuzzleManager
                     pair.Add(o);
                     pair.Add(n);
                     m_matchedBlocks.Add(pair);
-                    d[y][x] += DumpColumnMark;
-                    d[ny][nx] += DumpColumnMark;
+                    f[i] += DumpColumnMark;
+                    f[j] += DumpColumnMark;
                     found = true;
                 }
                 else
                 {
-                    found = CheckShuffleMatch(n, o, PosChecker.s_flyChecker[k]);
+                    found = MatchAfterSwap(nx, ny, o, PosChecker.s_flyChecker[k]);
                 }
-                (d[y][x], d[ny][nx]) = (d[ny][nx], d[y][x]);
+                (f[i], f[j]) = (f[j], f[i]);
                 if (found) break;
             }
         }
-        KeepMarkedCopy();
+        StoreSearchCopy();
         _searchFilled = m_matchedBlocks;
         _searchFilledCount = m_matchedBlocks.Count;
         return m_matchedBlocks.Count > 0;
     }
 
-    // what the last search read (a code and a no-swap bit a cell) and the copy it left marked
+    // s_checkCross and the squares of s_checkFly as whole cell steps
+    private static readonly (int x, int y)[] CrossSteps =
+        PosChecker.s_checkCross.Select(v => ((int)v.X, (int)v.Y)).ToArray();
+    private static readonly (int x, int y)[][] SquareSteps =
+        PosChecker.s_checkFly.Select(s => s.Select(v => ((int)v.X, (int)v.Y)).ToArray()).ToArray();
+
+    // What the last search read (a code and a no-swap bit a cell) and its flat working copy, which it
+    // leaves marked; both a row after another.
     private int[] _searchInput = Array.Empty<int>(), _searchMarked = Array.Empty<int>();
     private int _searchWidth = -1;
     private List<List<Vector2>>? _searchFilled;
@@ -182,17 +198,8 @@ public partial class PuzzleManager
         return same;
     }
 
-    private void KeepMarkedCopy()
-    {
-        var d = m_dumpBlocks;
-        for (int y = 0, i = 0; y < m_boardSizeV; y++)
-        {
-            d[y].CopyTo(_searchMarked, i);
-            i += m_boardSizeH;
-        }
-    }
-
-    private void RestoreMarkedCopy()
+    // The flat copy to m_dumpBlocks, and back (for the single look of the public checks below).
+    private void StoreSearchCopy()
     {
         var d = m_dumpBlocks;
         for (int y = 0, i = 0; y < m_boardSizeV; y++)
@@ -200,6 +207,25 @@ public partial class PuzzleManager
             _searchMarked.AsSpan(i, m_boardSizeH).CopyTo(d[y]);
             i += m_boardSizeH;
         }
+    }
+
+    private void LoadSearchCopy()
+    {
+        int n = m_boardSizeH * m_boardSizeV;
+        if (_searchMarked.Length != n || _searchWidth != m_boardSizeH)
+        {
+            _searchInput = new int[n];
+            _searchMarked = new int[n];
+            _searchWidth = m_boardSizeH;
+        }
+        var d = m_dumpBlocks;
+        for (int y = 0, i = 0; y < m_boardSizeV; y++)
+        {
+            d[y].CopyTo(_searchMarked, i);
+            i += m_boardSizeH;
+        }
+        // the copy no longer holds the marks of the last search
+        _searchFilled = null;
     }
 
     // the first n cells as a list of their own, copied once (a range of the array would be copied twice)
@@ -223,6 +249,14 @@ public partial class PuzzleManager
     /// it; the match found (its first entry the origin) is added to m_matchedBlocks.</summary>
     public bool CheckShuffleMatch(Vector2 position, Vector2 originPos, IReadOnlyList<int> flyChecker)
     {
+        LoadSearchCopy();
+        bool added = MatchAfterSwap((int)position.X, (int)position.Y, originPos, flyChecker);
+        StoreSearchCopy();
+        return added;
+    }
+
+    private bool MatchAfterSwap(int px, int py, Vector2 originPos, IReadOnlyList<int> flyChecker)
+    {
         int len = RunListLength;
         if (_searchRow == null || _searchRow.Length != len)
         {
@@ -233,7 +267,7 @@ public partial class PuzzleManager
         var row = _searchRow;
         var column = _searchColumn!;
         var square = _searchSquare!;
-        var found = SearchSameBlockCount((int)position.X, (int)position.Y, originPos, flyChecker, row, column, square);
+        var found = SearchSameBlockCount(px, py, originPos, flyChecker, row, column, square);
         bool added = false;
         if (found.row > 2) { m_matchedBlocks.Add(FoundEntry(row, found.row)); added = true; }
         if (found.column > 2) { m_matchedBlocks.Add(FoundEntry(column, found.column)); added = true; }
@@ -249,45 +283,50 @@ public partial class PuzzleManager
         var row = NewRunList();
         var column = NewRunList();
         var square = NewRunList();
+        LoadSearchCopy();
         SearchSameBlockCount((int)position.X, (int)position.Y, originPos, flyChecker, row, column, square);
+        StoreSearchCopy();
         return (row, column, square);
     }
 
     // Writes the runs into the lists from their start and returns how many entries each run took (square:
-    // 4 when a square was found). Lists padded with (−1, −1) beforehand come out as SameBlockCount's.
+    // 4 when a square was found), on the flat copy. Lists padded with (−1, −1) beforehand come out as
+    // SameBlockCount's.
     private (int row, int column, int square) SearchSameBlockCount(int px, int py, Vector2 origin, IReadOnlyList<int> flyChecker,
         Vector2[] row, Vector2[] column, Vector2[] square)
     {
         int rowCount = 0, columnCount = 0;
-        var d = m_dumpBlocks;
-        int code = d[py][px];
+        int w = m_boardSizeH, h = m_boardSizeV;
+        var f = _searchMarked;
+        int at = py * w + px;
+        int code = f[at];
         var p = new Vector2(px, py);
 
         if (code < DumpRowMark)
         {
             int n = 0;
             row[n++] = p;
-            d[py][px] += DumpRowMark;
-            for (int x = px - 1; x >= 0; x--)
+            f[at] += DumpRowMark;
+            for (int x = px - 1, i = at - 1; x >= 0; x--, i--)
             {
-                int c = d[py][x];
+                int c = f[i];
                 if (c < 0 || !IsSameDumpColour(c, code)) break;
                 row[n++] = new Vector2(x, py);
-                d[py][x] += DumpRowMark;
+                f[i] += DumpRowMark;
             }
-            for (int x = px + 1; x < m_boardSizeH; x++)
+            for (int x = px + 1, i = at + 1; x < w; x++, i++)
             {
-                int c = d[py][x];
+                int c = f[i];
                 if (c < 0 || !IsSameDumpColour(c, code)) break;
                 row[n++] = new Vector2(x, py);
-                d[py][x] += DumpRowMark;
+                f[i] += DumpRowMark;
             }
             if (n > 2)
             {
                 row[0] = origin;
                 return (n, 0, 0);
             }
-            for (int i = 0; i < n; i++) d[(int)row[i].Y][(int)row[i].X] -= DumpRowMark;
+            for (int i = 0; i < n; i++) f[(int)row[i].Y * w + (int)row[i].X] -= DumpRowMark;
             rowCount = n;
         }
 
@@ -295,27 +334,27 @@ public partial class PuzzleManager
         {
             int n = 0;
             column[n++] = p;
-            d[py][px] += DumpColumnMark;
-            for (int y = py - 1; y >= 0; y--)
+            f[at] += DumpColumnMark;
+            for (int y = py - 1, i = at - w; y >= 0; y--, i -= w)
             {
-                int c = d[y][px];
+                int c = f[i];
                 if (c < 0 || !IsSameDumpColour(c, code)) break;
                 column[n++] = new Vector2(px, y);
-                d[y][px] += DumpColumnMark;
+                f[i] += DumpColumnMark;
             }
-            for (int y = py + 1; y < m_boardSizeV; y++)
+            for (int y = py + 1, i = at + w; y < h; y++, i += w)
             {
-                int c = d[y][px];
+                int c = f[i];
                 if (c < 0 || !IsSameDumpColour(c, code)) break;
                 column[n++] = new Vector2(px, y);
-                d[y][px] += DumpColumnMark;
+                f[i] += DumpColumnMark;
             }
             if (n > 2)
             {
                 column[0] = origin;
                 return (rowCount, n, 0);
             }
-            for (int i = 0; i < n; i++) d[(int)column[i].Y][(int)column[i].X] -= DumpColumnMark;
+            for (int i = 0; i < n; i++) f[(int)column[i].Y * w + (int)column[i].X] -= DumpColumnMark;
             columnCount = n;
         }
 
@@ -325,11 +364,11 @@ public partial class PuzzleManager
         {
             square[0] = origin;
             int n = 1;
-            foreach (var off in PosChecker.s_checkFly[s])
+            foreach (var (ox, oy) in SquareSteps[s])
             {
-                int x = px + (int)off.X, y = py + (int)off.Y;
-                if (!IsInside(x, y)) continue;
-                int c = d[y][x];
+                int x = px + ox, y = py + oy;
+                if ((uint)x >= (uint)w || (uint)y >= (uint)h) continue;
+                int c = f[y * w + x];
                 if (c < 0) break;
                 if (x == px && y == py) continue;
                 if (!IsSameDumpColour(c, code)) break;
