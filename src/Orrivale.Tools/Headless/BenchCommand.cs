@@ -40,7 +40,7 @@ public static class BenchCommand
         // The machine may be shared: wall time counts what the neighbours take, so each run also prints the
         // process's CPU time a move (the collector's threads included) and the load it ran under
         Console.WriteLine($"bench: {levels.Count} levels x {games} games a run, greedy bot, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, " +
-                          $"{Environment.ProcessorCount} cores, load {LoadAverage()}");
+                          $"{Environment.ProcessorCount} cores, load {MachineFigures.LoadAverage()}");
         var rates = new List<double>();
         var cpuRates = new List<double>();
         var bytes = new List<double>();
@@ -66,19 +66,12 @@ public static class BenchCommand
             Console.WriteLine($"run {r + 1}: {moves} moves in {sw.Elapsed.TotalSeconds:0.000} s = {rates[^1]:0} moves/s, " +
                               $"{1e6 * cpuSeconds / Math.Max(1, moves):0.0} us CPU a move ({cpuRates[^1]:0} moves per CPU second), " +
                               $"{bytes[^1] / 1024:0.0} KB allocated a move ({playBytes[^1] / 1024:0.0} KB in play, the rest starting levels), " +
-                              $"{GC.CollectionCount(0) - collections} collections pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms, load {LoadAverage()}");
+                              $"{GC.CollectionCount(0) - collections} collections pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms, load {MachineFigures.LoadAverage()}");
         }
         Console.WriteLine($"bench: median {Median(rates):0} player moves/s on one core ({Median(cpuRates):0} per CPU second), " +
                           $"{Median(playBytes) / 1024:0.0} KB allocated a move in play, " +
                           $"{Median(bytes) / 1024:0.0} KB with the level starts ({startBytes / 1024:0} KB a start; {levels.Count} levels x {games} games, greedy bot)");
         return 0;
-    }
-
-    // the one-minute load average where the system tells it (a figure to read the rates by)
-    private static string LoadAverage()
-    {
-        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
     }
 
     private static double Median(List<double> values)

@@ -50,6 +50,10 @@ public static class PlayCommand
         // each game is added to its level's tally as it ends, so memory stays flat however many games run
         var tally = new PlayTally(from, to, MaxFailuresShown);
         var options = new BotPlayOptions(kind, check, frame);
+        var process = Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
+        var paused = GC.GetTotalPauseDuration();
+        int collections = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
         Levels.ToolProgress.ForEach($"levels {from}-{to}, {games} games each ({Bot.Name(kind)} bot{(check ? ", checked" : "")})",
             Games(from, to, games, seed), jobs, w => tally.Add(texts[w.level].Play(content.Catalog, w.seed, options)));
@@ -63,6 +67,14 @@ public static class PlayCommand
         long moves = tally.PlayerMoves;
         Console.WriteLine($"total: {tally.Games} games, {moves} player moves in {sw.Elapsed.TotalSeconds:0.00} s wall, " +
                           $"{moves / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):0} moves/s on {jobs} job(s)");
+        // CPU of every thread (the collector's too) a move, and what the collector stopped the games for
+        process.Refresh();
+        double cpuSeconds = (process.TotalProcessorTime - cpu).TotalSeconds;
+        double pausedSeconds = (GC.GetTotalPauseDuration() - paused).TotalSeconds;
+        var peak = MachineFigures.PeakResidentMiB();
+        Console.WriteLine($"cost: {1e6 * cpuSeconds / Math.Max(1, moves):0.0} us CPU a move, {cpuSeconds / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):0.0} cores busy, " +
+                          $"{GC.CollectionCount(0) - collections} collections pausing {100 * pausedSeconds / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):0.0} % of the wall time, " +
+                          $"{(peak is { } mib ? $"{mib:0} MiB" : "unknown")} resident at most, load {MachineFigures.LoadAverage()}");
 
         foreach (var f in tally.FirstFailures)
             Console.WriteLine($"FAIL level {f.Level} seed {f.Seed}: {f.Failure}\n  {f.Repro(content.LevelPath(f.Level))}");
