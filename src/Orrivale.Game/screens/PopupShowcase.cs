@@ -70,10 +70,17 @@ public static class PopupShowcase
                     case "connect": VxPopup.Create(new PopupFacebook(shell.Popups, shell.FB, shell.Indicator, parent), parent); break;
                     case "connected": VxPopup.Create(new PopupFacebook(shell.Popups, shell.FB, shell.Indicator, parent, connected: true), parent); break;
                     case "invite":
-                        // the list comes from a stand-in for the social network, and no cache file is written
-                        VxPopup.Create(new PopupInvite(shell.Popups, new SampleSocial(), shell.GameData, null,
-                            new PictureCache(new NoHttp(), null, shell.Log)), parent);
+                    {
+                        // a social login kept in the data folder shows its own friends; else a stand-in for the
+                        // social network shows made-up ones, and no cache file is written
+                        var social = shell.Social;
+                        if (!social.IsInitialized) social.Init(() => { });
+                        bool real = social.IsLoggedIn && shell.Managers.Find<PictureCache>() != null;
+                        VxPopup.Create(real
+                            ? new PopupInvite(shell.Popups, social, shell.GameData, shell.Setup.DataFolder, shell.Managers.Instance<PictureCache>())
+                            : new PopupInvite(shell.Popups, new SampleSocial(), shell.GameData, null, new PictureCache(new NoHttp(), null, shell.Log)), parent);
                         break;
+                    }
                 }
                 break;
         }
