@@ -95,7 +95,8 @@ internal sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: after a Stop, Close looks the port up again and binds it anew, which fails when
+        // another process took the port meanwhile ("Address already in use")
         _listener.Close();
         _loop.Wait(TimeSpan.FromSeconds(5));
     }
