@@ -114,6 +114,7 @@ public sealed class DrawList
     public void Begin(Color background)
     {
         _items.Clear();
+        _bounds.Clear();
         _clip = null;
         _blend = BlendMode.Alpha;
         Background = background;
@@ -123,6 +124,7 @@ public sealed class DrawList
     internal void TakeFrom(DrawList other)
     {
         (_items, other._items) = (other._items, _items);
+        (_bounds, other._bounds) = (other._bounds, _bounds);
         Background = other.Background;
     }
 
@@ -148,10 +150,23 @@ public sealed class DrawList
     public void Ring(Vector2 centre, float inner, float outer, float startAngle, float endAngle, int segments, Color color) =>
         _items.Add(new DrawItem(DrawKind.Ring, default, new Rectangle(startAngle, endAngle, segments, 0), new Rectangle(centre.X, centre.Y, inner, outer), default, 0, color, null, false, null, _blend, _clip));
 
+    // each item's place once it was asked for (a text's is measured): Empty = not known yet
+    private List<PixelRect> _bounds = new();
+
     /// <summary>Every pixel an item may touch (a little more, never less), within its scissor.</summary>
     internal PixelRect Bounds(int i)
     {
-        var it = _items[i];
+        while (_bounds.Count < _items.Count) _bounds.Add(Unknown);
+        if (_bounds[i] != Unknown) return _bounds[i];
+        var b = Place(_items[i]);
+        _bounds[i] = b;
+        return b;
+    }
+
+    private static readonly PixelRect Unknown = new(int.MinValue, int.MinValue, -1, -1);
+
+    private PixelRect Place(in DrawItem it)
+    {
         PixelRect b;
         switch (it.Kind)
         {
@@ -205,7 +220,8 @@ public sealed class DrawList
                 break;
         }
         if (it.Clipped) b = b.Intersect(new PixelRect((int)it.Clip.X, (int)it.Clip.Y, (int)it.Clip.Width, (int)it.Clip.Height));
-        return b;
+        // an empty place is a place all the same (nothing to draw), but must not read as unknown
+        return b.IsEmpty ? default : b;
     }
 
     /// <summary>Draws the items that touch <paramref name="limit"/>, each within it (null: the whole screen).</summary>
@@ -293,6 +309,18 @@ public sealed class DrawList
         into.Clear();
         var bg = shown.Background;
         if (bg.R != Background.R || bg.G != Background.G || bg.B != Background.B || bg.A != Background.A) return false;
+        if (_items.Count == shown._items.Count)
+        {
+            // as many items as before (pieces moving, a glow fading): those in their old turn that differ are
+            // the changes, and every other item keeps its turn
+            for (int i = 0; i < _items.Count; i++)
+                if (!_items[i].Equals(shown._items[i]))
+                {
+                    Add(into, Bounds(i));
+                    Add(into, shown.Bounds(i));
+                }
+            return true;
+        }
         _counts.Clear();
         _seen.Clear();
         _keptOld.Clear();

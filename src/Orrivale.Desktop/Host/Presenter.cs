@@ -172,8 +172,9 @@ internal sealed class Presenter : IDisposable
             }
     }
 
-    /// <summary>Joins overlapping places (and, past <see cref="MostPlaces"/>, the pair that grows least) within
-    /// the screen; returns the pixels they cover.</summary>
+    /// <summary>Joins places that overlap or touch where one rectangle round both wastes little (and, past
+    /// <see cref="MostPlaces"/>, the pair that grows least) within the screen; returns the pixels they
+    /// cover. Places left overlapping are correct all the same: each is cleared and drawn whole.</summary>
     internal static long Join(List<PixelRect> changes, List<PixelRect> into, int w, int h)
     {
         into.Clear();
@@ -184,14 +185,14 @@ internal sealed class Presenter : IDisposable
             if (c.IsEmpty) continue;
             for (int j = 0; j < into.Count; j++)
             {
-                // near enough to touch: one place instead of two
                 var o = into[j];
-                if (new PixelRect(o.X - 4, o.Y - 4, o.Width + 8, o.Height + 8).Overlaps(c))
-                {
-                    c = c.Union(o);
-                    into.RemoveAt(j);
-                    j = -1;
-                }
+                if (!new PixelRect(o.X - 4, o.Y - 4, o.Width + 8, o.Height + 8).Overlaps(c)) continue;
+                var u = c.Union(o);
+                // a piece moving a little, a column falling: one place; two apart on a diagonal: two
+                if (u.Area * 4 > (c.Area + o.Area - c.Intersect(o).Area) * 5) continue;
+                c = u;
+                into.RemoveAt(j);
+                j = -1;
             }
             into.Add(c);
         }

@@ -12,16 +12,17 @@ namespace Orrivale.Desktop.Host;
 public sealed class UiRenderer
 {
     private readonly SpriteAtlas _atlas;
-    private readonly FontSet _fonts;
     private readonly WorldRenderer _sprites;
     private readonly List<UiDrawItem> _items = new();
     private readonly DrawList _into;
+    private readonly TextWidths _widths;
 
     /// <param name="sprites">Draws the world's kind of node; the UI's drawing goes where it records.</param>
-    public UiRenderer(SpriteAtlas atlas, FontSet fonts, WorldRenderer sprites)
+    /// <param name="widths">Widths of text runs (measured with the fonts when null).</param>
+    public UiRenderer(SpriteAtlas atlas, FontSet fonts, WorldRenderer sprites, TextWidths? widths = null)
     {
         _atlas = atlas;
-        _fonts = fonts;
+        _widths = widths ?? new TextWidths(fonts.Measure);
         _sprites = sprites;
         _into = sprites.Into ?? throw new ArgumentException("the renderer records nowhere", nameof(sprites));
     }
@@ -151,7 +152,7 @@ public sealed class UiRenderer
         {
             var line = lines[i];
             float width = 0;
-            foreach (var run in line) width += _fonts.Measure(bold, run.Text, t.RunSize(run) * scale);
+            foreach (var run in line) width += _widths.Of(bold, run.Text, t.RunSize(run) * scale);
             float x = t.Alignment switch
             {
                 TextAlign.Left => c.X - size.X / 2,
@@ -168,7 +169,7 @@ public sealed class UiRenderer
                 var shadow = new Raylib_cs.Color(0, 0, 0, (int)(col.A * 0.35f));
                 _into.Text(bold, run.Text, new Vector2(x + 1.5f * scale, baseY + 2f * scale), fs, shadow);
                 _into.Text(bold, run.Text, new Vector2(x, baseY), fs, col);
-                x += _fonts.Measure(bold, run.Text, fs);
+                x += _widths.Of(bold, run.Text, fs);
             }
             y += lineH;
         }
@@ -180,7 +181,7 @@ public sealed class UiRenderer
         var t = field.TextComponent;
         var (c, size, _) = Place(canvas, t);
         float scale = canvas.Scale;
-        float width = _fonts.Measure(false, t.PlainText, t.FontSize * scale);
+        float width = _widths.Of(false, t.PlainText, t.FontSize * scale);
         float x = t.Alignment switch { TextAlign.Left => c.X - size.X / 2 + width, TextAlign.Right => c.X + size.X / 2, _ => c.X + width / 2 };
         float fh = t.FontSize * scale;
         _into.Rect((int)x + 2, (int)(c.Y - fh / 2), Math.Max(2, (int)(2 * scale)), (int)fh, Raylib_cs.Color.White);

@@ -239,7 +239,8 @@ public static class Window
     /// puts on the screen, for the window's loop and the frame benchmark alike.</summary>
     internal static (DrawList frame, Action<int, int> record) Drawer(IApp app, SpriteAtlas atlas, FontSet fonts, ILog log)
     {
-        var frame = new DrawList(fonts.Measure);
+        var widths = new TextWidths(fonts.Measure);
+        var frame = new DrawList(widths.Of);
         var world = new WorldRenderer(atlas, n => log.Warning($"the atlas has no picture named '{n}'"), frame);
         var effects = new EffectRenderer(atlas, n => log.Warning($"no look for the effect '{n}'"), frame);
         world.IsCustom = EffectRenderer.IsEffect;
@@ -255,7 +256,7 @@ public static class Window
         // the light behind the board shows around its cells; the cell pictures (nine tenths opaque) left a trace of it
         // under them, for a screen's worth of pixels a frame
         world.CoveredOf = n => n.Name == "BoardGlow" ? masks.Tiled : null;
-        var ui = new UiRenderer(atlas, fonts, world);
+        var ui = new UiRenderer(atlas, fonts, world, widths);
         return (frame, (w, h) =>
         {
             frame.Begin(WorldRenderer.ToRaylib(app.Background));

@@ -86,9 +86,10 @@ public class DrawListTests
     public static TheoryData<string, Func<DrawList>, Func<DrawList>> WholeRedraws => new()
     {
         { "another background", () => Board(), () => Board(background: new Color(0, 0, 0, 255)) },
-        // the same two overlapping pictures, the other on top: every pixel where they overlap changes
+        // the same two overlapping pictures, the other on top, while another came: every pixel where they overlap
+        // changes, and no item tells where
         { "two pictures changed places in the order", () => Board(l => { Sprite(l, Piece, 400, 600); Sprite(l, Cell, 420, 600); }),
-            () => Board(l => { Sprite(l, Cell, 420, 600); Sprite(l, Piece, 400, 600); }) },
+            () => Board(l => { Sprite(l, Cell, 420, 600); Sprite(l, Piece, 400, 600); Sprite(l, Piece, 100, 900); }) },
     };
 
     [Theory]
@@ -121,18 +122,37 @@ public class DrawListTests
     }
 
     [Fact]
-    public void Places_that_overlap_or_touch_are_joined_and_many_are_joined_down_to_a_few()
+    public void Places_that_touch_are_joined_where_little_is_wasted_and_many_are_joined_down_to_a_few()
     {
         var into = new List<PixelRect>();
-        long area = Presenter.Join([new(10, 10, 20, 20), new(25, 25, 20, 20), new(200, 200, 10, 10), new(-50, 900, 100, 100)], into, 540, 960);
-        Assert.Equal([new(10, 10, 35, 35), new(200, 200, 10, 10), new(0, 900, 50, 60)], into);
-        Assert.Equal(35 * 35 + 100 + 50 * 60, area);
+        // a piece falling down its column, one a little apart on a diagonal, one half off the screen
+        long area = Presenter.Join([new(10, 10, 20, 20), new(10, 28, 20, 20), new(34, 50, 20, 20), new(-50, 900, 100, 100)], into, 540, 960);
+        Assert.Equal([new(10, 10, 20, 38), new(34, 50, 20, 20), new(0, 900, 50, 60)], into);
+        Assert.Equal(20 * 38 + 400 + 50 * 60, area);
 
-        // a column of pieces each falling apart from the next: all still covered, in fewer places
+        // pieces each falling apart from the next: all still covered, in fewer places
         var apart = Enumerable.Range(0, 30).Select(i => new PixelRect(i * 17, i * 30, 10, 10)).ToList();
         Presenter.Join(apart, into, 540, 960);
         Assert.True(into.Count <= 12, $"{into.Count} places");
         Assert.All(apart, r => Assert.Contains(into, p => Inside(r, p)));
+    }
+
+    [Fact]
+    public void With_as_many_items_as_before_only_those_that_differ_in_their_turn_change()
+    {
+        // the same count: a glow fading is its place alone, however many items are around it
+        var shown = Board(l => Sprite(l, Piece, 400, 600, alpha: 100));
+        var now = Board(l => Sprite(l, Piece, 400, 600, alpha: 120));
+        var changes = new List<PixelRect>();
+        Assert.True(now.ChangesFrom(shown, changes));
+        Assert.Equal([PixelRect.Around(370, 570, 430, 630), PixelRect.Around(370, 570, 430, 630)], changes);
+
+        // two overlapping pictures that changed turns are each a change in its turn
+        shown = Board(l => { Sprite(l, Piece, 400, 600); Sprite(l, Cell, 420, 600); });
+        now = Board(l => { Sprite(l, Cell, 420, 600); Sprite(l, Piece, 400, 600); });
+        Assert.True(now.ChangesFrom(shown, changes));
+        Assert.Contains(changes, r => Inside(PixelRect.Around(370, 570, 430, 630), r));
+        Assert.Contains(changes, r => Inside(PixelRect.Around(390, 570, 450, 630), r));
     }
 
     [Theory]
@@ -144,4 +164,16 @@ public class DrawListTests
     [InlineData(null, false)]
     public void Only_a_software_rasteriser_has_its_changed_places_copied_to_the_window(string? renderer, bool software) =>
         Assert.Equal(software, WindowCopy.IsSoftware(renderer));
+
+    [Fact]
+    public void A_text_run_is_measured_once_for_its_font_weight_and_size()
+    {
+        var asked = new List<(bool, string, float)>();
+        var widths = new TextWidths((bold, text, size) => { asked.Add((bold, text, size)); return text.Length * size * (bold ? 0.7f : 0.5f); });
+        Assert.Equal(30f, widths.Of(false, "Score", 12));
+        Assert.Equal(30f, widths.Of(false, "Score", 12));
+        Assert.Equal(42f, widths.Of(true, "Score", 12));
+        Assert.Equal(40f, widths.Of(false, "Score", 16));
+        Assert.Equal([(false, "Score", 12f), (true, "Score", 12f), (false, "Score", 16f)], asked);
+    }
 }
