@@ -175,6 +175,18 @@ public class ToolCommandTests
         Assert.DoesNotContain("FAIL", stdout);
     }
 
+    [Theory]
+    [InlineData("/usr/share/dotnet/dotnet", "/opt/tools/Orrivale.Tools.dll bench --runs 2", "/opt/tools/Orrivale.Tools.dll bench --runs 2")]
+    [InlineData("/opt/tools/Orrivale.Tools", "/opt/tools/Orrivale.Tools.dll bench --games 1", "bench --games 1")]
+    public void BenchStartsItselfAgainUnderTheWorkstationCollector(string processPath, string commandLine, string arguments)
+    {
+        var start = Orrivale.Tools.Headless.BenchCommand.WorkstationChild(processPath, commandLine.Split(' '), "/opt/tools/Orrivale.Tools.dll");
+        Assert.Equal(processPath, start.FileName);
+        Assert.Equal(arguments.Split(' '), start.ArgumentList);
+        Assert.Equal("0", start.Environment["DOTNET_gcServer"]);
+        Assert.False(start.UseShellExecute);
+    }
+
     [Fact]
     public void PlayTallyAddsUpLevelsAndKeepsOnlyTheFirstFailuresInOrder()
     {

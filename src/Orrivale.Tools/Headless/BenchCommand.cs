@@ -21,8 +21,25 @@ public static class BenchCommand
         return c;
     }
 
+    /// <summary>The environment variable that picks the collector (0: workstation, 1: server).</summary>
+    internal const string CollectorVariable = "DOTNET_gcServer";
+
     public static int Run(int runs, int games, double frame)
     {
+        // One core means one core. The server collector, which the tool is built with for parallel play,
+        // works on threads of its own: on other cores while the machine is quiet, and late while it is busy
+        // (its pauses took 3 % of a run at a load of 8 and 13 % at 23, and the run's rate with them). The
+        // workstation collector works on the playing thread, so bench starts itself again under it, unless
+        // the environment already chose a collector.
+        if (System.Runtime.GCSettings.IsServerGC && Environment.GetEnvironmentVariable(CollectorVariable) == null
+            && Environment.ProcessPath is { } processPath)
+        {
+            var child = Process.Start(WorkstationChild(processPath, Environment.GetCommandLineArgs(), typeof(BenchCommand).Assembly.Location))
+                        ?? throw new UsageException("bench could not start itself under the workstation collector");
+            child.WaitForExit();
+            return child.ExitCode;
+        }
+
         var content = Content.Load(NullLog.Instance);
         var levels = Content.LevelNumbers(content.Root).Select(n => Level.Of(n, File.ReadAllText(content.LevelPath(n)))).ToList();
 
@@ -72,6 +89,21 @@ public static class BenchCommand
                           $"{Median(playBytes) / 1024:0.0} KB allocated a move in play, " +
                           $"{Median(bytes) / 1024:0.0} KB with the level starts ({startBytes / 1024:0} KB a start; {levels.Count} levels x {games} games, greedy bot)");
         return 0;
+    }
+
+    /// <summary>This tool with the same command line under the workstation collector. Run through the dotnet
+    /// host, the tool's assembly goes first; its own launcher needs none.</summary>
+    internal static ProcessStartInfo WorkstationChild(string processPath, IReadOnlyList<string> commandLine, string assembly)
+    {
+        var start = new ProcessStartInfo(processPath) { UseShellExecute = false };
+        // the launcher is named as the assembly ("Orrivale.Tools", with ".exe" on Windows)
+        var name = Path.GetFileName(processPath);
+        if (name.EndsWith(".exe", StringComparison.OrdinalIgnoreCase)) name = name[..^4];
+        bool host = !string.Equals(name, Path.GetFileNameWithoutExtension(assembly), StringComparison.OrdinalIgnoreCase);
+        if (host) start.ArgumentList.Add(assembly);
+        foreach (var a in commandLine.Skip(1)) start.ArgumentList.Add(a);
+        start.Environment[CollectorVariable] = "0";
+        return start;
     }
 
     private static double Median(List<double> values)
