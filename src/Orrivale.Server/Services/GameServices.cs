@@ -18,6 +18,9 @@ public sealed class GameServiceStore(Db db, TimeProvider clock)
     public Task Prepare() =>
         db.InTransaction(async (c, tx) =>
         {
+            // servers starting together on one PostgreSQL take turns: concurrent CREATE TABLE IF NOT EXISTS can collide
+            if (db.Engine == DbEngine.Postgres)
+                await c.ExecuteAsync("SELECT pg_advisory_xact_lock(7206014)", transaction: tx);
             await c.ExecuteAsync(
                 """
                 CREATE TABLE IF NOT EXISTS service_scores (
