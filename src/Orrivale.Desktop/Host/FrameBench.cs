@@ -84,6 +84,8 @@ internal static class FrameBench
             return line;
         }
         Drawn();
+        // the empty window's clears and swaps took the kept picture away
+        presenter.Forget();
         var still = Measure(Level, opt.BenchFrames);
         var stillDrawn = Drawn();
         var falling = Measure(Falling, opt.BenchFrames);

@@ -172,6 +172,9 @@ internal sealed class Presenter : IDisposable
             }
     }
 
+    /// <summary>Something else drew on the window (and swapped): the next frame is drawn whole.</summary>
+    public void Forget() => _valid = false;
+
     /// <summary>Joins places that overlap or touch where one rectangle round both wastes little (and, past
     /// <see cref="MostPlaces"/>, the pair that grows least) within the screen; returns the pixels they
     /// cover. Places left overlapping are correct all the same: each is cleared and drawn whole.</summary>
