@@ -77,7 +77,7 @@ internal static class Memory
         if (ResidentKinds() is var (anon, file, shmem, peak))
             text += $" ({MiB(anon)} anonymous, {MiB(file)} files, {MiB(shmem)} shared; peak {MiB(peak)})";
         var gc = GC.GetGCMemoryInfo();
-        text += $"; managed heap {MiB(GC.GetTotalMemory(false))} MiB ({MiB(gc.TotalCommittedBytes)} committed)";
+        text += $"; managed heap {MiB(GC.GetTotalMemory(false))} MiB ({MiB(gc.TotalCommittedBytes)} committed, {GC.CollectionCount(0)} collections, {MiB(GC.GetTotalAllocatedBytes())} MiB allocated in all)";
         if (CHeapInUse() is { } c) text += $"; C heap {MiB(c)} MiB in use";
         return text;
     }
