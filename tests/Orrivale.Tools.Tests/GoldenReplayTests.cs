@@ -34,6 +34,18 @@ public class GoldenReplayTests
         return w.ToString();
     }
 
+    // Pieces without an obstacle share one blank record: a game that wrote into it would change them all.
+    private static void AssertBlankObstacleUntouched()
+    {
+        var fresh = new BlockObstacle();
+        foreach (var f in typeof(BlockObstacle).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            object? a = f.GetValue(fresh), b = f.GetValue(BlockObstacle.Blank);
+            if (a is System.Collections.ICollection ca && b is System.Collections.ICollection cb) Assert.True(ca.Count == cb.Count && cb.Count == 0, f.Name);
+            else Assert.True(Equals(a, b), $"the blank obstacle record's {f.Name} was written");
+        }
+    }
+
     [Theory]
     [InlineData(0.25, false)]        // the bot tools: their step, nothing drawn
     [InlineData(1.0 / 60.0, true)]   // a window: its frame, every picture made
@@ -41,6 +53,7 @@ public class GoldenReplayTests
     public void BotGamesReplayTheRecordedTrace(double frameStep, bool drawn)
     {
         var actual = Trace(frameStep, drawn);
+        AssertBlankObstacleUntouched();
         if (Environment.GetEnvironmentVariable("ORRIVALE_UPDATE_GOLDEN") == "1" && frameStep == 0.25 && drawn)
             File.WriteAllText(GoldenPath(), actual);
         var expected = File.ReadAllText(GoldenPath()).Replace("\r\n", "\n");

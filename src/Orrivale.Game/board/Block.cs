@@ -78,7 +78,14 @@ public partial class Block : BlockObject
 
     /// <summary>Empties <see cref="m_makeItems"/> without making the list.</summary>
     public void ClearMakeItems() => _makeItems?.Clear();
-    public BlockObstacle m_obstacle = new();
+    /// <summary>The piece's obstacle record. Most pieces never get an obstacle: they all read one shared blank
+    /// record, which nothing writes; a change goes through <see cref="OwnObstacle"/>, which first gives the
+    /// piece a record of its own.</summary>
+    public BlockObstacle m_obstacle => _obstacle ?? BlockObstacle.Blank;
+    private BlockObstacle? _obstacle;
+
+    /// <summary>The piece's own obstacle record, made blank on first use.</summary>
+    public BlockObstacle OwnObstacle => _obstacle ??= new BlockObstacle();
     public float m_deleteDelay;
     public bool m_isLastPang;
     /// <summary>Ids of the tweens the piece keeps track of (made with the first).</summary>
@@ -178,7 +185,7 @@ public partial class Block : BlockObject
         m_score = 10;
         if (resetObstacle)
         {
-            m_obstacle.m_isInit = false;
+            if (_obstacle != null) _obstacle.m_isInit = false;
             DestroyObject(ref m_obstacleObjc);
         }
     }
@@ -257,15 +264,16 @@ public partial class Block : BlockObject
         DestroyObject(ref m_obstacleObjc);
         if (source.m_obstacle.m_isInit)
         {
-            m_obstacle.Copy(source.m_obstacle);
-            m_obstacle.m_isInit = true;
-            m_obstacle.m_obstacleHp = source.m_obstacle.m_obstacleHp;
-            m_isFixed = m_obstacle.m_isFixed;
+            var own = OwnObstacle;
+            own.Copy(source.m_obstacle);
+            own.m_isInit = true;
+            own.m_obstacleHp = source.m_obstacle.m_obstacleHp;
+            m_isFixed = own.m_isFixed;
             ShowObstacleForHp(obstacleTemplate ?? Puzzle.Context.TemplatePool.GAME_OBSTACLE_BLOCK, false);
         }
         else
         {
-            m_obstacle.m_isInit = false;
+            if (_obstacle != null) _obstacle.m_isInit = false;
             m_isFixed = false;
         }
     }
@@ -306,8 +314,8 @@ public partial class Block : BlockObject
     public void SetObstacle(BlockObstacle? entry, NodeTemplate? template, bool isMainBlock, List<BaseTile>? groupRecords)
     {
         if (entry == null) return;
-        m_obstacle.Copy(entry);
-        m_obstacle.m_isInit = true;
+        OwnObstacle.Copy(entry);
+        OwnObstacle.m_isInit = true;
         if (entry.m_isFixed) m_isFixed = true;
         if (!isMainBlock) return;
         var pool = Puzzle.Context.SpritePool;
@@ -349,14 +357,14 @@ public partial class Block : BlockObject
     /// <summary>Puts a spreading copy of the entry on the piece, popping it in.</summary>
     public void SpreadBlock(BlockObstacle entry, NodeTemplate? template)
     {
-        m_obstacle.Copy(entry);
-        m_obstacle.m_isInit = true;
+        OwnObstacle.Copy(entry);
+        OwnObstacle.m_isInit = true;
         if (entry.m_isFixed) m_isFixed = true;
         var tweens = Puzzle.Context.Tweens;
         var pool = Puzzle.Context.SpritePool;
         if (!entry.m_isOverImage)
         {
-            if (m_obstacle.m_obstacleHp < 0) m_obstacle.m_obstacleHp = 0;
+            if (m_obstacle.m_obstacleHp < 0) OwnObstacle.m_obstacleHp = 0;
             if (m_renderer != null) m_renderer.RendererEnabled = true;
             if (entry.m_sprites.Count > 0)
             {

@@ -163,6 +163,9 @@ public class MidTileObstacle : Obstacle
 /// <summary>Piece layer: boxes, overlays, fixed and moving obstacles, big blocks and goal pieces.</summary>
 public class BlockObstacle : Obstacle
 {
+    /// <summary>The record of a piece without an obstacle, shared by all of them and never written.</summary>
+    public static readonly BlockObstacle Blank = new();
+
     public bool m_isMovingObstacle;
     public bool m_isRandomMoving;
     public bool m_shouldBreakSide;

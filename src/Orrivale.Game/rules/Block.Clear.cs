@@ -88,7 +88,7 @@ public partial class Block
         {
             if (m_obstacle.m_isOverImage)
             {
-                m_obstacle.m_isInit = false;
+                OwnObstacle.m_isInit = false;
                 m_isFixed = false;
             }
             else
@@ -98,7 +98,7 @@ public partial class Block
         }
         else if (m_obstacle.m_isOpenableBox)
         {
-            m_obstacle.m_isOpen = true;
+            OwnObstacle.m_isOpen = true;
         }
     }
 
@@ -155,7 +155,7 @@ public partial class Block
     /// <summary>One hit on the piece's obstacle: sound, break effect and the look for the hit points left.</summary>
     public void BreakBlockObstacle(SceneNode particleParent)
     {
-        var o = m_obstacle;
+        var o = OwnObstacle;
         var pool = Puzzle.Context.SpritePool;
         int h = o.m_obstacleHp;
         Puzzle.PlaySound(o.m_audioClip);
@@ -200,7 +200,7 @@ public partial class Block
     /// <summary>An openable box shuts again: back to 2 hit points.</summary>
     public void CloseOpenableBox()
     {
-        var o = m_obstacle;
+        var o = OwnObstacle;
         o.m_obstacleHp = 2;
         o.m_isOpen = false;
         o.m_isOpenBreakable = false;
