@@ -1,5 +1,5 @@
 using System.Reflection;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Orrivale.Engine.Services;
 
@@ -51,7 +51,7 @@ internal sealed class AtlasCache
             text.Append(a.GetName().Name).Append(' ').Append(a.ManifestModule.ModuleVersionId).Append('\n');
         foreach (var e in entries)
             text.Append(e.Name).Append(' ').Append(e.Width).Append('x').Append(e.Height).Append(' ').Append(e.SliceBorder).Append('\n');
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()))).ToLowerInvariant();
+        return Convert.ToHexString(XxHash128.Hash(Encoding.UTF8.GetBytes(text.ToString()))).ToLowerInvariant();
     }
 
     private string PathFor(string key) => Path.Combine(_folder, $"atlas-{key[..16]}.bin");
