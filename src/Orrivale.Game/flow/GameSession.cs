@@ -88,15 +88,16 @@ public sealed class GameSession
         return session;
     }
 
-    /// <summary>A session on a level record (a copy is played). The board takes the size of the record's
-    /// first map, or the default layout when it has no cells.</summary>
+    /// <summary>A session on a level record. The record is read when the game starts, and a copy of it is
+    /// played (the start makes one), so one record serves any number of sessions. The board takes the size
+    /// of the record's first map, or the default layout when it has no cells.</summary>
     public static GameSession FromLevel(LevelData level, int seed, ObstacleCatalog catalog, ILog? log = null, BoardLayout? layout = null,
         GameData? gameData = null, ITextResources? textResources = null)
     {
         var context = GameContext.Headless(seed, catalog, textResources, log, gameData);
         layout ??= level.mapData.Count > 0 && level.mapData[0].cells.Count > 0 ? BoardText.LayoutFor(level) : null;
         var puzzle = new PuzzleManager(context, layout);
-        return new GameSession(context, puzzle, level.Clone(), new LevelLoadReport(level.id));
+        return new GameSession(context, puzzle, level, new LevelLoadReport(level.id));
     }
 
     /// <summary>Builds the board and starts play (random fill, start re-roll, first map).</summary>
