@@ -34,15 +34,21 @@ public class GoldenReplayTests
         return w.ToString();
     }
 
-    // Pieces without an obstacle share one blank record: a game that wrote into it would change them all.
+    // Pieces and cells without an obstacle share blank records: a game that wrote into one would change them all.
     private static void AssertBlankObstacleUntouched()
     {
-        var fresh = new BlockObstacle();
-        foreach (var f in typeof(BlockObstacle).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        AssertUntouched(new BlockObstacle(), BlockObstacle.Blank);
+        AssertUntouched(new TileObstacle(), TileObstacle.Blank);
+        AssertUntouched(new MidTileObstacle(), MidTileObstacle.Blank);
+    }
+
+    private static void AssertUntouched(Obstacle fresh, Obstacle blank)
+    {
+        foreach (var f in fresh.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
         {
-            object? a = f.GetValue(fresh), b = f.GetValue(BlockObstacle.Blank);
+            object? a = f.GetValue(fresh), b = f.GetValue(blank);
             if (a is System.Collections.ICollection ca && b is System.Collections.ICollection cb) Assert.True(ca.Count == cb.Count && cb.Count == 0, f.Name);
-            else Assert.True(Equals(a, b), $"the blank obstacle record's {f.Name} was written");
+            else Assert.True(Equals(a, b), $"the blank {fresh.GetType().Name} record's {f.Name} was written");
         }
     }
 

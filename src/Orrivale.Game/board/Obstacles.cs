@@ -72,6 +72,9 @@ public class Obstacle
 /// <summary>Tile layer and base layer of a cell.</summary>
 public class TileObstacle : Obstacle
 {
+    /// <summary>The record of a cell without this layer, shared by all of them and never written.</summary>
+    public static readonly TileObstacle Blank = new();
+
     public bool m_isBelt;
     public bool m_isFind;
     public bool m_isBase;
@@ -115,6 +118,9 @@ public class TileObstacle : Obstacle
 /// <summary>Middle layer: portals, goals, spawners, expand tiles, bubble marks.</summary>
 public class MidTileObstacle : Obstacle
 {
+    /// <summary>The record of a cell without this layer, shared by all of them and never written.</summary>
+    public static readonly MidTileObstacle Blank = new();
+
     public bool m_isPortalStart;
     public bool m_isPortalEnd;
     public int m_portalNum = -1;

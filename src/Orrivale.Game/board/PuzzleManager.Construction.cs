@@ -197,8 +197,8 @@ public partial class PuzzleManager
             var exits = m_portals[k][1];
             for (int n = 0; n < entrances.Count; n++)
             {
-                if (entrances[n].m_midObstacle.m_portalNum < 0) entrances[n].m_midObstacle.m_portalNum = n;
-                if (n < exits.Count && exits[n].m_midObstacle.m_portalNum < 0) exits[n].m_midObstacle.m_portalNum = n;
+                if (entrances[n].m_midObstacle.m_portalNum < 0) entrances[n].OwnMidObstacle.m_portalNum = n;
+                if (n < exits.Count && exits[n].m_midObstacle.m_portalNum < 0) exits[n].OwnMidObstacle.m_portalNum = n;
             }
         }
     }

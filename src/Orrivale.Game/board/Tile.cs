@@ -27,9 +27,16 @@ public partial class Tile
     public SceneNode? m_baseObstacleObjc;
     public SceneNode? m_obstacleObjc;
     public SceneNode? m_midObstacleObjc;
-    public MidTileObstacle m_midObstacle = new();
-    public TileObstacle m_obstacle = new();
-    public TileObstacle m_baseObstacle = new();
+    // Most cells carry no obstacle on a layer: they read one shared blank record, which nothing writes;
+    // a change goes through the Own… form, which first gives the cell a record of its own.
+    public MidTileObstacle m_midObstacle => _midObstacle ?? MidTileObstacle.Blank;
+    public TileObstacle m_obstacle => _obstacle ?? TileObstacle.Blank;
+    public TileObstacle m_baseObstacle => _baseObstacle ?? TileObstacle.Blank;
+    private MidTileObstacle? _midObstacle;
+    private TileObstacle? _obstacle, _baseObstacle;
+    public MidTileObstacle OwnMidObstacle => _midObstacle ??= new MidTileObstacle();
+    public TileObstacle OwnObstacle => _obstacle ??= new TileObstacle();
+    public TileObstacle OwnBaseObstacle => _baseObstacle ??= new TileObstacle();
     /// <summary>Arrow pictures for a Start cell, an End cell and any other cell.</summary>
     public string[] m_spriteDriection = { "arrow", "arrow", "arrow" };
     public int m_findNum = -1;
@@ -59,9 +66,9 @@ public partial class Tile
         m_gravityType = GravityType.Down;
         m_tileType = TileType.None;
         Node.RendererEnabled = true;
-        m_baseObstacle.Clear();
-        m_obstacle.Clear();
-        m_midObstacle.Clear();
+        _baseObstacle?.Clear();
+        _obstacle?.Clear();
+        _midObstacle?.Clear();
         m_findNum = -1;
         DestroyObject(ref m_baseObstacleObjc);
         DestroyObject(ref m_obstacleObjc);
@@ -154,8 +161,8 @@ public partial class Tile
             remove?.Invoke(m_baseObstacle.m_obstacleId);
             return;
         }
-        m_baseObstacle.Copy(entry);
-        m_baseObstacle.m_isInit = true;
+        OwnBaseObstacle.Copy(entry);
+        OwnBaseObstacle.m_isInit = true;
         m_isPassable = true;
         Node.RendererEnabled = true;
         if (isMainTile && template != null)
@@ -224,8 +231,8 @@ public partial class Tile
             return;
         }
         m_isActive = true;
-        m_obstacle.Copy(entry);
-        m_obstacle.m_isInit = true;
+        OwnObstacle.Copy(entry);
+        OwnObstacle.m_isInit = true;
         if (entry.m_isFixed)
         {
             m_tileType = TileType.None;
@@ -253,7 +260,7 @@ public partial class Tile
         if (entry.m_isGoal && m_tileType != TileType.End) return;
         m_isActive = true;
         Node.RendererEnabled = true;
-        m_midObstacle.m_portalNum = -1;
+        if (_midObstacle != null) _midObstacle.m_portalNum = -1;
         if (m_midObstacle.m_isInit)
         {
             if (portals != null)
@@ -266,8 +273,8 @@ public partial class Tile
             remove?.Invoke(m_midObstacle.m_obstacleId);
             return;
         }
-        m_midObstacle.m_isInit = true;
-        m_midObstacle.Copy(entry);
+        OwnMidObstacle.m_isInit = true;
+        OwnMidObstacle.Copy(entry);
         m_isPassable = true;
         Node.RendererEnabled = true;
         if (entry.m_isPortalStart)
@@ -298,11 +305,11 @@ public partial class Tile
     /// <summary>Puts a spreading copy on the tile layer.</summary>
     public void SpreadTile(TileObstacle entry, NodeTemplate? template)
     {
-        m_obstacle.Copy(entry);
-        m_obstacle.m_isInit = true;
+        OwnObstacle.Copy(entry);
+        OwnObstacle.m_isInit = true;
         if (template != null)
         {
-            if (m_obstacle.m_obstacleHp < 0) m_obstacle.m_obstacleHp = 0;
+            if (m_obstacle.m_obstacleHp < 0) OwnObstacle.m_obstacleHp = 0;
             DestroyObject(ref m_obstacleObjc);
             m_obstacleObjc = CreateLayerObject(template, Puzzle.Context.SpritePool.GetSprite(m_obstacle.SpriteForHp(m_obstacle.m_obstacleHp)),
                 Vector2.Zero, SortOrders.TileObstacle);
@@ -314,8 +321,8 @@ public partial class Tile
     {
         Reset();
         m_gravityType = gravityType;
-        m_midObstacle.Copy(entry);
-        m_midObstacle.m_isInit = true;
+        OwnMidObstacle.Copy(entry);
+        OwnMidObstacle.m_isInit = true;
         m_tileType = tileType;
         if (template != null)
             m_midObstacleObjc = CreateLayerObject(template, Puzzle.Context.SpritePool.GetSprite(entry.LastSprite), Vector2.Zero, SortOrders.ExpandTile);

@@ -29,7 +29,7 @@ public partial class Tile
     /// <summary>The base layer goes (its group broke).</summary>
     public void BreakBaseTile()
     {
-        m_baseObstacle.m_isInit = false;
+        if (_baseObstacle != null) _baseObstacle.m_isInit = false;
         DestroyObject(ref m_baseObstacleObjc);
     }
 
