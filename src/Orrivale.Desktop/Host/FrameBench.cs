@@ -25,7 +25,7 @@ internal static class FrameBench
         public double Median(List<double> v) => Pick(v, 0.5);
         public double P99(List<double> v) => Pick(v, 0.99);
 
-        private static double Pick(List<double> v, double q)
+        public static double Pick(List<double> v, double q)
         {
             if (v.Count == 0) return 0;
             var sorted = v.Order().ToList();
@@ -47,6 +47,7 @@ internal static class FrameBench
         app.Resize(w, h);
 
         bool whole = false;
+        var redrawn = new List<double>();
         var outcomes = new int[Enum.GetValues<Presented>().Length];
         double clock = 0, lastShown = 0;
         void Level()
@@ -58,6 +59,7 @@ internal static class FrameBench
             if (done == Presented.Unchanged) Raylib.PollInputEvents();
             else lastShown = clock;
             outcomes[(int)done]++;
+            redrawn.Add((whole ? wholly : presenter).LastRedrawn);
         }
         void Empty() { Raylib.BeginDrawing(); Raylib.ClearBackground(WorldRenderer.ToRaylib(app.Background)); Raylib.EndDrawing(); }
         void Falling()
@@ -79,8 +81,10 @@ internal static class FrameBench
         var empty = Measure(Empty, opt.BenchFrames);
         string Drawn()
         {
-            var line = $"{outcomes[(int)Presented.Unchanged]} not drawn, {outcomes[(int)Presented.Shown]} shown again, {outcomes[(int)Presented.Partial]} in part, {outcomes[(int)Presented.Full]} whole";
+            var line = $"{outcomes[(int)Presented.Unchanged]} not drawn, {outcomes[(int)Presented.Shown]} shown again, {outcomes[(int)Presented.Partial]} in part, {outcomes[(int)Presented.Full]} whole" +
+                FormattableString.Invariant($"; median {Samples.Pick(redrawn, 0.5) * 100:0}% of the window redrawn");
             Array.Clear(outcomes);
+            redrawn.Clear();
             return line;
         }
         Drawn();

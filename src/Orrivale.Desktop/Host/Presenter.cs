@@ -71,8 +71,8 @@ internal sealed class Presenter : IDisposable
         : _copy != null ? "changed places copied to the window"
         : _hasCanvas ? "a kept canvas copied to the window" : "drawn whole when changed";
 
-    /// <summary>Places redrawn by the last partial frame (for the benchmark's report).</summary>
-    public IReadOnlyList<PixelRect> LastPlaces => _places;
+    /// <summary>Share of the window the last frame redrew (0 when it drew nothing).</summary>
+    public double LastRedrawn { get; private set; }
 
     /// <summary>Puts the recorded frame on the screen. <paramref name="show"/>: copy it to the screen even
     /// when nothing changed (after a resize or a change of focus, for a screenshot, now and then for safety).
@@ -86,6 +86,7 @@ internal sealed class Presenter : IDisposable
             Raylib.ClearBackground(frame.Background);
             frame.Replay(null, _drawText);
             Raylib.EndDrawing();
+            LastRedrawn = 1;
             return Presented.Full;
         }
         if (!_probed)
@@ -103,14 +104,21 @@ internal sealed class Presenter : IDisposable
         bool kept = _copy != null || _hasCanvas;
 
         var outcome = Presented.Full;
+        long area = 0;
         if (_valid && frame.ChangesFrom(_shown, _changes))
         {
             if (_changes.Count == 0) outcome = show ? Presented.Shown : Presented.Unchanged;
-            else if (kept && Join(_changes, _places, w, h) <= MostChangedShare * w * h) outcome = Presented.Partial;
+            else if (kept && (area = Join(_changes, _places, w, h)) <= MostChangedShare * w * h) outcome = Presented.Partial;
         }
         if (outcome != Presented.Partial) _places.Clear();
         // with nothing kept the screen is drawn whole (what was shown is gone after a swap)
         if (!kept && outcome == Presented.Shown) outcome = Presented.Full;
+        LastRedrawn = outcome switch
+        {
+            Presented.Full => 1,
+            Presented.Partial => Math.Min(1, area / ((double)w * h)),
+            _ => 0,
+        };
         if (outcome == Presented.Unchanged) return outcome;
 
         Raylib.BeginDrawing();
