@@ -76,8 +76,7 @@ internal sealed class Presenter : IDisposable
 
     /// <summary>Puts the recorded frame on the screen. <paramref name="show"/>: copy it to the screen even
     /// when nothing changed (after a resize or a change of focus, for a screenshot, now and then for safety).
-    /// When nothing is shown the caller polls input itself (EndDrawing did that). <paramref name="whole"/>: draw
-    /// it all whatever changed.</summary>
+    /// When nothing is shown the caller polls input itself (EndDrawing did that).</summary>
     public Presented Present(DrawList frame, int w, int h, bool show)
     {
         if (_mode == Redraw.Whole)
