@@ -256,3 +256,13 @@ public sealed class SocialErrorBody
     public string message { get; set; } = "";
     public int code { get; set; }
 }
+
+/// <summary>The social login's refusals as the server words them; the game shows each in the player's language.</summary>
+public static class SocialRefusals
+{
+    public const string WrongPassword = "wrong name or password";
+    public const string NameTaken = "that name is taken";
+    public const string NameRule = "a name is 3 to 32 letters, digits, '_', '.' or '-'";
+    public const string PasswordRule = "a password is 8 to 128 characters";
+    public const string TooManyAttempts = "too many login attempts: try again later";
+}

@@ -116,6 +116,9 @@ public partial class FBManager : VxSingleton
     /// success, or when the player closed the login.</summary>
     public string? LoginProblem { get; private set; }
 
+    public const string ServerUnreachable = "the game server cannot be reached";
+    public const string ServerRefused = "the game server refused the login";
+
     /// <summary>Logs out of the social network; the user record stays, but <see cref="IsLoggedIn"/> turns false.</summary>
     public void Logout()
     {
@@ -146,7 +149,7 @@ public partial class FBManager : VxSingleton
         {
             if (!VxWWW.TryAccept(text, out var root, "user_packet") || !TryPacket(root.GetProperty("user_packet"), out var packet))
             {
-                LoginProblem = string.IsNullOrEmpty(text) ? "the game server cannot be reached" : "the game server refused the login";
+                LoginProblem = string.IsNullOrEmpty(text) ? ServerUnreachable : ServerRefused;
                 callback(false);
                 return;
             }

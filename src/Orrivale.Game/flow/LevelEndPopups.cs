@@ -545,7 +545,7 @@ public sealed class PopupRanking : LevelPopup
     {
         // the server always ranks the player: an empty list is a reply that did not come
         TxtEmpty.Active = friends.Count == 0;
-        TxtEmpty.Value = "The ranking cannot be loaded now.";
+        TxtEmpty.Value = Context.Say("RANKING_NONE", "The ranking cannot be loaded now.");
         for (int i = 0; i < Math.Min(MaxRows, friends.Count); i++)
         {
             var cell = new PopupCompleteRankCell(_frame, _pictures, Context.Scheduler);

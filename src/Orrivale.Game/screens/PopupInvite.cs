@@ -41,7 +41,7 @@ public sealed class PopupInvite : VxPopup
         _folder = dataFolder;
         _pictures = pictures;
         _clock = clock ?? TimeProvider.System;
-        var panel = Frame("Invite friends", new Vector2(620f, 900f));
+        var panel = Frame(Say("INVITE_TITLE", "Invite friends"), new Vector2(620f, 900f));
         contents = panel.AddChild(new ScrollView(host.Scheduler, "Contents") { Size = new Vector2(560f, 640f), LocalPosition = new Vector2(0f, 40f), SortOrder = 1 });
         contents.CellSize = new Vector2(540f, CellHeight);
         // Every friend has a row of its own (its tick stays with it); the list shows the rows in view.
@@ -60,9 +60,9 @@ public sealed class PopupInvite : VxPopup
         };
         tgSelectAll = panel.AddChild(new Toggle("TgSelectAll") { Size = new Vector2(60f, 60f), LocalPosition = new Vector2(-240f, -340f), Sprite = "button", SortOrder = 2 });
         tgSelectAll.Checkmark = tgSelectAll.AddChild(new Image("Check", "circle") { Size = new Vector2(34f, 34f), Color = PopupColors.Green, RaycastTarget = false });
-        panel.AddChild(new Text("TxtSelectAll", "all") { Size = new Vector2(120f, 60f), LocalPosition = new Vector2(-150f, -340f), FontSize = 30f, Color = PopupColors.Text });
+        panel.AddChild(new Text("TxtSelectAll", Say("INVITE_ALL", "all")) { Size = new Vector2(120f, 60f), LocalPosition = new Vector2(-150f, -340f), FontSize = 30f, Color = PopupColors.Text });
         tgSelectAll.OnValueChanged.AddListener(OnToggleSelectAll);
-        btnSend = AddButton(panel, "Send", new Vector2(140f, -340f), PopupColors.Green, OnClickSend);
+        btnSend = AddButton(panel, Say("INVITE_SEND", "Send"), new Vector2(140f, -340f), PopupColors.Green, OnClickSend);
         SetSendable(false);
         AddCloseButton(panel);
     }
@@ -74,6 +74,8 @@ public sealed class PopupInvite : VxPopup
     private readonly List<UiNode> _rows = new();
     public readonly Toggle tgSelectAll;
     public readonly Button btnSend;
+
+    private string Say(string term, string english) => Host.Registry?.Find<Localization>()?.Say(term, english) ?? english;
 
     private string? CachePath => _folder == null ? null : Path.Combine(_folder, CacheFile);
 

@@ -61,7 +61,7 @@ public sealed class TitleScene : ShellScreen
             else
             {
                 btnPlay.Active = false;
-                ShowLoading("Logging in…");
+                ShowLoading(Say("LOGGING_IN", "Logging in…"));
                 Shell.FB.Login(_ =>
                 {
                     if (IsDestroyed) return;
@@ -103,7 +103,7 @@ public sealed class TitleScene : ShellScreen
     {
         btnLogin.Active = false;
         btnPlay.Active = false;
-        ShowLoading("Logging in…");
+        ShowLoading(Say("LOGGING_IN", "Logging in…"));
         Shell.FB.Login(ok =>
         {
             if (IsDestroyed) return;
@@ -119,7 +119,7 @@ public sealed class TitleScene : ShellScreen
             // a login the player closed needs no message; else say why it did not get through
             var problem = Shell.FB.LoginProblem ?? (ok ? NotLoggedIn : null);
             if (problem == null) return;
-            ShowLoading("Login failed: " + problem);
+            ShowLoading(string.Format(System.Globalization.CultureInfo.InvariantCulture, Say("LOGIN_FAILED", "Login failed: {0}"), SocialReasons.Say(Shell.Managers.Instance<Localization>(), problem)));
             Scheduler.StopCoroutine(this, "HideLoading");
             Scheduler.StartCoroutine(this, "HideLoading", HideLater());
         });

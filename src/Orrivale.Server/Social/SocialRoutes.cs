@@ -59,11 +59,11 @@ public static partial class SocialRoutes
         if (await Credentials(ctx) is not var (name, password))
             return Error(400, "expected a form with \"name\" and \"password\"");
         if (!NamePattern().IsMatch(name))
-            return Error(400, "a name is 3 to 32 letters, digits, '_', '.' or '-'");
+            return Error(400, SocialRefusals.NameRule);
         if (password.Length < 8 || password.Length > 128)
-            return Error(400, "a password is 8 to 128 characters");
+            return Error(400, SocialRefusals.PasswordRule);
         var id = await s.Social.CreateAccount(name, Secrets.HashPassword(password, s.Settings.PasswordIterations));
-        if (id == null) return Error(409, "that name is taken");
+        if (id == null) return Error(409, SocialRefusals.NameTaken);
         return Results.Json(await IssueToken(s, id.Value), WireJson.Options);
     }
 
@@ -74,7 +74,7 @@ public static partial class SocialRoutes
         var account = await s.Social.FindByName(name);
         // An unknown name costs a hash like a wrong password, so timing tells nothing.
         var ok = Secrets.VerifyPassword(password, account?.PasswordHash ?? Secrets.DummyHash(s.Settings.PasswordIterations));
-        if (account == null || !ok) return Error(401, "wrong name or password");
+        if (account == null || !ok) return Error(401, SocialRefusals.WrongPassword);
         return Results.Json(await IssueToken(s, account.Id), WireJson.Options);
     }
 

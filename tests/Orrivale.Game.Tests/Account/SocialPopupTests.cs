@@ -200,4 +200,44 @@ public sealed class SocialPopupTests
         other.Close();
         Assert.Equal(new LoginAnswer?[] { null }, cancelled);
     }
+    [Theory]
+    [InlineData("Japanese", "ログイン", "名前またはパスワードが違います", "フレンドを招待", "連携する")]
+    [InlineData("Thai", "เข้าสู่ระบบ", "ชื่อหรือรหัสผ่านไม่ถูกต้อง", "ชวนเพื่อน", "เชื่อมต่อ")]
+    [InlineData("German", "Anmelden", "falscher Name oder falsches Passwort", "Freunde einladen", "Verbinden")]
+    [InlineData("English", "Log in", "wrong name or password", "Invite friends", "Connect")]
+    public void The_social_popups_speak_the_players_language(string language, string login, string wrong, string invite, string connect)
+    {
+        using var shell = Orrivale.Game.Tests.Shell.ShellFixture.Make(out _, language: language, start: Define.SCENE_MAIN);
+        shell.Run(0.5);
+        static List<string> Texts(VxPopup p) => p.Root.DescendantsAndSelf().OfType<Text>().Select(t => t.Value).ToList();
+        var popup = new PopupLogin(shell.Popups, Orrivale.Wire.SocialRefusals.WrongPassword, _ => { });
+        Assert.Contains(login, Texts(popup));
+        Assert.Equal(wrong, popup.txtError.Value);
+        var r = new Rig();
+        Assert.Contains(invite, Texts(new PopupInvite(shell.Popups, r.Sdk, r.Data, r.Folder, r.Pictures, r.Clock)));
+        Assert.Contains(connect, Texts(new PopupFacebook(shell.Popups, shell.FB, null, r.Layer)));
+    }
+
+    [Fact]
+    public void Every_known_login_reason_is_translated_and_an_unknown_one_shown_as_it_came()
+    {
+        var content = Orrivale.Game.Tests.Shell.ShellFixture.Content.Value;
+        var ja = new Localization(content, "Japanese", new MemoryLog());
+        var en = new Localization(content, "English", new MemoryLog());
+        string[] known =
+        {
+            ServerSocialSdk.NoServer, ServerSocialSdk.NoPrompt, ServerSocialSdk.Unreachable, OfflineSocialSdk.NotLoggedIn,
+            FBManager.ServerUnreachable, FBManager.ServerRefused, Orrivale.Wire.SocialRefusals.WrongPassword,
+            Orrivale.Wire.SocialRefusals.NameTaken, Orrivale.Wire.SocialRefusals.NameRule, Orrivale.Wire.SocialRefusals.PasswordRule,
+            Orrivale.Wire.SocialRefusals.TooManyAttempts,
+        };
+        foreach (var reason in known)
+        {
+            Assert.NotEqual(reason, SocialReasons.Say(ja, reason));
+            Assert.Equal(reason.Replace("the game server cannot", "the server cannot"), SocialReasons.Say(en, reason));
+        }
+        Assert.Equal("サーバーの応答：502", SocialReasons.Say(ja, "the server answered 502"));
+        Assert.Equal("the server said no", SocialReasons.Say(ja, "the server said no"));
+        Assert.Equal(Orrivale.Wire.SocialRefusals.NameTaken, SocialReasons.Say(null, Orrivale.Wire.SocialRefusals.NameTaken));
+    }
 }

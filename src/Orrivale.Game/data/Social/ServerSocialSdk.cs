@@ -54,6 +54,8 @@ public sealed class ServerSocialSdk : ISocialSdk
 
     /// <summary>Why a login cannot start when the game plays without a server.</summary>
     public const string NoServer = "no game server: the game plays offline";
+    public const string NoPrompt = "no way to ask for a name and password here";
+    public const string Unreachable = "the server cannot be reached";
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialResult> callback)
     {
@@ -65,7 +67,7 @@ public sealed class ServerSocialSdk : ISocialSdk
         }
         if (_prompt == null)
         {
-            _main.Post(() => callback(SocialResult.Failure("no way to ask for a name and password here")));
+            _main.Post(() => callback(SocialResult.Failure(NoPrompt)));
             return;
         }
         Ask(null, callback);
@@ -163,7 +165,7 @@ public sealed class ServerSocialSdk : ISocialSdk
         catch (JsonException)
         {
         }
-        return r.Status == 0 ? "the server cannot be reached" : $"the server answered {r.Status}";
+        return r.Status == 0 ? Unreachable : $"the server answered {r.Status}";
     }
 
     private static bool TryReadToken(string? text, out AccessToken token)
