@@ -12,7 +12,18 @@ public partial class PuzzleManager
 {
     // The snapshot lists live in m_makeFixedBlockData / m_makeWillBreakBlockData with their counts
     // (rebuilt by IsAddNewBlock); the placement reads them as spans, without a boxed list per poll.
-    private ReadOnlySpan<Vector2> FixedList => m_makeFixedBlockData.AsSpan(0, m_makeFixedBlockCount);
+    private ReadOnlySpan<Vector2> FixedList
+    {
+        get
+        {
+            // made at its first use after the snapshot: only a piece sliding into a shadow reads it, and
+            // nothing between the snapshot and the refill's end moves a fixed piece or changes a cell
+            if (_fixedListDue) FillFixedBlockList();
+            return m_makeFixedBlockData.AsSpan(0, m_makeFixedBlockCount);
+        }
+    }
+
+    private bool _fixedListDue;
     private ReadOnlySpan<Vector2> WillBreakList => m_makeWillBreakBlockData.AsSpan(0, m_makeWillBreakBlockCount);
 
     /// <summary>Move direction M and the two side directions S1, S2 of a gravity.</summary>
@@ -60,6 +71,7 @@ public partial class PuzzleManager
                     m_makeFixedBlockData[n++] = new Vector2(x, y);
         }
         m_makeFixedBlockCount = n;
+        _fixedListDue = false;
     }
 
     // IsFixed, IsTileStart, IsTilePortalStart or IsTilePortalEnd of a cell, on the tile and piece in hand.
@@ -70,13 +82,12 @@ public partial class PuzzleManager
     private static bool IsCellToMoveInto(Tile t, Block? b) =>
         b == null ? t.m_isActive && t.m_isPassable : b.IsGoalBlock() && t.IsGoal();
 
-    /// <summary>Both snapshot lists in one pass over the board (the resolution loop rebuilds them every poll).
-    /// Returns whether a piece could move into some cell.</summary>
+    /// <summary>The snapshot lists (the resolution loop takes them every poll): the will-break list in one pass
+    /// over the board, the fixed list when it is first read. Returns whether a piece could move into some cell.</summary>
     private bool FillSnapshotLists()
     {
-        int fixedCount = 0, willBreakCount = 0;
+        int willBreakCount = 0;
         bool room = false;
-        var fixedList = m_makeFixedBlockData;
         var willBreakList = m_makeWillBreakBlockData;
         int H = m_boardSizeH, V = m_boardSizeV;
         for (int y = 0; y < V; y++)
@@ -87,12 +98,10 @@ public partial class PuzzleManager
             {
                 var b = blocks[x];
                 if (b is { m_willBreak: true }) willBreakList[willBreakCount++] = new Vector2(x, y);
-                if (tiles[x] is not { } t) continue;
-                if (IsFixedListCell(t, b)) fixedList[fixedCount++] = new Vector2(x, y);
-                if (!room) room = IsCellToMoveInto(t, b);
+                if (!room && tiles[x] is { } t) room = IsCellToMoveInto(t, b);
             }
         }
-        m_makeFixedBlockCount = fixedCount;
+        _fixedListDue = true;
         m_makeWillBreakBlockCount = willBreakCount;
         return room;
     }
