@@ -194,8 +194,9 @@ public sealed class DrawList
             {
                 float size = it.Dest.Width, x = it.Dest.X, y = it.Dest.Y;
                 float width = _measure?.Invoke(it.Bold, it.Text!, size) ?? size * it.Text!.Length;
-                // glyphs overhang their advance, and a larger fallback font rises above the line
-                b = PixelRect.Around(x - size * 0.5f, y - size * 0.75f, x + width + size * 0.5f, y + size * 1.75f);
+                // glyphs overhang their advance, a larger fallback font (Thai) rises above the line, and marks
+                // stack above and below it
+                b = PixelRect.Around(x - size * 0.75f, y - size, x + width + size * 0.75f, y + size * 2f);
                 break;
             }
             case DrawKind.Fan:
