@@ -58,6 +58,10 @@ public sealed class BoardMasks
         }
     }
 
+    // the light behind the board asks every frame: its scratch lists are kept (one pair a thread)
+    [ThreadStatic] private static List<float>? t_edges;
+    [ThreadStatic] private static List<(float x0, float x1)>? t_spans;
+
     /// <summary>The parts of <paramref name="bounds"/> outside every rectangle of <paramref name="holes"/>
     /// (disjoint), as disjoint rectangles in bands from the top: a picture drawn only there is drawn without
     /// the pixels that something opaque covers anyway.</summary>
@@ -66,14 +70,17 @@ public sealed class BoardMasks
         into.Clear();
         float left = bounds.X, right = bounds.X + bounds.Width, top = bounds.Y, bottom = bounds.Y + bounds.Height;
         if (right <= left || bottom <= top) return;
-        var edges = new List<float> { top, bottom };
+        var edges = t_edges ??= new List<float>();
+        edges.Clear();
+        edges.Add(top);
+        edges.Add(bottom);
         foreach (var h in holes)
         {
             if (h.Y > top && h.Y < bottom) edges.Add(h.Y);
             if (h.Y + h.Height > top && h.Y + h.Height < bottom) edges.Add(h.Y + h.Height);
         }
         edges.Sort();
-        var spans = new List<(float x0, float x1)>();
+        var spans = t_spans ??= new List<(float x0, float x1)>();
         for (int e = 0; e + 1 < edges.Count; e++)
         {
             float y0 = edges[e], y1 = edges[e + 1];

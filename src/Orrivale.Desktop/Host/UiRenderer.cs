@@ -94,10 +94,10 @@ public sealed class UiRenderer
     private static void DrawNineSlice(DrawList into, Texture2D tex, int border, Rectangle dst, float edge, Raylib_cs.Color tint)
     {
         float d = MathF.Min(edge, MathF.Min(dst.Width, dst.Height) / 2);
-        float[] sx = { 0, border, tex.Width - border, tex.Width };
-        float[] sy = { 0, border, tex.Height - border, tex.Height };
-        float[] dx = { dst.X, dst.X + d, dst.X + dst.Width - d, dst.X + dst.Width };
-        float[] dy = { dst.Y, dst.Y + d, dst.Y + dst.Height - d, dst.Y + dst.Height };
+        ReadOnlySpan<float> sx = [0, border, tex.Width - border, tex.Width];
+        ReadOnlySpan<float> sy = [0, border, tex.Height - border, tex.Height];
+        ReadOnlySpan<float> dx = [dst.X, dst.X + d, dst.X + dst.Width - d, dst.X + dst.Width];
+        ReadOnlySpan<float> dy = [dst.Y, dst.Y + d, dst.Y + dst.Height - d, dst.Y + dst.Height];
         for (int j = 0; j < 3; j++)
         for (int i = 0; i < 3; i++)
         {
@@ -140,7 +140,7 @@ public sealed class UiRenderer
         float scale = canvas.Scale * (t.WorldScale.Y / canvas.WorldScale.Y);
         bool bold = t.FontSize >= 40;
         float total = 0;
-        var heights = new float[lines.Count];
+        Span<float> heights = lines.Count <= 32 ? stackalloc float[lines.Count] : new float[lines.Count];
         for (int i = 0; i < lines.Count; i++) { heights[i] = t.LineSize(lines[i]) * t.LineSpacing * scale; total += heights[i]; }
         float y = t.VerticalAlignment switch
         {
@@ -152,7 +152,8 @@ public sealed class UiRenderer
         {
             var line = lines[i];
             float width = 0;
-            foreach (var run in line) width += _widths.Of(bold, run.Text, t.RunSize(run) * scale);
+            // by index: a foreach over the interface would box an enumerator for every run list every frame
+            for (int r = 0; r < line.Count; r++) width += _widths.Of(bold, line[r].Text, t.RunSize(line[r]) * scale);
             float x = t.Alignment switch
             {
                 TextAlign.Left => c.X - size.X / 2,
@@ -160,12 +161,14 @@ public sealed class UiRenderer
                 _ => c.X - width / 2,
             };
             float lineH = heights[i];
-            foreach (var run in line)
+            float lineSize = t.LineSize(line) * scale;
+            for (int r = 0; r < line.Count; r++)
             {
+                var run = line[r];
                 float fs = t.RunSize(run) * scale;
                 var col = WorldRenderer.ToRaylib(t.RunColor(run, alpha));
                 // runs sit on a common baseline: smaller runs drop to the bottom of the line
-                float baseY = y + (lineH - fs * t.LineSpacing) / 2 + (t.LineSize(line) * scale - fs) * 0.8f;
+                float baseY = y + (lineH - fs * t.LineSpacing) / 2 + (lineSize - fs) * 0.8f;
                 var shadow = new Raylib_cs.Color(0, 0, 0, (int)(col.A * 0.35f));
                 _into.Text(bold, run.Text, new Vector2(x + 1.5f * scale, baseY + 2f * scale), fs, shadow);
                 _into.Text(bold, run.Text, new Vector2(x, baseY), fs, col);
