@@ -46,11 +46,26 @@ public sealed class PictureCache(IHttpService http, string? dataFolder, ILog log
         return name.Length == 0 ? null : name;
     }
 
-    /// <summary>The full path of a picture address in the cache, checked to lie inside it; null when it has no usable name.</summary>
+    /// <summary>The cache folder of a picture address's server ("http_127.0.0.1_8080"), named like a file
+    /// name: two servers each have their own "5.png", so after a server switch no picture shows another
+    /// server's player. "_" for an address with no server.</summary>
+    public static string OriginName(string url)
+    {
+        if (!Uri.TryCreate(url.Replace("\\", ""), UriKind.Absolute, out var u) || u.IsFile || u.Host.Length == 0) return "_";
+        var origin = $"{u.Scheme}_{u.Host}_{u.Port}";
+        var sb = new StringBuilder(origin.Length);
+        foreach (var ch in origin) sb.Append(char.IsAsciiLetterOrDigit(ch) || ch is '.' or '_' or '-' ? ch : '_');
+        var name = sb.ToString().TrimStart('.');
+        if (name.Length > 100) name = name[..100];
+        return name.Length == 0 ? "_" : name;
+    }
+
+    /// <summary>The full path of a picture address in the cache (its server's folder, then its name), checked
+    /// to lie inside the cache; null when it has no usable name.</summary>
     public string? LocalPath(string url)
     {
         if (Folder == null || LocalName(url) is not { } name) return null;
-        var full = Path.GetFullPath(Path.Combine(Folder, name));
+        var full = Path.GetFullPath(Path.Combine(Folder, OriginName(url), name));
         var root = Path.GetFullPath(Folder) + Path.DirectorySeparatorChar;
         return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
     }

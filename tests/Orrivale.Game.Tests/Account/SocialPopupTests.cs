@@ -108,7 +108,39 @@ public sealed class SocialPopupTests
         var cache = new PictureCache(new ScriptedHttp(), "/tmp/orrivale-data", new MemoryLog());
         var path = cache.LocalPath(url);
         if (name == null) Assert.Null(path);
-        else Assert.Equal(Path.Combine("/tmp/orrivale-data", PictureCache.FolderName, name), path);
+        else Assert.Equal(Path.Combine("/tmp/orrivale-data", PictureCache.FolderName, "http_cdn.example_80", name), path);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5000/social/picture/5.png", "http_127.0.0.1_5000")]
+    [InlineData("https://Games.Example/social/picture/5.png", "https_games.example_443")]
+    [InlineData("http://[::1]:8080/p/5.png", "http____1__8080")]
+    [InlineData("http:\\/\\/cdn.example\\/p\\/77.png", "http_cdn.example_80")]
+    [InlineData("/social/picture/5.png", "_")]
+    [InlineData("file:///etc/passwd", "_")]
+    public void Each_server_has_its_own_picture_folder(string url, string folder)
+    {
+        Assert.Equal(folder, PictureCache.OriginName(url));
+    }
+
+    [Fact]
+    public void The_same_picture_name_on_two_servers_is_two_files_and_a_server_switch_shows_the_new_servers_picture()
+    {
+        var r = new Rig();
+        var http = (ScriptedHttp)r.Pictures.Http;
+        string Show(string url, string bytes)
+        {
+            var pic = new VxPicture(r.Layer.AddChild(new Image("Pic")), r.Pictures, r.Scheduler);
+            pic.SetPicture(ImageType.UIImage, url);
+            r.Scheduler.Advance(0.02);
+            if (http.Requests.Count > 0 && http.Requests[^1].Url == url && pic.isLoading) http.Requests[^1].Reply(bytes);
+            return File.ReadAllText(pic.Sprite![VxPicture.FilePrefix.Length..]);
+        }
+        Assert.Equal("FROM A", Show("http://127.0.0.1:5000/social/picture/5.png", "FROM A"));
+        Assert.Equal("FROM B", Show("http://127.0.0.1:6000/social/picture/5.png", "FROM B"));
+        Assert.Equal(2, http.Requests.Count);
+        Assert.Equal("FROM A", Show("http://127.0.0.1:5000/social/picture/5.png", "not asked"));
+        Assert.Equal(2, http.Requests.Count);
     }
 
     [Fact]
@@ -126,7 +158,7 @@ public sealed class SocialPopupTests
         Assert.Equal(1, done);
         Assert.Equal(0, r.Pictures.loadingCount);
         Assert.False(pic.indicator.Active);
-        var file = Path.Combine(r.Folder, PictureCache.FolderName, "9.png");
+        var file = Path.Combine(r.Folder, PictureCache.FolderName, "http_127.0.0.1_1", "9.png");
         Assert.Equal("PNGBYTES", File.ReadAllText(file));
         Assert.Equal(VxPicture.FilePrefix + file, node.Sprite);
 
