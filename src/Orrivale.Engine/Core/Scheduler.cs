@@ -28,10 +28,19 @@ public abstract class ScheduledCall : TimerHandle
 }
 
 /// <summary>A timer its owner starts again and again (with <see cref="Scheduler.Start"/>): one handle for
-/// every wait, where <see cref="Scheduler.Delay"/> makes one each time.</summary>
-public sealed class ReusableTimer(Action action) : TimerHandle
+/// every wait, where <see cref="Scheduler.Delay"/> makes one each time. A subclass may fire a method of its
+/// own instead of an action: one object where the timer and a delegate would be two.</summary>
+public class ReusableTimer : TimerHandle
 {
-    internal override void Run() => action();
+    private readonly Action? _action;
+
+    public ReusableTimer(Action action) { _action = action; }
+
+    protected ReusableTimer() { }
+
+    internal sealed override void Run() => Fire();
+
+    protected virtual void Fire() => _action!();
 }
 
 /// <summary>

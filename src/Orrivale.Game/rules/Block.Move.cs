@@ -91,8 +91,14 @@ public partial class Block
     // The fall of a game nobody watches: one timer instead of the legs, the fade-in and the bounce. It ends
     // when the fall's sequence would (the same sums of the same durations), is killed with the piece's
     // tweens, and shows a hidden piece at its landing: nothing reads that mark while the piece moves.
-    private ReusableTimer? _fallTimer;
+    private FallTimer? _fallTimer;
     private bool _fallUnhides;
+
+    // the piece's own fall timer: it lands the piece without a delegate made for each piece
+    private sealed class FallTimer(Block piece) : ReusableTimer
+    {
+        protected override void Fire() => piece.LandUnseen();
+    }
 
     private float FallUnseen(int n)
     {
@@ -105,7 +111,7 @@ public partial class Block
             double wait = Math.Max(0, Tween.Seconds(m_addDelay));
             end = Math.Max(Math.Max(wait, wait + legs), wait + Tween.Seconds(EnterFadeDuration));
         }
-        if (_fallTimer is not { IsQueued: false }) _fallTimer = new ReusableTimer(LandUnseen);
+        if (_fallTimer is not { IsQueued: false }) _fallTimer = new FallTimer(this);
         Puzzle.Context.Scheduler.Start(_fallTimer, end);
         return (float)legs;
     }
