@@ -360,6 +360,38 @@ public sealed class DrawList
         return true;
     }
 
+    /// <summary>Goes once through recording, comparing and placing (no GL: any thread may call it), so the
+    /// just-in-time compiler has made their code over our own value types before the first frame of a level
+    /// needs it.</summary>
+    internal static void Rehearse()
+    {
+        var tex = new Texture2D { Id = 1, Width = 8, Height = 8, Mipmaps = 1 };
+        var widths = new TextWidths((_, text, size) => text.Length * size);
+        var shown = new DrawList(widths.Of);
+        var now = new DrawList(widths.Of);
+        var changes = new List<PixelRect>();
+        for (int k = 0; k < 3; k++)
+        {
+            now.Begin(Color.Black);
+            now.Scissor(0, 0, 100, 100);
+            now.Texture(tex, new Rectangle(0, 0, 8, 8), new Rectangle(10 + k, 10, 8, 8), new Vector2(4, 4), k * 10, Color.White);
+            now.EndScissor();
+            now.BeginBlend(BlendMode.Additive);
+            now.Texture(tex, new Rectangle(0, 0, 8, 8), new Rectangle(30, 30, 8, 8), Vector2.Zero, 0, Color.White);
+            now.EndBlend();
+            now.Text(true, "0", new Vector2(5, 5), 10, Color.White);
+            now.Fan(tex, [Vector2.Zero, Vector2.One, Vector2.UnitX, new Vector2(9, 1), Vector2.UnitY, new Vector2(1, 9)], Color.White);
+            now.Rect(1, 1, 2, 2, Color.White);
+            for (int r = 0; r < k; r++) now.Ring(new Vector2(50, 50), 2, 4, 0, 360, 8, Color.White);
+            now.ChangesFrom(shown, changes);
+            Presenter.Join(changes, new List<PixelRect>(), 100, 100);
+            shown.TakeFrom(now);
+        }
+        var many = new List<PixelRect>();
+        for (int i = 0; i < 14; i++) many.Add(new PixelRect(i * 10, i * 10, 5, 5));
+        Presenter.Join(many, changes, 200, 200);
+    }
+
     private static void Add(List<PixelRect> into, PixelRect r)
     {
         if (!r.IsEmpty) into.Add(r);

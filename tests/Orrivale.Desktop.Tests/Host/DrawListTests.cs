@@ -176,4 +176,9 @@ public class DrawListTests
         Assert.Equal(40f, widths.Of(false, "Score", 16));
         Assert.Equal([(false, "Score", 12f), (true, "Score", 12f), (false, "Score", 16f)], asked);
     }
+
+    [Fact]
+    public void The_rehearsal_for_a_levels_first_frame_runs_on_a_worker_thread_without_a_window() =>
+        // recording, comparing and placing call no GL: the window's warm-up runs them before any context exists
+        Task.Run(DrawList.Rehearse).Wait();
 }
