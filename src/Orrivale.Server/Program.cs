@@ -7,6 +7,17 @@ var urls = new Option<string>("--urls") { Description = "Addresses to listen on 
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the embedded SQLite database (default: $XDG_DATA_HOME/orrivale-server, else ~/.local/share/orrivale-server)" };
 var dbOption = new Option<string?>("--db") { Description = "PostgreSQL connection string (or set ORRIVALE_DB); without it the embedded SQLite file is used" };
 var content = new Option<string?>("--content") { Description = "Folder with Levels/level_N.txt that seeds an empty level store (default: the nearest content/ folder)" };
+var defaults = new ServerSettings();
+Option<int> Limit(string name, string description, int value)
+{
+    var o = new Option<int>(name) { Description = description, DefaultValueFactory = _ => value };
+    o.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError($"{name} must be 0 or more"); });
+    return o;
+}
+var perName = Limit("--login-failures-per-name", "Wrong passwords for one account name within the window before its logins wait (0: no limit)", defaults.LoginFailuresPerName);
+var perAddress = Limit("--login-failures-per-address", "Wrong passwords and taken-name probes from one address within the window before its logins wait (0: no limit)", defaults.LoginFailuresPerAddress);
+var failureWindow = Limit("--login-failure-minutes", "The window failed logins are counted over, in minutes", (int)defaults.LoginFailureWindow.TotalMinutes);
+failureWindow.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--login-failure-minutes must be 1 or more"); });
 
 ServerSettings Settings(ParseResult p) => new()
 {
@@ -14,10 +25,14 @@ ServerSettings Settings(ParseResult p) => new()
     DataDir = ResolveDataDir(p.GetValue(dataDir)),
     Db = p.GetValue(dbOption) ?? Environment.GetEnvironmentVariable("ORRIVALE_DB"),
     ContentDir = p.GetValue(content),
+    // the operator commands have no login limits of their own
+    LoginFailuresPerName = p.GetResult(perName) == null ? defaults.LoginFailuresPerName : p.GetValue(perName),
+    LoginFailuresPerAddress = p.GetResult(perAddress) == null ? defaults.LoginFailuresPerAddress : p.GetValue(perAddress),
+    LoginFailureWindow = p.GetResult(failureWindow) == null ? defaults.LoginFailureWindow : TimeSpan.FromMinutes(p.GetValue(failureWindow)),
 };
 
 var root = new RootCommand("The Orrivale game server: accounts, sync, social network, level store");
-foreach (var o in new Option[] { urls, dataDir, dbOption, content }) root.Options.Add(o);
+foreach (var o in new Option[] { urls, dataDir, dbOption, content, perName, perAddress, failureWindow }) root.Options.Add(o);
 root.SetAction(async (p, ct) =>
 {
     await using var app = await ServerApp.Build(Settings(p));

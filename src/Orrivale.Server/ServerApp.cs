@@ -22,6 +22,12 @@ public sealed class ServerSettings
     public string? ContentDir { get; set; }
     public int PasswordIterations { get; set; } = Secrets.DefaultIterations;
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromDays(60);
+    /// <summary>Wrong passwords for one account name within <see cref="LoginFailureWindow"/> before its logins
+    /// are turned away (429) until the window has passed; 0: no limit.</summary>
+    public int LoginFailuresPerName { get; set; } = 10;
+    /// <summary>Wrong passwords and taken-name probes from one remote address within the window; 0: no limit.</summary>
+    public int LoginFailuresPerAddress { get; set; } = 100;
+    public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public Db OpenDb()
@@ -43,6 +49,8 @@ public sealed class ServerContext(ServerSettings settings, Db db)
     public AccountStore Accounts { get; } = new(db, settings.Clock);
     public LevelStore Levels { get; } = new(db, settings.Clock);
     public AnalyticsStore Analytics { get; } = new(db, settings.Clock);
+    public Social.LoginThrottle Logins { get; } =
+        new(settings.LoginFailuresPerName, settings.LoginFailuresPerAddress, settings.LoginFailureWindow, settings.Clock);
 }
 
 public static class ServerApp

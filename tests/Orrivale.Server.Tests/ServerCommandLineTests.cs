@@ -23,6 +23,8 @@ public class ServerCommandLineTests
     [InlineData(new[] { "config", "--bogus" }, "unknown command '--bogus' (commands: list, set)")]
     [InlineData(new[] { "ads" }, "no command given (commands: list, enable, disable)")]
     [InlineData(new[] { "admin", "grant" }, "Required argument missing")]
+    [InlineData(new[] { "--login-failures-per-name", "-1" }, "--login-failures-per-name must be 0 or more")]
+    [InlineData(new[] { "--login-failure-minutes", "0" }, "--login-failure-minutes must be 1 or more")]
     public void A_bad_command_line_is_one_line_and_exit_2(string[] args, string expected)
     {
         var (code, stdout, stderr) = RunServer(args);

@@ -47,7 +47,8 @@ public sealed class TestServerHost : IAsyncDisposable
 
     /// <param name="sharedDb">A PostgreSQL connection string another host already uses: this host is a
     /// second server process on the same database (and drops nothing when it goes).</param>
-    public static async Task<TestServerHost> Start(Engine engine = Engine.Sqlite, string? contentDir = null, string? sharedDb = null)
+    public static async Task<TestServerHost> Start(Engine engine = Engine.Sqlite, string? contentDir = null, string? sharedDb = null,
+        Action<ServerSettings>? tune = null)
     {
         var host = new TestServerHost();
         host._dataDir = Path.Combine(Path.GetTempPath(), "orrivale-server-test-" + Guid.NewGuid().ToString("N"));
@@ -62,6 +63,7 @@ public sealed class TestServerHost : IAsyncDisposable
             PasswordIterations = 1000,
             Clock = host.Clock,
         };
+        tune?.Invoke(settings);
         host.App = await ServerApp.Build(settings, b =>
         {
             b.WebHost.UseTestServer();

@@ -54,16 +54,31 @@ public static partial class SocialRoutes
     private static async Task<(string name, string password)?> Credentials(HttpContext ctx) =>
         await Form(ctx) is { } form ? (form["name"].ToString(), form["password"].ToString()) : null;
 
+    /// <summary>The login throttle's refusal: the social error with the seconds to wait in Retry-After.</summary>
+    private static IResult TooMany(HttpContext ctx, TimeSpan wait)
+    {
+        ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Error(429, SocialRefusals.TooManyAttempts);
+    }
+
+    private static string? Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString();
+
     private static async Task<IResult> Register(HttpContext ctx, ServerContext s)
     {
         if (await Credentials(ctx) is not var (name, password))
             return Error(400, "expected a form with \"name\" and \"password\"");
+        if (s.Logins.RetryAfter(null, Address(ctx)) is { } wait) return TooMany(ctx, wait);
         if (!NamePattern().IsMatch(name))
             return Error(400, SocialRefusals.NameRule);
         if (password.Length < 8 || password.Length > 128)
             return Error(400, SocialRefusals.PasswordRule);
         var id = await s.Social.CreateAccount(name, Secrets.HashPassword(password, s.Settings.PasswordIterations));
-        if (id == null) return Error(409, SocialRefusals.NameTaken);
+        if (id == null)
+        {
+            // a taken name tells that the account exists: probing for names counts like a wrong password
+            s.Logins.Failed(null, Address(ctx));
+            return Error(409, SocialRefusals.NameTaken);
+        }
         return Results.Json(await IssueToken(s, id.Value), WireJson.Options);
     }
 
@@ -71,10 +86,18 @@ public static partial class SocialRoutes
     {
         if (await Credentials(ctx) is not var (name, password) || name.Length == 0 || name.Length > 64 || password.Length > 128)
             return Error(400, "expected a form with \"name\" and \"password\"");
+        // Turned away before any hash is made: a name or an address past its failed logins waits, even with the right password.
+        var address = Address(ctx);
+        if (s.Logins.RetryAfter(name, address) is { } wait) return TooMany(ctx, wait);
         var account = await s.Social.FindByName(name);
         // An unknown name costs a hash like a wrong password, so timing tells nothing.
         var ok = Secrets.VerifyPassword(password, account?.PasswordHash ?? Secrets.DummyHash(s.Settings.PasswordIterations));
-        if (account == null || !ok) return Error(401, SocialRefusals.WrongPassword);
+        if (account == null || !ok)
+        {
+            s.Logins.Failed(name, address);
+            return Error(401, SocialRefusals.WrongPassword);
+        }
+        s.Logins.Succeeded(name);
         return Results.Json(await IssueToken(s, account.Id), WireJson.Options);
     }
 
