@@ -107,7 +107,9 @@ public partial class PuzzleManager
     private IEnumerator MovingBlockLoop()
     {
         m_isMovingBlock = true;
-        var spawnCells = SpawnCells();
+        // one run of the loop at a time: the last run's list serves again
+        var spawnCells = _loopSpawnCells;
+        FillSpawnCells(spawnCells);
         List<int> spreadBlockIds = new(), spreadBlockSums = new(), spreadTileIds = new(), spreadTileSums = new();
         CollectSpreadHpSums(spreadBlockIds, spreadBlockSums, spreadTileIds, spreadTileSums);
 
@@ -213,11 +215,19 @@ public partial class PuzzleManager
     {
         // about a row of them: one array, not three grown in turn
         var list = new List<Tile>(m_boardSizeH);
+        FillSpawnCells(list);
+        return list;
+    }
+
+    private void FillSpawnCells(List<Tile> list)
+    {
+        list.Clear();
         for (int y = 0; y < m_boardSizeV; y++)
         for (int x = 0; x < m_boardSizeH; x++)
             if (m_tiles[y][x] is { m_tileType: TileType.Start } t) list.Add(t);
-        return list;
     }
+
+    private readonly List<Tile> _loopSpawnCells = new();
 
     // ---- the decision at the end of a turn ----
 
