@@ -115,6 +115,11 @@ public static class ServerApp
         return app;
     }
 
+    /// <summary>An exception of the database driver (refused or dropped connection, a file that cannot be
+    /// opened, a timeout), as against a fault of the server's own code.</summary>
+    public static bool IsStoreOutage(Exception e) => e is System.Data.Common.DbException or TimeoutException
+        || e.InnerException is System.Data.Common.DbException or TimeoutException;
+
     /// <summary>One line per request: method, path, HTTP status, reply status, time. Never a query string,
     /// a header or a body: those carry tokens and passwords.</summary>
     private static void UseRequestLog(WebApplication app)
@@ -132,11 +137,16 @@ public static class ServerApp
                 log.LogError("{Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, ctx.Request.Path.Value, e.GetType().Name, e.Message);
                 if (!ctx.Response.HasStarted)
                 {
-                    ctx.Response.StatusCode = 500;
+                    // The store out of reach is the service being unavailable, which proxies and monitors tell
+                    // from a fault by the status; the reply's own status is 99 either way.
+                    bool store = IsStoreOutage(e);
+                    ctx.Response.StatusCode = store ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError;
                     ctx.Response.ContentType = "application/json";
                     ctx.Items[EnvelopeIo.ResultStatusItem] = Status.ServerError;
-                    await ctx.Response.WriteAsync(
-                        WireJson.Serialize(new Reply { result_packet = ResultPacket.Refuse(Status.ServerError, "server error") }), Encoding.UTF8);
+                    await ctx.Response.WriteAsync(WireJson.Serialize(new Reply
+                    {
+                        result_packet = ResultPacket.Refuse(Status.ServerError, store ? "the store is unavailable" : "server error"),
+                    }), Encoding.UTF8);
                 }
             }
             var status = ctx.Items.TryGetValue(EnvelopeIo.ResultStatusItem, out var s) ? $" status={s}" : "";

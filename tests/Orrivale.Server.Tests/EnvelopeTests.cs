@@ -115,3 +115,28 @@ public abstract class EnvelopeSuite(Engine engine)
 public sealed class EnvelopeOnSqlite() : EnvelopeSuite(Engine.Sqlite);
 
 public sealed class EnvelopeOnPostgres() : EnvelopeSuite(Engine.Postgres);
+
+public sealed class StoreOutageTests
+{
+    [Fact]
+    public async Task A_store_out_of_reach_answers_503_with_status_99_and_a_fault_of_the_code_stays_500()
+    {
+        await using var h = await TestServerHost.Start();
+        var (id, session, _) = await h.Player("ann");
+        // the database file gone and a folder in its place: nothing can open it
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var file = Path.Combine(h.DataDir, "orrivale-server.db");
+        foreach (var f in new[] { file, file + "-wal", file + "-shm" }) File.Delete(f);
+        Directory.CreateDirectory(file);
+
+        var r = await h.Post(Routes.SyncUser, TestServerHost.SyncOf(id, 5), session, "k1");
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, Status.ServerError), (r.Http, r.Status));
+        Assert.NotEmpty(r.Body.GetProperty("result_packet").GetProperty("message").GetString()!);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await h.SocialGet(Routes.Health, null)).Item1);
+
+        Assert.True(ServerApp.IsStoreOutage(new Npgsql.NpgsqlException("refused", new System.Net.Sockets.SocketException())));
+        Assert.True(ServerApp.IsStoreOutage(new TimeoutException()));
+        Assert.False(ServerApp.IsStoreOutage(new InvalidOperationException("a fault of our own")));
+        Assert.False(ServerApp.IsStoreOutage(new NullReferenceException()));
+    }
+}

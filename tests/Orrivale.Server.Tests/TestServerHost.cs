@@ -42,6 +42,7 @@ public sealed class TestServerHost : IAsyncDisposable
     public ServerContext Context => App.Services.GetRequiredService<ServerContext>();
     public CapturedLogs Logs { get; } = new();
     private string _dataDir = "";
+    public string DataDir => _dataDir;
     /// <summary>The connection string of the database this host made (and drops when it goes).</summary>
     private string? _pgDatabase;
 
