@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Starts the game in a window (pass --level N to open a level directly). Unless --offline or --server URL
 # is given, a local game server is started for the session (loopback only, its SQLite file in the player's
-# data folder) so logins, sync and friends work; the game uses a server kept from an earlier --server first.
+# data folder) so logins, sync and friends work. The game uses a server kept from an earlier --server first,
+# and a level opened by itself plays without one: then no local server is started.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh
@@ -16,6 +17,15 @@ for ((i = 0; i < ${#args[@]}; i++)); do
     --data-dir=*) data_dir="${args[i]#--data-dir=}" ;;
   esac
 done
+
+game=(dotnet run --project src/Orrivale.Desktop -c Release)
+if [ "$start_server" = 1 ]; then
+  # the game says which server it would play with (it reads the kept settings); built once here
+  if which=$("${game[@]}" -- "$@" --which-server 2>/dev/null | tail -n 1); then
+    game+=(--no-build)
+    [ "$which" = local ] || start_server=0
+  fi
+fi
 
 extra=()
 server_pid=""
@@ -34,7 +44,7 @@ if [ "$start_server" = 1 ]; then
   [ -n "$server_pid" ] && extra=(--local-server "http://127.0.0.1:$port")
 fi
 
-run=(dotnet run --project src/Orrivale.Desktop -c Release -- "$@" "${extra[@]}")
+run=("${game[@]}" -- "$@" "${extra[@]}")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "no display found: starting under a virtual display (use --smoke-screenshot PATH to see a frame)" >&2
   run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")

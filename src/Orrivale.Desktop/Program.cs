@@ -23,6 +23,8 @@ public sealed record WindowStart(WindowOptions Window, int Level, int? Seed, str
     public string? LocalServer { get; init; }
     /// <summary>Play without any server (--offline).</summary>
     public bool Offline { get; init; }
+    /// <summary>Only say which server the game would play with, opening no window (--which-server).</summary>
+    public bool WhichServer { get; init; }
     /// <summary>The language to play in instead of the device's (--language).</summary>
     public string? Language { get; init; }
     /// <summary>A popup to open by itself for a screenshot (--smoke-popup).</summary>
@@ -66,6 +68,7 @@ public static class Program
         var server = Cli.Parsed<string?>("--server", "the game server's base address (kept for the next start)", TryParseServer, Cli.ServerAddressExpected, null, helpName: "URL");
         var localServer = Cli.Parsed<string?>("--local-server", "a server on this machine to use when none is configured (the play script starts one)", TryParseServer, Cli.ServerAddressExpected, null, helpName: "URL");
         var offline = new Option<bool>("--offline") { Description = "play without a game server" };
+        var whichServer = new Option<bool>("--which-server") { Description = "print which game server the other options and the kept settings would play with (given, kept, local or none) and exit without a window" };
         var timings = new Option<bool>("--timings") { Description = "print how long each phase of start-up took, and the dearest frame of the first second" };
         var benchFrames = Cli.Int("--bench-frames", "with --level: time N frames of the level (still, then with pieces falling) beside an empty window of the same size and settings, print the CPU a frame and exit", 0, min: 1, max: 100_000);
         var specials = Cli.Many<SmokeSpecial>("--smoke-special", $"put a special on a cell before the drag (a combination to look at): KIND,X,Y with KIND {SmokeStage.Kinds}; may be given more than once",
@@ -79,7 +82,7 @@ public static class Program
         var redraw = Cli.Parsed<Redraw>("--redraw", "how frames reach the window: changed (only where a frame changed, the default), canvas (the same through a kept picture of its own copied whole) or whole (every frame drawn whole, for a graphics driver that shows the others wrong)",
             (string t, out Redraw v) => Enum.TryParse(t, ignoreCase: true, out v) && t.All(char.IsLetter) && Enum.IsDefined(v), "changed, canvas or whole", Redraw.Changed, helpName: "changed|canvas|whole");
         var bonus = new Option<bool>("--smoke-bonus") { Description = "count the level's goals as met before the drag, so the move ends in the last-move bonus" };
-        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, redraw, locale, language, popup, walk, walkEnd, walkShots, server, localServer, offline, timings, benchFrames, editFile, smokeEdit };
+        var root = new RootCommand("Orrivale, a match-3 puzzle game") { level, seed, screenshot, frames, drag, booster, specials, bonus, dataDir, size, fullScreen, redraw, locale, language, popup, walk, walkEnd, walkShots, server, localServer, offline, whichServer, timings, benchFrames, editFile, smokeEdit };
         root.Validators.Add(r =>
         {
             if (r.GetResult(drag) != null && r.GetResult(level) == null) r.AddError("--smoke-drag needs --level");
@@ -113,7 +116,7 @@ public static class Program
                 SmokeSpecials = r.GetValue(specials) ?? new List<SmokeSpecial>(), SmokeBonus = r.GetValue(bonus),
             };
             return run(new WindowStart(opt, r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir)) {
-                Locale = r.GetValue(locale), Walk = r.GetValue(walk), WalkEnding = r.GetValue(walkEnd), WalkShots = r.GetValue(walkShots), Server = r.GetValue(server), LocalServer = r.GetValue(localServer), Offline = r.GetValue(offline),
+                Locale = r.GetValue(locale), Walk = r.GetValue(walk), WalkEnding = r.GetValue(walkEnd), WalkShots = r.GetValue(walkShots), Server = r.GetValue(server), LocalServer = r.GetValue(localServer), Offline = r.GetValue(offline), WhichServer = r.GetValue(whichServer),
                 Language = r.GetValue(language), Popup = r.GetValue(popup),
                 EditFile = r.GetValue(editFile), SmokeEdit = r.GetValue(smokeEdit),
             });
@@ -127,6 +130,16 @@ public static class Program
     {
         using var log = OpenLog(start.DataDir, out var folder);
         Log.Default = log;
+        if (start.WhichServer)
+        {
+            // the play script asks, so it starts a local server only when the game will use it
+            Console.WriteLine(WhichServer(start, () =>
+            {
+                using var kept = PlayerFolder.Open(folder, start.Locale, log);
+                return kept.Store.GetString(Define.SERVER_URL, "");
+            }));
+            return 0;
+        }
         var opt = start.Window;
         opt.AtlasCacheFolder ??= Art.AtlasCache.DefaultFolder(start.DataDir);
         if (start.Level > 0 && start.EditFile == null)
@@ -178,6 +191,14 @@ public static class Program
         var kept = store.GetString(Define.SERVER_URL, "");
         return kept.Length > 0 ? kept : start.LocalServer;
     }
+
+    /// <summary>Which server <see cref="ServerAddress"/> would pick, without keeping anything: "none" (offline,
+    /// or a level opened by itself, which plays without one), "given", "kept" or "local". The settings are
+    /// read only when the answer depends on them.</summary>
+    internal static string WhichServer(WindowStart start, Func<string> keptServer) =>
+        start.Offline || (start.Level > 0 && start.EditFile == null) ? "none"
+        : start.Server != null ? "given"
+        : keptServer().Length > 0 ? "kept" : "local";
 
     internal static bool TryParseLanguage(string text, out string? language)
     {

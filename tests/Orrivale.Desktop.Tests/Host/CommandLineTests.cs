@@ -107,4 +107,18 @@ public class CommandLineTests
         Assert.Equal(used, Program.ServerAddress(start!, store));
         Assert.Equal(keptAfter, store.GetString(Orrivale.Game.Define.SERVER_URL, ""));
     }
+
+    [Theory]
+    [InlineData(new[] { "--which-server" }, "", "local")]
+    [InlineData(new[] { "--which-server" }, "http://kept.example:5080", "kept")]
+    [InlineData(new[] { "--which-server", "--server", "http://127.0.0.1:7000" }, "", "given")]
+    [InlineData(new[] { "--which-server", "--offline" }, "http://kept.example:5080", "none")]
+    [InlineData(new[] { "--which-server", "--level", "3" }, "", "none")]
+    public void The_play_script_can_ask_which_server_the_game_would_use(string[] args, string kept, string which)
+    {
+        var (code, err, start) = Parse(args);
+        Assert.True(code == 0, err);
+        Assert.True(start!.WhichServer);
+        Assert.Equal(which, Program.WhichServer(start, () => kept));
+    }
 }
