@@ -201,6 +201,32 @@ public sealed class SocialPopupTests
         Assert.Equal(ServerSocialSdk.NoServer, result?.Error);
     }
 
+    [Fact]
+    public void A_login_the_server_holds_back_ends_with_its_reason_in_the_players_language_and_asks_no_more()
+    {
+        var http = new ScriptedHttp();
+        var asked = 0;
+        var sdk = new ServerSocialSdk(http, () => "http://127.0.0.1:1", Directory.CreateTempSubdirectory("orrivale-held-").FullName,
+            new TypingPrompt(() => asked++), new Scheduler(), new MemoryLog());
+        SocialResult? result = null;
+        sdk.LogInWithReadPermissions(FBManager.ReadPermissions, r => result = r);
+        http.Next(Orrivale.Wire.Routes.SocialLogin).Reply("{\"error\":{\"message\":\"" + Orrivale.Wire.SocialRefusals.TooManyAttempts + "\",\"code\":429}}", 429);
+        Assert.Equal(1, asked);
+        Assert.Empty(http.Open);
+        Assert.Equal(Orrivale.Wire.SocialRefusals.TooManyAttempts, result?.Error);
+        var th = new Localization(Orrivale.Game.Tests.Shell.ShellFixture.Content.Value, "Thai", new MemoryLog());
+        Assert.Equal("พยายามเข้าสู่ระบบหลายครั้งเกินไป: โปรดลองใหม่ภายหลัง", SocialReasons.Say(th, result!.Error!));
+    }
+
+    private sealed class TypingPrompt(Action asked) : ILoginPrompt
+    {
+        public void Ask(string? error, Action<LoginAnswer?> answer)
+        {
+            asked();
+            answer(new LoginAnswer("ann", "correct horse", false));
+        }
+    }
+
     private sealed class CountingPrompt(Action asked) : ILoginPrompt
     {
         public void Ask(string? error, Action<LoginAnswer?> answer)
