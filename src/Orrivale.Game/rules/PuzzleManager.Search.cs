@@ -154,6 +154,10 @@ public partial class PuzzleManager
         return m_matchedBlocks.Count > 0;
     }
 
+    /// <summary>The next <see cref="ShuffleCheck"/> searches afresh even on an unchanged board (for measuring
+    /// the search itself).</summary>
+    public void ForgetLastSearch() => _searchFilled = null;
+
     // s_checkCross and the squares of s_checkFly as whole cell steps
     private static readonly (int x, int y)[] CrossSteps =
         PosChecker.s_checkCross.Select(v => ((int)v.X, (int)v.Y)).ToArray();

@@ -48,13 +48,17 @@ public static class SearchBench
                 return 1;
             }
             int moves = 0;
-            for (int i = 0; i < Math.Min(searches, 2000); i++) pm.ShuffleCheck(); // warm up (lets the JIT settle)
+            // every search is made afresh: an unchanged board would otherwise keep the last search's moves
+            for (int i = 0; i < Math.Min(searches, 2000); i++) { pm.ForgetLastSearch(); pm.ShuffleCheck(); } // warm up (lets the JIT settle)
             var samples = new double[5];
             for (int run = 0; run < samples.Length; run++)
             {
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < searches; i++)
+                {
+                    pm.ForgetLastSearch();
                     if (pm.ShuffleCheck()) moves = pm.m_matchedBlocks.Count;
+                }
                 sw.Stop();
                 samples[run] = searches / sw.Elapsed.TotalSeconds;
                 totalSearches += searches;
