@@ -43,7 +43,7 @@ public sealed class SpriteAtlas : IDisposable
     public IReadOnlyDictionary<string, string> Failures => _failures;
 
     /// <summary>Pictures on the GPU so far.</summary>
-    internal int Uploaded => _textures.Count;
+    internal int UploadedCount => _textures.Count;
 
     /// <summary>
     /// Paints every picture. Call after InitWindow (textures need the GL context).

@@ -29,6 +29,17 @@ internal static class Memory
         TrimCHeap();
     }
 
+    private static Timer? s_trimming;
+
+    /// <summary>Hands the C heap's freed pages back now and then, from a timer thread. The GL driver frees
+    /// megabytes after compiling its shaders and uploading pictures, and glibc keeps them (17 MB after a
+    /// level played through, which the next trim took back).</summary>
+    public static void KeepCHeapTrimmed(TimeSpan every)
+    {
+        s_trimming?.Dispose();
+        s_trimming = new Timer(_ => TrimCHeap(), null, every, every);
+    }
+
     /// <summary>The C heap keeps freed pages unless told to return them (glibc only; elsewhere nothing to do).</summary>
     public static void TrimCHeap()
     {
@@ -37,12 +48,15 @@ internal static class Memory
     }
 
     /// <summary>Bytes of the C heap in use (all arenas and the large blocks it maps), or null off glibc.</summary>
-    public static long? CHeapInUse()
+    public static long? CHeapInUse() => CHeap()?.inUse;
+
+    /// <summary>The C heap's bytes in use and its free bytes (some of whose pages a trim has handed back), or null off glibc.</summary>
+    public static (long inUse, long free)? CHeap()
     {
         try
         {
             var m = MallocInfo();
-            return (long)(m.UOrdBlks + m.HBlkHd);
+            return ((long)(m.UOrdBlks + m.HBlkHd), (long)m.FOrdBlks);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
@@ -78,7 +92,7 @@ internal static class Memory
             text += $" ({MiB(anon)} anonymous, {MiB(file)} files, {MiB(shmem)} shared; peak {MiB(peak)})";
         var gc = GC.GetGCMemoryInfo();
         text += $"; managed heap {MiB(GC.GetTotalMemory(false))} MiB ({MiB(gc.TotalCommittedBytes)} committed, {GC.CollectionCount(0)} collections, {MiB(GC.GetTotalAllocatedBytes())} MiB allocated in all)";
-        if (CHeapInUse() is { } c) text += $"; C heap {MiB(c)} MiB in use";
+        if (CHeap() is var (used, free)) text += $"; C heap {MiB(used)} MiB in use, {MiB(free)} MiB free";
         return text;
     }
 }

@@ -163,6 +163,7 @@ public static class Window
             timings?.Mark("fonts");
             // the atlas's pixels are on the GPU side now: hand their memory back before play begins
             Memory.ReleaseStartupGarbage();
+            Memory.KeepCHeapTrimmed(TimeSpan.FromSeconds(5));
             timings?.Mark("garbage handed back");
             if (opt.BenchFrames > 0) return FrameBench.Run(app, atlas, fonts, opt, log);
             return Loop(app, atlas, fonts, audio, opt, log);
@@ -376,7 +377,7 @@ public static class Window
                 {
                     // what a player's window holds once the start is over, not its peak while starting
                     steadyPending = false;
-                    var line = FormattableString.Invariant($"after {SteadySeconds:0} s: {Memory.Report()}");
+                    var line = FormattableString.Invariant($"after {SteadySeconds:0} s: {Memory.Report()}; {atlas.UploadedCount} pictures on the GPU");
                     Console.WriteLine(line);
                     log.Info(line);
                 }
@@ -391,20 +392,20 @@ public static class Window
                 if (!ok) { log.Error($"could not write the screenshot '{opt.ScreenshotPath}'"); return 1; }
                 log.Info($"screenshot written to {opt.ScreenshotPath} after {frame} frames");
                 if (PuzzleInPlay(app) is { } played) log.Info($"moves made: {played.LevelManager.userMovedCount}");
-                ReportEnd(timings, frame, log);
+                ReportEnd(timings, frame, atlas, log);
                 return 0;
             }
             double left = began + FrameTime - clock.Elapsed.TotalSeconds;
             if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
         }
-        ReportEnd(timings, frame, log);
+        ReportEnd(timings, frame, atlas, log);
         return 0;
     }
 
-    private static void ReportEnd(StartupTimings? timings, int frames, ILog log)
+    private static void ReportEnd(StartupTimings? timings, int frames, SpriteAtlas atlas, ILog log)
     {
         if (timings == null) return;
-        var line = FormattableString.Invariant($"at the end ({frames} frames): {Memory.Report()}");
+        var line = FormattableString.Invariant($"at the end ({frames} frames): {Memory.Report()}; {atlas.UploadedCount} pictures on the GPU");
         Console.WriteLine(line);
         log.Info(line);
     }
