@@ -103,7 +103,42 @@ public partial class PuzzleManager
         }
         _fixedListDue = true;
         m_makeWillBreakBlockCount = willBreakCount;
+        IndexWillBreakLines();
         return room;
+    }
+
+    // Where the listed will-break cells lie, line by line, for the four gravities: of a column, the lowest
+    // cell falling down and the highest falling up; of a row, the leftmost falling left and the rightmost
+    // falling right. "A will-break cell of my gravity at or downstream of me in my line" is then one look,
+    // where every piece of every placement pass walked the whole list.
+    private int[] _breakLowestDown = Array.Empty<int>(), _breakHighestUp = Array.Empty<int>();
+    private int[] _breakLeftmost = Array.Empty<int>(), _breakRightmost = Array.Empty<int>();
+
+    private void IndexWillBreakLines()
+    {
+        int w = m_boardSizeH, h = m_boardSizeV;
+        if (_breakLowestDown.Length != w || _breakLeftmost.Length != h)
+        {
+            _breakLowestDown = new int[w];
+            _breakHighestUp = new int[w];
+            _breakLeftmost = new int[h];
+            _breakRightmost = new int[h];
+        }
+        Array.Fill(_breakLowestDown, int.MaxValue);
+        Array.Fill(_breakHighestUp, int.MinValue);
+        Array.Fill(_breakLeftmost, int.MaxValue);
+        Array.Fill(_breakRightmost, int.MinValue);
+        foreach (var c in WillBreakList)
+        {
+            int x = (int)c.X, y = (int)c.Y;
+            switch (GravityAt(x, y))
+            {
+                case GravityType.Down: _breakLowestDown[x] = Math.Min(_breakLowestDown[x], y); break;
+                case GravityType.Up: _breakHighestUp[x] = Math.Max(_breakHighestUp[x], y); break;
+                case GravityType.Left: _breakLeftmost[y] = Math.Min(_breakLeftmost[y], x); break;
+                case GravityType.Right: _breakRightmost[y] = Math.Max(_breakRightmost[y], x); break;
+            }
+        }
     }
 
     /// <summary>Cells whose piece breaks in the next clearing step.</summary>
@@ -124,6 +159,7 @@ public partial class PuzzleManager
                     m_makeWillBreakBlockData[n++] = new Vector2(x, y);
         }
         m_makeWillBreakBlockCount = n;
+        IndexWillBreakLines();
     }
 
     private static bool SameLine(Vector2 a, Vector2 b, GravityType g) =>
@@ -148,6 +184,18 @@ public partial class PuzzleManager
 
     public bool IsExistWillBreakBlock(Vector2 pos, GravityType g)
     {
+        if (m_makeWillBreakBlockCount == 0) return false;
+        int px = (int)pos.X, py = (int)pos.Y;
+        if (_breakLowestDown.Length == m_boardSizeH && _breakLeftmost.Length == m_boardSizeV && IsInside(px, py))
+        {
+            switch (g)
+            {
+                case GravityType.Down: return _breakLowestDown[px] <= py;
+                case GravityType.Up: return _breakHighestUp[px] >= py;
+                case GravityType.Left: return _breakLeftmost[py] <= px;
+                case GravityType.Right: return _breakRightmost[py] >= px;
+            }
+        }
         foreach (var c in WillBreakList)
             if (IsWillBreakInLine(c, pos, g)) return true;
         return false;
@@ -363,6 +411,7 @@ public partial class PuzzleManager
             {
                 m_blocks[fy][fx] = block;
                 m_blocks[py][px] = null;
+                PlaceVacated(px, py);
                 block.m_curPos = new Vector2(fx, fy);
                 block.m_isReadyMove = true;
             }
@@ -379,6 +428,8 @@ public partial class PuzzleManager
     /// <summary>A goal piece on a goal cell counts for its mission and leaves the board.</summary>
     private void DropGoalBlock(Block block, int x, int y)
     {
+        // a mission counted may set off more than a refill follows: the rest of this refill looks at every piece
+        _placeEveryPiece = true;
         int id = block.m_obstacle.m_isInit ? block.m_obstacle.m_obstacleId : block.m_blockIndex;
         m_escapeBlocks.Remove(id);
         PlaySound("Mission-Drop");
@@ -436,20 +487,55 @@ public partial class PuzzleManager
 
     /// <summary>One placement pass over the board. The grid changes as pieces move, so a piece that moves frees
     /// its cell for the pieces scanned after it; the earlier piece wins a contested cell.</summary>
-    public bool RePlaceBlock()
+    public bool RePlaceBlock() => PlacementPass(false);
+
+    // One placement pass; with candidatesOnly, over the cells marked for it (see PlaceVacated).
+    private bool PlacementPass(bool candidatesOnly)
     {
         bool moved = false;
+        var now = _placeNow;
         // Most pieces of a pass sit on full columns. Without a piece about to break, CheckPlace turns away
         // a piece that is neither new nor a goal piece and has no room, without touching it: so do we, early.
-        for (int y = 0; y < m_boardSizeV; y++)
-        for (int x = 0; x < m_boardSizeH; x++)
+        for (int y = 0, i = 0; y < m_boardSizeV; y++)
+        for (int x = 0; x < m_boardSizeH; x++, i++)
         {
+            if (candidatesOnly && !now[i]) continue;
+            _placeAt = i;
             var b = m_blocks[y][x];
             if (b == null || b.m_isFixed || b.m_willBreak || b.m_isMoving) continue;
-            if (m_makeWillBreakBlockCount == 0 && !b.m_isNew && !b.m_isGoalBlock && !HasRoomToMove(x, y)) continue;
+            if (!b.m_isNew && !b.m_isGoalBlock && !HasRoomToMove(x, y)
+                && (m_makeWillBreakBlockCount == 0 || !IsExistWillBreakBlock(new Vector2(x, y), GravityAt(x, y)))) continue;
             if (CheckPlace(new Vector2(x, y))) moved = true;
+            // it had room, is new or a goal piece, and did not move: the next pass looks again
+            else if (_placeTracking) _placeNext[i] = true;
         }
+        _placeAt = -1;
         return moved;
+    }
+
+    // The later passes of a refill. A piece the last pass turned away for want of room, and a piece that got
+    // its path, stay as they are until a cell beside them empties: only such pieces, new pieces and the
+    // pieces that had room but did not move are looked at again, in board order as a whole pass would.
+    private bool[] _placeNow = Array.Empty<bool>(), _placeNext = Array.Empty<bool>();
+    private int _placeAt = -1;
+    private bool _placeTracking, _placeEveryPiece;
+
+    // Marks a cell for the pass under way when the pass has not reached it yet, else for the next one.
+    private void PlaceCandidate(int x, int y)
+    {
+        if (!_placeTracking || (uint)x >= (uint)m_boardSizeH || (uint)y >= (uint)m_boardSizeV) return;
+        int i = y * m_boardSizeH + x;
+        if (_placeAt >= 0 && i > _placeAt) _placeNow[i] = true;
+        else _placeNext[i] = true;
+    }
+
+    // A cell emptied during a refill: the pieces around it (whose next or diagonal cell it may be) may have room now.
+    private void PlaceVacated(int x, int y)
+    {
+        if (!_placeTracking) return;
+        for (int dy = -1; dy <= 1; dy++)
+        for (int dx = -1; dx <= 1; dx++)
+            if (dx != 0 || dy != 0) PlaceCandidate(x + dx, y + dy);
     }
 
     // ---- the whole board ----
@@ -489,6 +575,22 @@ public partial class PuzzleManager
         // Each pass that does not end the call adds a piece or moves one, so a full board ends it; the bound
         // only guards against a board that keeps pieces circling.
         int passes = 2 * m_boardSizeH * m_boardSizeV + 4;
+        int cells = m_boardSizeH * m_boardSizeV;
+        if (_placeNow.Length != cells)
+        {
+            _placeNow = new bool[cells];
+            _placeNext = new bool[cells];
+        }
+        else
+        {
+            Array.Clear(_placeNow);
+            Array.Clear(_placeNext);
+        }
+        _placeTracking = true;
+        _placeEveryPiece = false;
+        bool firstPass = true;
+        try
+        {
         while (true)
         {
             for (int i = 0; i < startTiles.Count; i++)
@@ -497,6 +599,7 @@ public partial class PuzzleManager
                 if (IsEmptyBlock(s.X, s.Y))
                 {
                     SpawnBlock(s, counters[i], ref escapeAllowed);
+                    PlaceCandidate(s.X, s.Y);
                     counters[i]++;
                 }
                 else if (m_blocks[s.Y][s.X] is { m_isReadyFirstMove: true })
@@ -512,10 +615,17 @@ public partial class PuzzleManager
                 var e = exits[i];
                 if (m_blocks[e.Y][e.X] != null) continue;
                 int pair = PortalIndex(entrances, e.m_midObstacle.m_portalNum);
-                if (pair >= 0) MovePortal(e, pair);
+                if (pair >= 0 && MovePortal(e, pair)) PlaceCandidate(e.X, e.Y);
             }
 
-            if (RePlaceBlock()) moved = true;
+            bool candidatesOnly = !firstPass && !_placeEveryPiece;
+            if (candidatesOnly)
+            {
+                (_placeNow, _placeNext) = (_placeNext, _placeNow);
+                Array.Clear(_placeNext);
+            }
+            if (PlacementPass(candidatesOnly)) moved = true;
+            firstPass = false;
 
             if (startTiles.Count == 0 || AllStartTilesFilled(startTiles)) break;
             if (--passes < 0)
@@ -523,6 +633,11 @@ public partial class PuzzleManager
                 Log.Warning("Refill stopped: the spawn cells never filled up");
                 break;
             }
+        }
+        }
+        finally
+        {
+            _placeTracking = false;
         }
         return moved;
     }

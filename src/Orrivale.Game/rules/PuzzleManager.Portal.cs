@@ -32,6 +32,7 @@ public partial class PuzzleManager
         if (piece.m_isMoving) return true;
 
         m_blocks[iy][ix] = null;
+        PlaceVacated(ix, iy);
         LeaveThrough(piece, ix, iy);
         // Being new, the copy gets its path in the next placement pass and enters from its start spot.
         MakeArrivingCopy(piece, exit.X, exit.Y);

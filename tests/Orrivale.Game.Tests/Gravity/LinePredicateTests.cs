@@ -36,6 +36,8 @@ public class LinePredicateTests
     [InlineData(".> 1> .>\nX X X", 2, 1, GravityType.Right, false)]
     [InlineData("1> .> .>\n.> .> .>", 0, 0, GravityType.Right, false)]  // another row
     [InlineData("1> .> .>\nX X X", 2, 1, GravityType.Down, false)]     // marked cell of another gravity
+    [InlineData(".n .n\n1n .n\n. .", 0, 2, GravityType.Down, true)]
+    [InlineData(".n .n\n1n .n\n. .", 0, 0, GravityType.Down, false)]
     public void A_piece_about_to_break_holds_up_the_pieces_upstream_in_its_line(string text, int x, int y, GravityType g, bool held)
     {
         var b = TestBoard.FromText(text);
@@ -44,6 +46,8 @@ public class LinePredicateTests
             if (piece is { m_blockIndex: 1 }) piece.m_willBreak = true;
         var list = pm.MakeWillBreakBlockList();
         Assert.Equal(held, pm.IsExistWillBreakBlock(list, new Vector2(x, y), g));
+        // the placement's form reads the lines indexed when the list was made
+        Assert.Equal(held, pm.IsExistWillBreakBlock(new Vector2(x, y), g));
     }
 
     [Theory]
