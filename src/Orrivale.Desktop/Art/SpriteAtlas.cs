@@ -87,11 +87,10 @@ public sealed class SpriteAtlas : IDisposable
         texture = default;
         if (!_waiting.Remove(name, out int i)) return false;
         var pixels = _painted != null ? _painted[i] : _kept != null ? _kept.Read(i) : ReadOnlySpan<byte>.Empty;
-        byte[]? repainted = null;
         if (pixels.IsEmpty)
         {
             // the kept file went bad under the game: this one picture is painted again
-            try { pixels = repainted = Mipmaps.Chain(Registry.Paint(_entries[i]).ToRgba(), _entries[i].Width, _entries[i].Height); }
+            try { pixels = Mipmaps.Chain(Registry.Paint(_entries[i]).ToRgba(), _entries[i].Width, _entries[i].Height); }
             catch (Exception e) { _failures[name] = e.Message; return false; }
         }
         if (Upload(pixels, _entries[i]) is not { } uploaded)
