@@ -33,7 +33,8 @@ internal static class Memory
 
     /// <summary>Hands the C heap's freed pages back now and then, from a timer thread. The GL driver frees
     /// megabytes after compiling its shaders and uploading pictures, and glibc keeps them (17 MB after a
-    /// level played through, which the next trim took back).</summary>
+    /// level played through, which the next trim took back). A trim takes about half a millisecond, off the
+    /// main thread; once a second cost the frame benchmark nothing it could tell.</summary>
     public static void KeepCHeapTrimmed(TimeSpan every)
     {
         s_trimming?.Dispose();

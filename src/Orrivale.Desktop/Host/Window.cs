@@ -163,7 +163,7 @@ public static class Window
             timings?.Mark("fonts");
             // the atlas's pixels are on the GPU side now: hand their memory back before play begins
             Memory.ReleaseStartupGarbage();
-            Memory.KeepCHeapTrimmed(TimeSpan.FromSeconds(5));
+            Memory.KeepCHeapTrimmed(TimeSpan.FromSeconds(1));
             timings?.Mark("garbage handed back");
             if (opt.BenchFrames > 0) return FrameBench.Run(app, atlas, fonts, opt, log);
             return Loop(app, atlas, fonts, audio, opt, log);
