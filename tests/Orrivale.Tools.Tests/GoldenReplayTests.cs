@@ -40,6 +40,8 @@ public class GoldenReplayTests
         AssertUntouched(new BlockObstacle(), BlockObstacle.Blank);
         AssertUntouched(new TileObstacle(), TileObstacle.Blank);
         AssertUntouched(new MidTileObstacle(), MidTileObstacle.Blank);
+        // and pieces that never moved share one empty path
+        Assert.Empty(new BlockObject().m_movePath);
     }
 
     private static void AssertUntouched(Obstacle fresh, Obstacle blank)

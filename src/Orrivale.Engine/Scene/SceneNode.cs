@@ -167,6 +167,9 @@ public class SceneNode
 
     public SceneNode CreateChild(string name) => AddChild(new SceneNode(name));
 
+    /// <summary>Room for that many children, for a parent about to get them all: its list grows once.</summary>
+    public void ReserveChildren(int count) => (_children ??= new(count)).EnsureCapacity(count);
+
     /// <summary>Re-parents the node. With keepWorld the world position is kept, as engines do by default.</summary>
     public void SetParent(SceneNode? parent, bool keepWorld = false)
     {

@@ -13,7 +13,21 @@ public class BlockObject
     public bool m_willBreak;
     public bool m_isStarBreak;
     public bool m_isFixed;
-    public List<VectorGravity> m_movePath = new();
+    // Most pieces never move: they read one shared empty path, which nothing writes; a path is set through
+    // SetMovePath and emptied through ClearMovePath.
+    public List<VectorGravity> m_movePath => _movePath ?? NoPath;
+    private List<VectorGravity>? _movePath;
+    private static readonly List<VectorGravity> NoPath = new();
+
+    public void ClearMovePath() => _movePath?.Clear();
+
+    public void SetMovePath(List<VectorGravity> path)
+    {
+        if (path.Count == 0 && _movePath == null) return;
+        var own = _movePath ??= new List<VectorGravity>(path.Count);
+        own.Clear();
+        own.AddRange(path);
+    }
     public BlockType m_willBlockType = BlockType.None;
     public bool m_isWillBreakWithH;
     public bool m_isWillBreakWithV;
@@ -144,7 +158,7 @@ public partial class Block : BlockObject
         m_blockIndex = -1;
         m_isFixed = false;
         ResetData(true);
-        m_movePath.Clear();
+        ClearMovePath();
         ClearMakeItems();
         KillTweens();
         Node.LocalScale = Vector2.One;
@@ -211,11 +225,6 @@ public partial class Block : BlockObject
 
     public bool GetVisible() => m_renderer != null && m_renderer.Alpha == 1f;
 
-    public void SetMovePath(List<VectorGravity> path)
-    {
-        m_movePath.Clear();
-        m_movePath.AddRange(path);
-    }
 
     /// <summary>Touch area on or off (pieces are touched only while the board takes moves).</summary>
     public void SetColliderEnabled(bool enabled) =>

@@ -128,6 +128,8 @@ public partial class PuzzleManager
     {
         if (k < 0 || k >= m_mapObjects.Length || Static.s_selectedMapIds.Contains(k)) return;
         var parent = m_mapObjects[k].m_tileParent;
+        parent.ReserveChildren(parent.Children.Count + m_boardSizeV * m_boardSizeH);
+        m_mapObjects[k].m_blockParent.ReserveChildren(m_boardSizeV * m_boardSizeH);
         var tiles = NewGrid<Tile>();
         var pool = Context.SpritePool;
         for (int y = 0; y < m_boardSizeV; y++)
@@ -180,11 +182,19 @@ public partial class PuzzleManager
         for (int x = 0; x < m_boardSizeH; x++)
         {
             var pos = new Vector2(x, y);
-            if (m_tiles[y][x] is { } t && t.IsBaseTile() && !m_baseTileChecker.Exists(r => r.m_pos == pos))
+            if (m_tiles[y][x] is { } t && t.IsBaseTile() && !HasRecordAt(m_baseTileChecker, pos))
                 m_baseTileChecker.Add(new BaseTile(t.m_findNum, pos));
-            if (m_blocks[y][x] is { } b && b.m_obstacle.m_isInit && b.m_obstacle.m_isBigBlock && !m_bigBlockChecker.Exists(r => r.m_pos == pos))
+            if (m_blocks[y][x] is { } b && b.m_obstacle.m_isInit && b.m_obstacle.m_isBigBlock && !HasRecordAt(m_bigBlockChecker, pos))
                 m_bigBlockChecker.Add(new BaseTile(b.m_bigBlockNum, pos));
         }
+    }
+
+    // a loop, not Exists with a lambda: the lambda's captured cell was a new object for every cell
+    private static bool HasRecordAt(List<BaseTile> records, Vector2 pos)
+    {
+        foreach (var r in records)
+            if (r.m_pos == pos) return true;
+        return false;
     }
 
     /// <summary>Pairs entrance n with exit n wherever the level gave no pair number.</summary>
@@ -281,8 +291,9 @@ public partial class PuzzleManager
         if (tile == null) return;
         tile.ResetOutLine();
         bool closed = IsTileHole(x, y) || IsTileFixed(x, y);
-        var marked = new bool[4];
-        var sides = new SceneNode?[4];
+        // on the stack: this runs for every cell of every start
+        Span<bool> marked = stackalloc bool[4];
+        var sides = new FourNodes();
         var pool = Context.SpritePool;
         var templates = Context.TemplatePool;
         for (int d = 0; d < 4; d++)
@@ -391,7 +402,7 @@ public partial class PuzzleManager
                 t.SetTouchEnabled(false);
                 t.HideDirection();
                 if (t.IsBubbleStart() || t.IsCollectStart() || t.IsEscapeStart()) t.HideMidTile();
-                m_blocks[y][x]?.m_movePath.Clear();
+                m_blocks[y][x]?.ClearMovePath();
             }
             m_mapPos[k] += GetMapPos();
         }
@@ -462,4 +473,11 @@ public partial class PuzzleManager
     partial void SaveEditorBoard();
     partial void RefreshEditorPanel(bool isReset);
     partial void LoadEditorToggles(int mapIndex);
+}
+
+/// <summary>Four scene nodes held in place, for a cell's sides.</summary>
+[System.Runtime.CompilerServices.InlineArray(4)]
+internal struct FourNodes
+{
+    private SceneNode? _node;
 }

@@ -38,10 +38,14 @@ public partial class Tile
     public TileObstacle OwnObstacle => _obstacle ??= new TileObstacle();
     public TileObstacle OwnBaseObstacle => _baseObstacle ??= new TileObstacle();
     /// <summary>Arrow pictures for a Start cell, an End cell and any other cell.</summary>
-    public string[] m_spriteDriection = { "arrow", "arrow", "arrow" };
+    public string[] m_spriteDriection = DefaultDirections;
+    // read only: the board hands every cell the sprite pool's one list
+    private static readonly string[] DefaultDirections = { "arrow", "arrow", "arrow" };
     public int m_findNum = -1;
     public SceneNode? m_direction;
-    public List<SceneNode> m_outline = new();
+    // made with the first piece: most cells have no outline
+    private List<SceneNode>? _outline;
+    public IReadOnlyList<SceneNode> m_outline => (IReadOnlyList<SceneNode>?)_outline ?? Array.Empty<SceneNode>();
     public Color m_originColor = Color.White;
 
     public int X => (int)m_tilePos.X;
@@ -53,10 +57,20 @@ public partial class Tile
     {
         Reset();
         m_tilePos = new Vector2(x, y);
-        Node.Name = $"Tile_{x}_{y}";
+        Node.Name = CellName(x, y);
         var color = ((x & 1) == (y & 1)) ? color1 : color2;
         SetColor(color);
         m_originColor = color;
+    }
+
+    // every start names every cell: the names of the cells a board may have are made once
+    private static readonly string?[] CellNames = new string?[LevelReader.MaxBoardSide * LevelReader.MaxBoardSide];
+
+    internal static string CellName(int x, int y)
+    {
+        if ((uint)x >= LevelReader.MaxBoardSide || (uint)y >= LevelReader.MaxBoardSide) return $"Tile_{x}_{y}";
+        ref var name = ref CellNames[y * LevelReader.MaxBoardSide + x];
+        return name ??= $"Tile_{x}_{y}";
     }
 
     public void Reset()
@@ -344,8 +358,9 @@ public partial class Tile
     /// <summary>Removes this cell's outline pieces.</summary>
     public void ResetOutLine()
     {
-        foreach (var o in m_outline) o.Destroy();
-        m_outline.Clear();
+        if (_outline == null) return;
+        foreach (var o in _outline) o.Destroy();
+        _outline.Clear();
     }
 
     /// <summary>Adds one outline piece as a child of the cell.</summary>
@@ -356,7 +371,7 @@ public partial class Tile
         node.LocalPosition = localPos;
         node.LocalScale = scale;
         node.SortOrder = sortOrder;
-        m_outline.Add(node);
+        (_outline ??= new List<SceneNode>(4)).Add(node);
         return node;
     }
 

@@ -189,7 +189,7 @@ public partial class Block
         m_isReadyMove = false;
         m_addDelay = 0f;
         m_isNew = false;
-        m_movePath.Clear();
+        ClearMovePath();
     }
 
     /// <summary>A new fall starts from the landing spot, not from somewhere in the last bounce.</summary>

@@ -94,7 +94,7 @@ public partial class PuzzleManager
     {
         if (!piece.m_isMovinHole) return;
         piece.m_isMovinHole = false;
-        piece.m_movePath.Clear();
+        piece.ClearMovePath();
     }
 
     /// <summary>The piece (already out of the grid) moves one cell on along the gravity of the cell it leaves,
