@@ -42,9 +42,7 @@ public partial class PuzzleManager
             m_missionObstacleIds.Add(new List<int>());
             m_missionObstacles.Add(new List<Obstacle>());
         }
-        m_blocks = NewGrid<Block>();
-        m_tiles = NewGrid<Tile>();
-        m_dumpBlocks = NewIntGrid();
+        // the board's own grids are the constructor's, still empty; with a map they give way to its grids
         foreach (var _ in m_mapObjects)
         {
             m_mapTiles.Add(NewGrid<Tile>());

@@ -120,10 +120,9 @@ public partial class PuzzleManager
             for (int x = 0; x < row.Count && x < H; x++)
             {
                 var c = row[x];
-                var where = $"{name}, map {k}, cell (x {x}, y {y})";
                 if (c == null || c.Length != Define.CELL_RECORD_LENGTH)
                 {
-                    Problem(report, $"{where}: the cell record has {c?.Length ?? 0} integers, not {Define.CELL_RECORD_LENGTH}; the cell is left plain");
+                    Problem(report, $"{CellWhere(name, k, x, y)}: the cell record has {c?.Length ?? 0} integers, not {Define.CELL_RECORD_LENGTH}; the cell is left plain");
                     continue;
                 }
                 var tile = tiles[y][x]!;
@@ -131,13 +130,13 @@ public partial class PuzzleManager
                 // 1-3: the piece.
                 var (kind, colour, codeOk) = DecodePieceCode(c[0]);
                 if (!codeOk)
-                    Problem(report, $"{where}: piece code {c[0]} names no piece (no escape piece has id {c[0]}); {(c[1] < 1 ? "no piece is placed" : "a random colour is used")}");
+                    Problem(report, $"{CellWhere(name, k, x, y)}: piece code {c[0]} names no piece (no escape piece has id {c[0]}); {(c[1] < 1 ? "no piece is placed" : "a random colour is used")}");
                 if (c[1] < 1)
                 {
                     if (codeOk && colour >= 0)
                     {
                         if (colour >= Define.BLOCK_COUNT_MAX && kind != BlockType.Star && kind != BlockType.Escape)
-                            Problem(report, $"{where}: piece colour {colour} has no picture", LogLevel.Warning);
+                            Problem(report, $"{CellWhere(name, k, x, y)}: piece colour {colour} has no picture", LogLevel.Warning);
                         SetBlock(colour, kind, x, y, k);
                     }
                 }
@@ -146,12 +145,12 @@ public partial class PuzzleManager
                     int index = FindBlockObstacle(c[1], c[2]);
                     if (index < 0)
                     {
-                        Problem(report, $"{where}: the catalogue has no piece obstacle (id {c[1]}, hp {c[2]}); no piece is placed");
+                        Problem(report, $"{CellWhere(name, k, x, y)}: the catalogue has no piece obstacle (id {c[1]}, hp {c[2]}); no piece is placed");
                     }
                     else if (m_blockObstacles[index].m_isBigBlock)
                     {
                         if (blocks[y][x] == null && !SetBigBlockWithDelete(index, x, y, k))
-                            Problem(report, $"{where}: big block (id {c[1]}, hp {c[2]}) does not fit here or overlaps another; skipped");
+                            Problem(report, $"{CellWhere(name, k, x, y)}: big block (id {c[1]}, hp {c[2]}) does not fit here or overlaps another; skipped");
                     }
                     else
                     {
@@ -163,14 +162,14 @@ public partial class PuzzleManager
                 var tileType = c[3];
                 if (tileType < 0 || tileType > (int)TileType.End)
                 {
-                    Problem(report, $"{where}: tile type {tileType} is not None 0, Start 1 or End 2; None is used", LogLevel.Warning);
+                    Problem(report, $"{CellWhere(name, k, x, y)}: tile type {tileType} is not None 0, Start 1 or End 2; None is used", LogLevel.Warning);
                     tileType = 0;
                 }
                 tile.m_tileType = (TileType)tileType;
                 var gravity = c[4];
                 if (gravity < 0 || gravity > (int)GravityType.Right)
                 {
-                    Problem(report, $"{where}: gravity {gravity} is not Down 0, Up 1, Left 2 or Right 3; Down is used", LogLevel.Warning);
+                    Problem(report, $"{CellWhere(name, k, x, y)}: gravity {gravity} is not Down 0, Up 1, Left 2 or Right 3; Down is used", LogLevel.Warning);
                     gravity = 0;
                 }
                 tile.m_gravityType = (GravityType)gravity;
@@ -178,13 +177,13 @@ public partial class PuzzleManager
                 if (IsEditMode) tile.ShowDirection(); else tile.HideDirection();
 
                 // 5: base layer (a group already placed from an earlier cell covers this one).
-                if (c[6] > 0 && !m_baseTileChecker.Exists(r => r.m_baseNum == tile.m_findNum && tile.m_findNum >= 0))
+                if (c[6] > 0 && !(tile.m_findNum >= 0 && HasBaseGroup(tile.m_findNum)))
                 {
                     int index = FindBaseTileObstacle(c[6], c[7]);
                     if (index < 0)
-                        Problem(report, $"{where}: the catalogue has no base obstacle (id {c[6]}, hp {c[7]}); skipped");
+                        Problem(report, $"{CellWhere(name, k, x, y)}: the catalogue has no base obstacle (id {c[6]}, hp {c[7]}); skipped");
                     else if (!SetBaseTileWithDelete(index, new Vector2(x, y), k))
-                        Problem(report, $"{where}: base group (id {c[6]}, hp {c[7]}) does not fit here or overlaps another; skipped");
+                        Problem(report, $"{CellWhere(name, k, x, y)}: base group (id {c[6]}, hp {c[7]}) does not fit here or overlaps another; skipped");
                 }
 
                 // 6: middle layer.
@@ -193,15 +192,16 @@ public partial class PuzzleManager
                     int index = FindMidTileObstacle(c[8], c[9]);
                     if (index < 0)
                     {
-                        Problem(report, $"{where}: the catalogue has no middle obstacle (id {c[8]}, hp {c[9]}); skipped");
+                        Problem(report, $"{CellWhere(name, k, x, y)}: the catalogue has no middle obstacle (id {c[8]}, hp {c[9]}); skipped");
                     }
                     else
                     {
                         int tx = x, ty = y;
+                        var cell = tile;
                         tile.SetMidObstacle(m_midTileObstacles[index], templates.GAME_OBSTACLE_MID_TILE, m_portals[k],
-                            _ => SetObstacleTileToggle(tx, ty, k), id => RemoveObstacleOn(k, tile.m_midObstacle, id));
+                            _ => SetObstacleTileToggle(tx, ty, k), id => RemoveObstacleOn(k, cell.m_midObstacle, id));
                         if (!tile.m_midObstacle.m_isInit)
-                            Problem(report, $"{where}: middle obstacle (id {c[8]}, hp {c[9]}) cannot stand on a {tile.m_tileType} cell; skipped", LogLevel.Warning);
+                            Problem(report, $"{CellWhere(name, k, x, y)}: middle obstacle (id {c[8]}, hp {c[9]}) cannot stand on a {tile.m_tileType} cell; skipped", LogLevel.Warning);
                         else if (c[10] >= 0)
                             tile.m_midObstacle.m_portalNum = c[10];
                     }
@@ -213,20 +213,21 @@ public partial class PuzzleManager
                     int index = FindTileObstacle(c[11], c[12]);
                     if (index < 0)
                     {
-                        Problem(report, $"{where}: the catalogue has no tile obstacle (id {c[11]}, hp {c[12]}); skipped");
+                        Problem(report, $"{CellWhere(name, k, x, y)}: the catalogue has no tile obstacle (id {c[11]}, hp {c[12]}); skipped");
                     }
                     else
                     {
                         int tx = x, ty = y;
+                        var cell = tile;
                         tile.SetObstacle(m_tileObstacles[index], templates.GAME_OBSTACLE_TILE,
-                            _ => SetObstacleTileToggle(tx, ty, k), id => RemoveObstacleOn(k, tile.m_obstacle, id), false);
+                            _ => SetObstacleTileToggle(tx, ty, k), id => RemoveObstacleOn(k, cell.m_obstacle, id), false);
                     }
                 }
 
                 // Nothing stands on a cell that is not part of the board, or filled by a wall.
                 if (blocks[y][x] != null && (!tile.m_isActive || !tile.m_isPassable))
                 {
-                    Problem(report, $"{where}: a piece on a {(tile.m_isPassable ? "hole" : "wall")} cell; the piece is removed", LogLevel.Warning);
+                    Problem(report, $"{CellWhere(name, k, x, y)}: a piece on a {(tile.m_isPassable ? "hole" : "wall")} cell; the piece is removed", LogLevel.Warning);
                     RemoveBlockAt(x, y, k);
                 }
                 if (IsEditMode) tile.ShowDirection(); else tile.HideDirection();
@@ -240,6 +241,17 @@ public partial class PuzzleManager
         var portals = m_portals[k];
         if (portals[0].Count != portals[1].Count)
             Problem(report, $"{name}, map {k}: {portals[0].Count} portal entrance(s) but {portals[1].Count} exit(s)", LogLevel.Warning);
+    }
+
+    // Made only for a problem: the cells of every start were each given their text before.
+    private static string CellWhere(string name, int k, int x, int y) => $"{name}, map {k}, cell (x {x}, y {y})";
+
+    // A loop, not Exists with a lambda: the lambda captured the cell, a new object for every cell loaded.
+    private bool HasBaseGroup(int baseNum)
+    {
+        foreach (var r in m_baseTileChecker)
+            if (r.m_baseNum == baseNum) return true;
+        return false;
     }
 
     /// <summary>Kind and colour of a piece code; ok false when the code names nothing.</summary>
