@@ -97,7 +97,16 @@ public sealed class AnimationCurve
     public AnimationCurve(params Key[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("a curve needs at least one key");
-        _keys = keys.OrderBy(k => k.Time).ToArray();
+        // a stable insertion sort of a copy: curves have a few keys, mostly in order already, and the boards
+        // make theirs at every level start
+        _keys = (Key[])keys.Clone();
+        for (int i = 1; i < _keys.Length; i++)
+        {
+            var k = _keys[i];
+            int j = i - 1;
+            for (; j >= 0 && _keys[j].Time.CompareTo(k.Time) > 0; j--) _keys[j + 1] = _keys[j];
+            _keys[j + 1] = k;
+        }
     }
 
     public IReadOnlyList<Key> Keys => _keys;

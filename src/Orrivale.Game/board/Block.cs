@@ -118,14 +118,24 @@ public partial class Block : BlockObject
     public string m_makeFlyEffectName => "Make Fly";
     public string m_makeStarEffectName => "Make Star";
 
-    public SceneNode? m_lineEffect;
-    public SceneNode? m_bombEffect;
-    public SceneNode? m_flyEffect;
-    public SceneNode? m_starEffect;
-    public SceneNode? m_makeLineEffect;
-    public SceneNode? m_makeBombEffect;
-    public SceneNode? m_makeFlyEffect;
-    public SceneNode? m_makeStarEffect;
+    // Most pieces never show a special's effect: the effects live in a record made with the first one.
+    private sealed class Effects
+    {
+        public SceneNode? line, bomb, fly, star, makeLine, makeBomb, makeFly, makeStar, rune;
+    }
+
+    private Effects? _effects;
+    // clearing an effect a piece never had makes no record
+    private Effects? EffectsFor(SceneNode? value) => value == null ? _effects : _effects ??= new Effects();
+
+    public SceneNode? m_lineEffect { get => _effects?.line; set { if (EffectsFor(value) is { } e) e.line = value; } }
+    public SceneNode? m_bombEffect { get => _effects?.bomb; set { if (EffectsFor(value) is { } e) e.bomb = value; } }
+    public SceneNode? m_flyEffect { get => _effects?.fly; set { if (EffectsFor(value) is { } e) e.fly = value; } }
+    public SceneNode? m_starEffect { get => _effects?.star; set { if (EffectsFor(value) is { } e) e.star = value; } }
+    public SceneNode? m_makeLineEffect { get => _effects?.makeLine; set { if (EffectsFor(value) is { } e) e.makeLine = value; } }
+    public SceneNode? m_makeBombEffect { get => _effects?.makeBomb; set { if (EffectsFor(value) is { } e) e.makeBomb = value; } }
+    public SceneNode? m_makeFlyEffect { get => _effects?.makeFly; set { if (EffectsFor(value) is { } e) e.makeFly = value; } }
+    public SceneNode? m_makeStarEffect { get => _effects?.makeStar; set { if (EffectsFor(value) is { } e) e.makeStar = value; } }
 
     public int m_score = 10;
     public bool m_useItemOnce;
@@ -138,7 +148,7 @@ public partial class Block : BlockObject
 
     public const string RuneEffectName = "Rune Effect";
     /// <summary>The "Rune Effect" of an escape piece.</summary>
-    public SceneNode? m_runeEffect;
+    public SceneNode? m_runeEffect { get => _effects?.rune; set { if (EffectsFor(value) is { } e) e.rune = value; } }
 
     // ---- life cycle ----
 
@@ -246,7 +256,7 @@ public partial class Block : BlockObject
         m_isEscapeAnyWhere = isEscapeAnyWhere;
         if (!isEscapeAnyWhere)
         {
-            DestroyObject(ref m_runeEffect);
+            if (_effects != null) DestroyObject(ref _effects.rune);
             m_runeEffect = SetItemParticle(RuneEffectName);
         }
     }
@@ -475,15 +485,16 @@ public partial class Block : BlockObject
 
     public void DestroySpecialEffects()
     {
-        DestroyObject(ref m_lineEffect);
-        DestroyObject(ref m_bombEffect);
-        DestroyObject(ref m_flyEffect);
-        DestroyObject(ref m_starEffect);
-        DestroyObject(ref m_makeLineEffect);
-        DestroyObject(ref m_makeBombEffect);
-        DestroyObject(ref m_makeFlyEffect);
-        DestroyObject(ref m_makeStarEffect);
-        DestroyObject(ref m_runeEffect);
+        if (_effects is not { } e) return;
+        DestroyObject(ref e.line);
+        DestroyObject(ref e.bomb);
+        DestroyObject(ref e.fly);
+        DestroyObject(ref e.star);
+        DestroyObject(ref e.makeLine);
+        DestroyObject(ref e.makeBomb);
+        DestroyObject(ref e.makeFly);
+        DestroyObject(ref e.makeStar);
+        DestroyObject(ref e.rune);
     }
 
     internal static void DestroyObject(ref SceneNode? node)

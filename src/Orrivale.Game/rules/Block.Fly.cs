@@ -17,7 +17,7 @@ public partial class Block
         node.LocalScale = Vector2.One;
         node.Size = Node.Size;
         if (node.SortOrder < Node.SortOrder + 1) node.SortOrder = Node.SortOrder + 1;
-        DestroyObject(ref m_flyEffect);
+        if (_effects != null) DestroyObject(ref _effects.fly);
         var butterfly = new ButterFly(Puzzle, node);
         if (isRainbow || m_isStarBreak) butterfly.ChangeRainbowWing(false);
         else butterfly.ChangeWing(m_blockIndex, false);

@@ -186,6 +186,16 @@ public class TweenTests
     }
 
     [Fact]
+    public void CurveKeysAreOrderedByTimeKeepingTheGivenOrderOfEqualTimes()
+    {
+        var given = new[] { new AnimationCurve.Key(1, 5), new AnimationCurve.Key(0.5f, 2), new AnimationCurve.Key(0.5f, 3), new AnimationCurve.Key(0, 1) };
+        var c = new AnimationCurve(given);
+        Assert.Equal(new[] { 1f, 2f, 3f, 5f }, c.Keys.Select(k => k.Value));
+        given[0] = new AnimationCurve.Key(1, 9);   // the curve keeps its own copy
+        Assert.Equal(5f, c.Evaluate(1f));
+    }
+
+    [Fact]
     public void CustomCurveInterpolatesKeys()
     {
         var c = new AnimationCurve(new AnimationCurve.Key(0, 0, 1, 1), new AnimationCurve.Key(0.5f, 1), new AnimationCurve.Key(1, 0));
