@@ -43,21 +43,8 @@ public class SceneNode
 
     public SceneNode(string name = "node") { Name = name; }
 
-    // Few nodes are tagged, flipped or animated: those settings live in a record made with the first one.
-    private sealed class Extras
-    {
-        public string? Tag;
-        public string? AnimationState;
-        public double AnimationStart;
-        public bool AnimatorEnabled;
-        public bool FlipX;
-    }
-
-    private Extras? _extras;
-    private Extras Own => _extras ??= new Extras();
-
     public string Name { get; set; }
-    public string? Tag { get => _extras?.Tag; set { if (value != null || _extras != null) Own.Tag = value; } }
+    public string? Tag { get; set; }
     /// <summary>Own active flag; a node is drawn and touched only when it and all its parents are active.</summary>
     public bool Active { get; set; } = true;
     public bool IsDestroyed { get; private set; }
@@ -87,15 +74,15 @@ public class SceneNode
 
     /// <summary>Sets the size from a constructor, before a subclass is ready to lay itself out.</summary>
     protected void InitSize(Vector2 size) => _size = size;
-    public bool FlipX { get => _extras?.FlipX ?? false; set { if (value || _extras != null) Own.FlipX = value; } }
+    public bool FlipX { get; set; }
     public bool RendererEnabled { get; set; } = true;
     /// <summary>Draw order among siblings and across the tree: higher draws later (on top).</summary>
     public int SortOrder { get; set; }
     /// <summary>Name of the animation state an animator plays (effects draw from it); null when none.</summary>
-    public string? AnimationState { get => _extras?.AnimationState; set { if (value != null || _extras != null) Own.AnimationState = value; } }
-    public bool AnimatorEnabled { get => _extras?.AnimatorEnabled ?? false; set { if (value || _extras != null) Own.AnimatorEnabled = value; } }
+    public string? AnimationState { get; set; }
+    public bool AnimatorEnabled { get; set; }
     /// <summary>Time the animation state started (game seconds), for effects drawn from it.</summary>
-    public double AnimationStart { get => _extras?.AnimationStart ?? 0; set { if (BitConverter.DoubleToInt64Bits(value) != 0 || _extras != null) Own.AnimationStart = value; } }
+    public double AnimationStart { get; set; }
     /// <summary>Free slot for the owner (the component that lives on this node).</summary>
     public object? UserData { get; set; }
 
