@@ -197,6 +197,15 @@ public class SceneNode
         _parent = null;
     }
 
+    /// <summary>A timer call that destroys this node: one object where a timer and a delegate of
+    /// <see cref="Destroy"/> would be two (effects that remove themselves are made every move).</summary>
+    public ScheduledCall DestroyCall() => new Destroying(this);
+
+    private sealed class Destroying(SceneNode node) : ScheduledCall
+    {
+        protected override void Fire() => node.Destroy();
+    }
+
     private void MarkDestroyed()
     {
         IsDestroyed = true;

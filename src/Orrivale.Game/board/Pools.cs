@@ -119,7 +119,7 @@ public sealed class NodeTemplate
         Build?.Invoke(node);
         parent?.AddChild(node);
         if (Lifetime > 0 && scheduler != null)
-            scheduler.Delay(Lifetime, node.Destroy);
+            scheduler.Delay(Lifetime, node.DestroyCall());
         return node;
     }
 }
@@ -181,7 +181,7 @@ public partial class TemplatePool
         node.AnimationStart = scheduler.Time;
         if (node.SortOrder < SortOrders.Effect) node.SortOrder = SortOrders.Effect;
         var life = lifetime >= 0 ? lifetime : template.Lifetime;
-        if (life > 0) scheduler.Delay(life, node.Destroy);
+        if (life > 0) scheduler.Delay(life, node.DestroyCall());
         return node;
     }
 }

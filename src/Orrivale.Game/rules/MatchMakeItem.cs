@@ -36,7 +36,7 @@ public sealed class MakeItem
             .OnComplete(() => tweens.Rotate(effect, m_toRotation, m_toRotationTime).SetRelative());
         tweens.Scale(effect, m_fromScale, m_fromScaleTime)
             .OnComplete(() => tweens.Scale(effect, m_toScale, m_toScaleTime));
-        scheduler.Delay(random.Range(minTime, Math.Max(minTime, maxTime)), effect.Destroy);
+        scheduler.Delay(random.Range(minTime, Math.Max(minTime, maxTime)), effect.DestroyCall());
     }
 }
 

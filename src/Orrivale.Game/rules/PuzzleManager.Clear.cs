@@ -332,7 +332,7 @@ public partial class PuzzleManager
     {
         if (string.IsNullOrEmpty(m_lineEndEffectName)) return;
         var effect = SpawnEffect(m_lineEndEffectName, m_particleParent, localPos, 0f);
-        if (effect != null) After(deleteTime, effect.Destroy);
+        if (effect != null) After(deleteTime, effect.DestroyCall());
     }
 
     // ---- helpers ----
