@@ -235,7 +235,6 @@ public partial class Block : BlockObject
 
     public bool GetVisible() => m_renderer != null && m_renderer.Alpha == 1f;
 
-
     /// <summary>Touch area on or off (pieces are touched only while the board takes moves).</summary>
     public void SetColliderEnabled(bool enabled) =>
         Node.TouchArea = enabled ? Puzzle.PieceTouchArea : null;
