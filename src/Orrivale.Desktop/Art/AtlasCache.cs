@@ -14,8 +14,6 @@ namespace Orrivale.Desktop.Art;
 /// </summary>
 internal sealed class AtlasCache
 {
-    public delegate void ReadPicture(int index, ReadOnlySpan<byte> pixels, string? error);
-
     private const string Magic = "orrivale atlas 2 with mipmaps";
 
     /// <summary>Atlases of different builds kept at once.</summary>
@@ -60,47 +58,18 @@ internal sealed class AtlasCache
     /// its reason), or false when there is no usable file.</summary>
     public bool TryLoad(string key, IReadOnlyList<AtlasEntry> entries, out byte[]?[] pixels, out string?[] errors)
     {
-        var got = new byte[]?[entries.Count];
-        var why = new string?[entries.Count];
-        bool ok = TryRead(key, entries, (i, bytes, error) => { got[i] = bytes.IsEmpty ? null : bytes.ToArray(); why[i] = error; });
-        (pixels, errors) = (got, why);
-        return ok;
-    }
-
-    /// <summary>Hands every kept picture to <paramref name="each"/> in list order (its bytes, valid only during the
-    /// call, or empty with the painter's failure), one buffer for all; false when there is no usable file, in
-    /// which case some pictures may already have been handed over.</summary>
-    public bool TryRead(string key, IReadOnlyList<AtlasEntry> entries, ReadPicture each)
-    {
-        var path = PathFor(key);
-        if (!File.Exists(path)) return false;
-        try
+        pixels = new byte[]?[entries.Count];
+        errors = new string?[entries.Count];
+        using var kept = Open(key, entries);
+        if (kept == null) return false;
+        for (int i = 0; i < entries.Count; i++)
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            using var r = new BinaryReader(stream, Encoding.UTF8);
-            var buffer = Array.Empty<byte>();
-            if (r.ReadString() != Magic || r.ReadString() != key || r.ReadInt32() != entries.Count) return Stale(path);
-            for (int i = 0; i < entries.Count; i++)
-            {
-                var e = entries[i];
-                if (r.ReadString() != e.Name || r.ReadInt32() != e.Width || r.ReadInt32() != e.Height) return Stale(path);
-                if (!r.ReadBoolean())
-                {
-                    each(i, ReadOnlySpan<byte>.Empty, r.ReadString());
-                    continue;
-                }
-                int length = Mipmaps.ChainLength(e.Width, e.Height);
-                if (buffer.Length < length) buffer = GC.AllocateUninitializedArray<byte>(length);
-                stream.ReadExactly(buffer, 0, length);
-                each(i, buffer.AsSpan(0, length), null);
-            }
-            return true;
+            errors[i] = kept.Errors[i];
+            var bytes = kept.Read(i);
+            if (bytes.IsEmpty && errors[i] == null) return false;
+            pixels[i] = bytes.IsEmpty ? null : bytes.ToArray();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or FormatException)
-        {
-            _log?.Warning($"the kept atlas '{path}' cannot be read ({e.Message}); painting it anew");
-            return false;
-        }
+        return true;
     }
 
     /// <summary>The kept pictures for reading one at a time, when each is first drawn (most screens draw a
