@@ -48,9 +48,6 @@ internal static class Memory
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    /// <summary>Bytes of the C heap in use (all arenas and the large blocks it maps), or null off glibc.</summary>
-    public static long? CHeapInUse() => CHeap()?.inUse;
-
     /// <summary>The C heap's bytes in use and its free bytes (some of whose pages a trim has handed back), or null off glibc.</summary>
     public static (long inUse, long free)? CHeap()
     {
