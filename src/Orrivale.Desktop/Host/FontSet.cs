@@ -113,7 +113,8 @@ public sealed class FontSet : IDisposable
     internal (Font font, float scale) FontFor(int codepoint, Font main, string text)
     {
         if (codepoint < 128 || _primary.Contains(codepoint)) return (main, 1f);
-        if (!_fallbackOf.ContainsKey(codepoint) && !_missing.Contains(codepoint))
+        if (_fallbackOf.TryGetValue(codepoint, out var i)) return _fallbacks[i];
+        if (!_missing.Contains(codepoint))
         {
             var late = new List<int>();
             foreach (var r in text.EnumerateRunes())
@@ -123,8 +124,7 @@ public sealed class FontSet : IDisposable
                 foreach (var c in late)
                     if (_missing.Contains(c)) _log.Info($"no font has U+{c:X4}");
         }
-        if (_fallbackOf.TryGetValue(codepoint, out var i)) return _fallbacks[i];
-        return (main, 1f);
+        return _fallbackOf.TryGetValue(codepoint, out i) ? _fallbacks[i] : (main, 1f);
     }
 
     /// <summary>How far the pen moves after a character. A combining mark (Thai vowels and tone marks above
