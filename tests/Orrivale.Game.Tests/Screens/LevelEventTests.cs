@@ -27,6 +27,19 @@ public class LevelEventTests
         return s!;
     }
 
+    /// <summary>Starts the level and wins it with the one move, past the goal and tutorial popups.</summary>
+    private static PopupComplete WinToComplete(LevelScreenSession s)
+    {
+        s.Session.Start();
+        s.Session.Run(PopupMissionGoal.ShowTime + 1.5);
+        if (s.Scene.Popups.Top is PopupTutorial t) t.PlayClose();
+        s.Session.Run(0.5);
+        s.Session.TryMove(OneStepX, OneStepY, OneStepDir);
+        s.Session.RunUntilSettled();
+        s.Session.Run(0.5);
+        return Assert.IsType<PopupComplete>(s.Scene.Popups.Top);
+    }
+
     private static LevelPlaythrough Play(GameData data, ITextResources content, int level, bool continueOnFail = false) =>
         Open(data, content, level).Play(_ => new[] { TheMove }, continueOnFail);
 
@@ -339,14 +352,7 @@ public class LevelEventTests
         var s = Open(data, Content(1, ThreeStars), 1);
         var ads = new GrantingAds { MRecLoaded = true };
         s.Scene.Services.Ads = ads;
-        s.Session.Start();
-        s.Session.Run(PopupMissionGoal.ShowTime + 1.5);
-        if (s.Scene.Popups.Top is PopupTutorial t) t.PlayClose();
-        s.Session.Run(0.5);
-        s.Session.TryMove(OneStepX, OneStepY, OneStepDir);
-        s.Session.RunUntilSettled();
-        s.Session.Run(0.5);
-        var popup = Assert.IsType<PopupComplete>(s.Scene.Popups.Top);
+        var popup = WinToComplete(s);
         Assert.Equal(1010, data.Coin);                   // stored at once
         Assert.Equal("1 000", popup.TxtMyGold.Value);    // the label counts later
         Assert.Equal("+10", popup.TxtGold.Value);
@@ -384,14 +390,7 @@ public class LevelEventTests
             };
             s.Scene.Services.Pictures = new PictureCache(new NoHttp(), null, new MemoryLog());
         }
-        s.Session.Start();
-        s.Session.Run(PopupMissionGoal.ShowTime + 1.5);
-        if (s.Scene.Popups.Top is PopupTutorial t) t.PlayClose();
-        s.Session.Run(0.5);
-        s.Session.TryMove(OneStepX, OneStepY, OneStepDir);
-        s.Session.RunUntilSettled();
-        s.Session.Run(0.5);
-        var popup = Assert.IsType<PopupComplete>(s.Scene.Popups.Top);
+        var popup = WinToComplete(s);
         Assert.Equal(account, popup.BtnRanking.Active);
         Assert.Empty(asked);
         if (!account) return;
