@@ -13,12 +13,11 @@ public sealed class TitleLoginTests
         public void Post(Action action) => Shell!.Scheduler.Post(action);
     }
 
-    [Fact]
-    public void The_title_login_asks_in_a_popup_and_goes_to_the_map_once_the_server_took_it()
+    /// <summary>A shell at the title whose social login goes to the server through <paramref name="http"/>.</summary>
+    private static GameShell TitleShell(ScriptedHttp http, string folderPrefix)
     {
-        var http = new ScriptedHttp();
         var main = new Later();
-        var folder = Directory.CreateTempSubdirectory("orrivale-title-").FullName;
+        var folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
         GameShell? shellRef = null;
         var sdk = new ServerSocialSdk(http, () => "http://127.0.0.1:1", folder, new ShellLoginPrompt(() => shellRef), main, new MemoryLog());
         var app = new AppIdentity("dev", "m", "os", "LinuxPlayer", "1", "US", "English", "com.orrivale.game", "1.0");
@@ -27,6 +26,14 @@ public sealed class TitleLoginTests
         shellRef = main.Shell = shell;
         sdk.Init(() => { });
         Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_TITLE)));
+        return shell;
+    }
+
+    [Fact]
+    public void The_title_login_asks_in_a_popup_and_goes_to_the_map_once_the_server_took_it()
+    {
+        var http = new ScriptedHttp();
+        var shell = TitleShell(http, "orrivale-title-");
 
         var title = (TitleScene)shell.Screens.Current!;
         title.btnLogin.OnClick.Invoke();
@@ -71,16 +78,7 @@ public sealed class TitleLoginTests
     public void A_login_asked_under_a_busy_spinner_can_be_typed_into()
     {
         var http = new ScriptedHttp();
-        var main = new Later();
-        var folder = Directory.CreateTempSubdirectory("orrivale-busy-").FullName;
-        GameShell? shellRef = null;
-        var sdk = new ServerSocialSdk(http, () => "http://127.0.0.1:1", folder, new ShellLoginPrompt(() => shellRef), main, new MemoryLog());
-        var app = new AppIdentity("dev", "m", "os", "LinuxPlayer", "1", "US", "English", "com.orrivale.game", "1.0");
-        using var shell = ShellFixture.Make(out _, social: sdk, start: Define.SCENE_TITLE,
-            accounts: (data, social) => new FBManager(data, social, new VxWWW(http, () => "http://127.0.0.1:1"), app));
-        shellRef = main.Shell = shell;
-        sdk.Init(() => { });
-        Assert.True(shell.RunUntil(() => shell.Settled(Define.SCENE_TITLE)));
+        using var shell = TitleShell(http, "orrivale-busy-");
 
         // as the settings popup logs in: the spinner with dimming first, then the login
         shell.Indicator.Show(false);
