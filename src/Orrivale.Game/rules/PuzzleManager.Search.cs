@@ -175,14 +175,8 @@ public partial class PuzzleManager
     // input, and keeps them as the input when they differ.
     private bool SearchInputUnchanged()
     {
-        int w = m_boardSizeH, h = m_boardSizeV, n = w * h;
-        bool same = _searchWidth == w && _searchInput.Length == n;
-        if (!same)
-        {
-            _searchInput = new int[n];
-            _searchMarked = new int[n];
-            _searchWidth = w;
-        }
+        int w = m_boardSizeH, h = m_boardSizeV;
+        bool same = SearchArraysFit();
         var input = _searchInput;
         var d = m_dumpBlocks;
         for (int y = 0, i = 0; y < h; y++)
@@ -202,6 +196,17 @@ public partial class PuzzleManager
         return same;
     }
 
+    // Sizes the flat arrays to the board; false when they had to be made anew (what they held is gone).
+    private bool SearchArraysFit()
+    {
+        int n = m_boardSizeH * m_boardSizeV;
+        if (_searchWidth == m_boardSizeH && _searchInput.Length == n) return true;
+        _searchInput = new int[n];
+        _searchMarked = new int[n];
+        _searchWidth = m_boardSizeH;
+        return false;
+    }
+
     // The flat copy to m_dumpBlocks, and back (for the single look of the public checks below).
     private void StoreSearchCopy()
     {
@@ -215,13 +220,7 @@ public partial class PuzzleManager
 
     private void LoadSearchCopy()
     {
-        int n = m_boardSizeH * m_boardSizeV;
-        if (_searchMarked.Length != n || _searchWidth != m_boardSizeH)
-        {
-            _searchInput = new int[n];
-            _searchMarked = new int[n];
-            _searchWidth = m_boardSizeH;
-        }
+        SearchArraysFit();
         var d = m_dumpBlocks;
         for (int y = 0, i = 0; y < m_boardSizeV; y++)
         {
