@@ -82,8 +82,7 @@ internal sealed class Presenter : IDisposable
         if (_mode == Redraw.Whole)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(frame.Background);
-            frame.Replay(null, _drawText);
+            Draw(frame, Presented.Full);
             Raylib.EndDrawing();
             LastRedrawn = 1;
             return Presented.Full;
@@ -131,14 +130,11 @@ internal sealed class Presenter : IDisposable
             else _copy.Copy(0, 0, w, h);
             // (what EndDrawing would do, but the swap)
             Raylib.PollInputEvents();
-            if (outcome != Presented.Shown) _shown.TakeFrom(frame);
-            _valid = true;
-            return outcome;
         }
-        if (!_hasCanvas)
+        else if (!_hasCanvas)
         {
-            Raylib.ClearBackground(frame.Background);
-            frame.Replay(null, _drawText);
+            Draw(frame, Presented.Full);
+            Raylib.EndDrawing();
         }
         else
         {
@@ -154,8 +150,8 @@ internal sealed class Presenter : IDisposable
             Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
             BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
             Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            Raylib.EndDrawing();
         }
-        Raylib.EndDrawing();
         if (outcome != Presented.Shown) _shown.TakeFrom(frame);
         _valid = true;
         return outcome;
