@@ -68,6 +68,9 @@ internal readonly struct DrawItem : IEquatable<DrawItem>
         Text = text; Bold = bold; Points = points; Blend = blend; Clipped = clip.HasValue; Clip = clip ?? default;
     }
 
+    /// <summary>The scissor in whole pixels (when <see cref="Clipped"/>).</summary>
+    public PixelRect ClipRect => new((int)Clip.X, (int)Clip.Y, (int)Clip.Width, (int)Clip.Height);
+
     private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     public bool Equals(DrawItem o) =>
@@ -220,7 +223,7 @@ public sealed class DrawList
                 b = PixelRect.Around(it.Dest.X, it.Dest.Y, it.Dest.X + it.Dest.Width, it.Dest.Y + it.Dest.Height);
                 break;
         }
-        if (it.Clipped) b = b.Intersect(new PixelRect((int)it.Clip.X, (int)it.Clip.Y, (int)it.Clip.Width, (int)it.Clip.Height));
+        if (it.Clipped) b = b.Intersect(it.ClipRect);
         // an empty place is a place all the same (nothing to draw), but must not read as unknown
         return b.IsEmpty ? default : b;
     }
@@ -233,7 +236,7 @@ public sealed class DrawList
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            PixelRect? want = it.Clipped ? new PixelRect((int)it.Clip.X, (int)it.Clip.Y, (int)it.Clip.Width, (int)it.Clip.Height) : null;
+            PixelRect? want = it.Clipped ? it.ClipRect : null;
             if (limit is { } l)
             {
                 if (!Bounds(i).Overlaps(l)) continue;
