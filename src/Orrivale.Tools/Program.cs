@@ -17,6 +17,7 @@ public static class Program
         BenchCommand.Command(),
         TweenBench.Command(),
         SearchBench.Command(),
+        CellsBench.Command(),
         Levels.GenerateLevelsCommand.Command(),
         Levels.LevelReportCommand.Command(),
         Levels.DifficultyCommand.Command(),

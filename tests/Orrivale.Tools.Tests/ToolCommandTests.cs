@@ -27,6 +27,7 @@ public class ToolCommandTests
     [InlineData(new[] { "play", "--levels", "99999999999" }, "--levels needs a range")]
     [InlineData(new[] { "play", "--levels" }, "--levels")]
     [InlineData(new[] { "tween-bench", "--tweens", "2147483647" }, "--tweens must be at least 1 and at most 100000")]
+    [InlineData(new[] { "cells-bench", "--sizes", "9,2" }, "--sizes needs sizes from 3 to 40")]
     [InlineData(new[] { "replay", "--level-file", "", "--seed", "1", "--out", "x" }, "--level-file needs a value")]
     [InlineData(new[] { "replay", "--level-file", "a", "--seed", "1", "--seed", "2", "--out", "x" }, "--seed")]
     [InlineData(new[] { "replay", "--level-file", "@/dev/zero", "--seed", "1", "--out", "x" }, "cannot read the level file")]
@@ -53,6 +54,25 @@ public class ToolCommandTests
         Assert.Equal(0, code);
         Assert.Equal("", err);
         foreach (var o in new[] { "--levels", "--games", "--seed", "--bot", "--jobs", "--frame", "--check" }) Assert.Contains(o, stdout);
+    }
+
+    [Fact]
+    public void CellsBenchPrintsEverySizeBesideTheWorkOfTheRules()
+    {
+        var (code, stdout, err) = Run("cells-bench", "--sizes", "6,8", "--games", "2", "--moves", "2", "--runs", "2", "--warm-up", "0");
+        Assert.Equal("", err);
+        Assert.Equal(0, code);
+        var rows = stdout.Split('\n').Where(l => l.TrimStart().StartsWith("6x6") || l.TrimStart().StartsWith("8x8"))
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        Assert.Equal(2, rows.Count);
+        // two games of two moves; every move breaks pieces and the refill makes as many again on a board that stays full
+        foreach (var r in rows)
+        {
+            Assert.Equal("4", r[1]);
+            Assert.True(double.Parse(r[5], System.Globalization.CultureInfo.InvariantCulture) >= 3);
+            Assert.Equal(r[5], r[6]);
+        }
+        Assert.Equal("1.78", rows[1][9]);   // 64 cells against 36
     }
 
     [Fact]

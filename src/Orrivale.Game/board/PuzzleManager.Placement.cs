@@ -76,8 +76,12 @@ public partial class PuzzleManager
         return true;
     }
 
+    // pieces taken off the board so far (see Work)
+    private long _destroyedPieces;
+
     internal void DestroyBlock(Block block)
     {
+        _destroyedPieces++;
         block.Reset();
         block.m_bigBlockNum = -1;
         block.Node.Destroy();

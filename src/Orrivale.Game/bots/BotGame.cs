@@ -92,6 +92,7 @@ public static class BotGame
         try
         {
             var session = open();
+            options.Opened?.Invoke(session);
             session.FrameStep = frameStep;
             session.Context.DrawsNothing = !options.Drawn;
             session.Puzzle.OnStageClear += (moved, _) => o.MovesUsed = moved;
@@ -172,6 +173,9 @@ public sealed record BotPlayOptions(BotKind Kind, bool Check = false, double Fra
     /// <summary>Plays the game as a window would, with every picture's tween and object made; bot play leaves
     /// them out, and the same moves must come to the same end either way.</summary>
     public bool Drawn { get; init; }
+
+    /// <summary>Told of the game's session before it starts, for a tool that reads the game's own figures.</summary>
+    public Action<GameSession>? Opened { get; init; }
 }
 
 /// <summary>A log that keeps nothing: bot games write thousands of lines nobody reads.</summary>

@@ -41,6 +41,12 @@ public partial class PuzzleManager
     /// round) starts afresh.</summary>
     public const double MaxFallSeconds = 20.0;
 
+    /// <summary>What the resolution loop has done in this game, for the tools' cost figures; no rule reads it.</summary>
+    public ResolutionWork Work => new(_polls, _looks, _spawnedPieces, _destroyedPieces);
+
+    // wake-ups of the loop's poll, and those of them that looked at the board (the rest found nothing changed)
+    private long _polls, _looks;
+
     private bool LastPangOverTime => m_isLastPang && Context.Scheduler.Time - _lastPangStart > MaxLastPangSeconds;
 
     // ---- turn state ----
@@ -124,12 +130,14 @@ public partial class PuzzleManager
         {
             // Pieces fall and the last look found nothing to fill; if nothing but this look's own timer has run
             // since, the board is as it was and this look would find the same: keep waiting.
+            _polls++;
             if (clock.Activity == quietAfter + 1)
             {
                 quietAfter = clock.Activity;
                 yield return poll;
                 continue;
             }
+            _looks++;
 
             if (mayClear && !moving && CheckMatch())
             {
@@ -502,3 +510,7 @@ public partial class PuzzleManager
     /// <summary>Editor: the test play ended; show the editor again and reload the level.</summary>
     partial void ReturnToEditor();
 }
+
+/// <summary>Work of the resolution loop so far: wake-ups of its poll, the wake-ups that looked at the board,
+/// pieces made by the refill, and pieces taken off the board.</summary>
+public readonly record struct ResolutionWork(long Polls, long Looks, long Spawned, long Destroyed);

@@ -31,14 +31,7 @@ public static class BenchCommand
         // (its pauses took 3 % of a run at a load of 8 and 13 % at 23, and the run's rate with them). The
         // workstation collector works on the playing thread, so bench starts itself again under it, unless
         // the environment already chose a collector.
-        if (System.Runtime.GCSettings.IsServerGC && Environment.GetEnvironmentVariable(CollectorVariable) == null
-            && Environment.ProcessPath is { } processPath)
-        {
-            var child = Process.Start(WorkstationChild(processPath, Environment.GetCommandLineArgs(), typeof(BenchCommand).Assembly.Location))
-                        ?? throw new UsageException("bench could not start itself under the workstation collector");
-            child.WaitForExit();
-            return child.ExitCode;
-        }
+        if (RanUnderWorkstationCollector("bench", out int exit)) return exit;
 
         var content = Content.Load(NullLog.Instance);
         var levels = Content.LevelNumbers(content.Root).Select(n => Level.Of(n, File.ReadAllText(content.LevelPath(n)))).ToList();
@@ -91,6 +84,20 @@ public static class BenchCommand
         return 0;
     }
 
+    /// <summary>Under the server collector (unless the environment chose one), runs this command line again
+    /// in a child under the workstation collector and gives its exit code; false where this process is to run it.</summary>
+    internal static bool RanUnderWorkstationCollector(string command, out int exitCode)
+    {
+        exitCode = 0;
+        if (!System.Runtime.GCSettings.IsServerGC || Environment.GetEnvironmentVariable(CollectorVariable) != null
+            || Environment.ProcessPath is not { } processPath) return false;
+        var child = Process.Start(WorkstationChild(processPath, Environment.GetCommandLineArgs(), typeof(BenchCommand).Assembly.Location))
+                    ?? throw new UsageException($"{command} could not start itself under the workstation collector");
+        child.WaitForExit();
+        exitCode = child.ExitCode;
+        return true;
+    }
+
     /// <summary>This tool with the same command line under the workstation collector. Run through the dotnet
     /// host, the tool's assembly goes first; its own launcher needs none.</summary>
     internal static ProcessStartInfo WorkstationChild(string processPath, IReadOnlyList<string> commandLine, string assembly)
@@ -106,7 +113,7 @@ public static class BenchCommand
         return start;
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.Order().ToList();
         return sorted[sorted.Count / 2];
