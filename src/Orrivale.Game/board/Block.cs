@@ -6,13 +6,25 @@ namespace Orrivale.Game;
 /// <summary>The logical state of a piece: what it is and where it stands.</summary>
 public class BlockObject
 {
+    // The yes/no state of a piece, one bit each: a piece is made for every refill, and thirty bools took
+    // thirty bytes of it. Bits 0-15 are this class's, 16-29 the board piece's, 30 whether it has a picture.
+    private uint _flags;
+
+    private protected bool Flag(uint bit) => (_flags & bit) != 0;
+
+    private protected void SetFlag(uint bit, bool on)
+    {
+        if (on) _flags |= bit;
+        else _flags &= ~bit;
+    }
+
     /// <summary>Colour 0..blockCount−1; 99 the colourless star; −1 no colour; an escape piece holds its obstacle id.</summary>
     public int m_blockIndex = -1;
     public Vector2 m_curPos;
     public BlockType m_blockType = BlockType.None;
-    public bool m_willBreak;
-    public bool m_isStarBreak;
-    public bool m_isFixed;
+    public bool m_willBreak { get => Flag(1u << 0); set => SetFlag(1u << 0, value); }
+    public bool m_isStarBreak { get => Flag(1u << 1); set => SetFlag(1u << 1, value); }
+    public bool m_isFixed { get => Flag(1u << 2); set => SetFlag(1u << 2, value); }
     // Most pieces never move: they read one shared empty path, which nothing writes; a path is set through
     // SetMovePath and emptied through ClearMovePath.
     public List<VectorGravity> m_movePath => _movePath ?? NoPath;
@@ -29,24 +41,24 @@ public class BlockObject
         own.AddRange(path);
     }
     public BlockType m_willBlockType = BlockType.None;
-    public bool m_isWillBreakWithH;
-    public bool m_isWillBreakWithV;
+    public bool m_isWillBreakWithH { get => Flag(1u << 3); set => SetFlag(1u << 3, value); }
+    public bool m_isWillBreakWithV { get => Flag(1u << 4); set => SetFlag(1u << 4, value); }
     public int m_starIndex = -1;
     public BlockType m_starBlockType = BlockType.None;
     public BlockType m_flyBlockType = BlockType.None;
-    public bool m_starSwap;
+    public bool m_starSwap { get => Flag(1u << 5); set => SetFlag(1u << 5, value); }
     public int m_hCount;
     public int m_vCount;
-    public bool m_isMakeItemChecked;
-    public bool m_isCheckedH;
-    public bool m_isCheckedV;
-    public bool m_isNew;
-    public bool m_isMakeItem;
-    public bool m_isReadyMakeItem;
-    public bool m_isGoalBlock;
-    public bool m_isEscapeAnyWhere;
-    public bool m_isEscapeBlock;
-    public bool m_isCollectBlock;
+    public bool m_isMakeItemChecked { get => Flag(1u << 6); set => SetFlag(1u << 6, value); }
+    public bool m_isCheckedH { get => Flag(1u << 7); set => SetFlag(1u << 7, value); }
+    public bool m_isCheckedV { get => Flag(1u << 8); set => SetFlag(1u << 8, value); }
+    public bool m_isNew { get => Flag(1u << 9); set => SetFlag(1u << 9, value); }
+    public bool m_isMakeItem { get => Flag(1u << 10); set => SetFlag(1u << 10, value); }
+    public bool m_isReadyMakeItem { get => Flag(1u << 11); set => SetFlag(1u << 11, value); }
+    public bool m_isGoalBlock { get => Flag(1u << 12); set => SetFlag(1u << 12, value); }
+    public bool m_isEscapeAnyWhere { get => Flag(1u << 13); set => SetFlag(1u << 13, value); }
+    public bool m_isEscapeBlock { get => Flag(1u << 14); set => SetFlag(1u << 14, value); }
+    public bool m_isCollectBlock { get => Flag(1u << 15); set => SetFlag(1u << 15, value); }
     public int m_bigBlockNum = -1;
 
     public int X => (int)m_curPos.X;
@@ -69,21 +81,22 @@ public partial class Block : BlockObject
     public PuzzleManager Puzzle { get; }
     public SceneNode Node { get; }
 
-    /// <summary>The piece's picture (its own node); null once taken away.</summary>
-    public SceneNode? m_renderer;
-    /// <summary>The node whose animation state plays the piece's named animations (its own node).</summary>
-    public SceneNode? m_animator;
-    /// <summary>Interface image (editor palette pieces only).</summary>
-    public SceneNode? m_image;
-    public bool m_isSwap;
-    public bool m_isMoving;
-    public bool m_isReadyFirstMove;
-    public bool m_isReadyMove;
-    public bool m_isItemBreak;
-    public bool m_willReverseTile;
-    public bool m_isTouched;
-    public bool m_readyBreak;
-    public bool m_isMovinHole;
+    private const uint Shown = 1u << 30;
+
+    /// <summary>The piece's picture: its own node, from <see cref="Init"/> on.</summary>
+    public SceneNode? m_renderer => Flag(Shown) ? Node : null;
+    /// <summary>The node whose animation state plays the piece's named animations (its own node, from
+    /// <see cref="Init"/> on).</summary>
+    public SceneNode? m_animator => Flag(Shown) ? Node : null;
+    public bool m_isSwap { get => Flag(1u << 16); set => SetFlag(1u << 16, value); }
+    public bool m_isMoving { get => Flag(1u << 17); set => SetFlag(1u << 17, value); }
+    public bool m_isReadyFirstMove { get => Flag(1u << 18); set => SetFlag(1u << 18, value); }
+    public bool m_isReadyMove { get => Flag(1u << 19); set => SetFlag(1u << 19, value); }
+    public bool m_isItemBreak { get => Flag(1u << 20); set => SetFlag(1u << 20, value); }
+    public bool m_willReverseTile { get => Flag(1u << 21); set => SetFlag(1u << 21, value); }
+    public bool m_isTouched { get => Flag(1u << 22); set => SetFlag(1u << 22, value); }
+    public bool m_readyBreak { get => Flag(1u << 23); set => SetFlag(1u << 23, value); }
+    public bool m_isMovinHole { get => Flag(1u << 24); set => SetFlag(1u << 24, value); }
     public float m_addDelay;
     public SceneNode? m_obstacleObjc;
     /// <summary>The pieces a special is made from (made with the first; most pieces never make one).</summary>
@@ -101,7 +114,7 @@ public partial class Block : BlockObject
     /// <summary>The piece's own obstacle record, made blank on first use.</summary>
     public BlockObstacle OwnObstacle => _obstacle ??= new BlockObstacle();
     public float m_deleteDelay;
-    public bool m_isLastPang;
+    public bool m_isLastPang { get => Flag(1u << 25); set => SetFlag(1u << 25, value); }
     /// <summary>Ids of the tweens the piece keeps track of (made with the first).</summary>
     public List<object> m_seqIds => _seqIds ??= new();
     private List<object>? _seqIds;
@@ -118,15 +131,20 @@ public partial class Block : BlockObject
     public string m_makeFlyEffectName => "Make Fly";
     public string m_makeStarEffectName => "Make Star";
 
-    // Most pieces never show a special's effect: the effects live in a record made with the first one.
+    // Most pieces never show a special's effect nor fly: the effects and the butterfly live in a record made
+    // with the first one.
     private sealed class Effects
     {
         public SceneNode? line, bomb, fly, star, makeLine, makeBomb, makeFly, makeStar, rune;
+        public ButterFly? butterFly;
     }
 
     private Effects? _effects;
     // clearing an effect a piece never had makes no record
-    private Effects? EffectsFor(SceneNode? value) => value == null ? _effects : _effects ??= new Effects();
+    private Effects? EffectsFor(object? value) => value == null ? _effects : _effects ??= new Effects();
+
+    /// <summary>The butterfly of a flying fly, once it took off.</summary>
+    public ButterFly? m_butterFly { get => _effects?.butterFly; set { if (EffectsFor(value) is { } e) e.butterFly = value; } }
 
     public SceneNode? m_lineEffect { get => _effects?.line; set { if (EffectsFor(value) is { } e) e.line = value; } }
     public SceneNode? m_bombEffect { get => _effects?.bomb; set { if (EffectsFor(value) is { } e) e.bomb = value; } }
@@ -138,11 +156,11 @@ public partial class Block : BlockObject
     public SceneNode? m_makeStarEffect { get => _effects?.makeStar; set { if (EffectsFor(value) is { } e) e.makeStar = value; } }
 
     public int m_score = 10;
-    public bool m_useItemOnce;
+    public bool m_useItemOnce { get => Flag(1u << 26); set => SetFlag(1u << 26, value); }
     public BlockType m_originBlockType = BlockType.None;
-    public bool m_isChangedBlockType;
-    public bool m_isBreaking;
-    public bool m_isPunching;
+    public bool m_isChangedBlockType { get => Flag(1u << 27); set => SetFlag(1u << 27, value); }
+    public bool m_isBreaking { get => Flag(1u << 28); set => SetFlag(1u << 28, value); }
+    public bool m_isPunching { get => Flag(1u << 29); set => SetFlag(1u << 29, value); }
     /// <summary>The delayed break callback.</summary>
     public object? tweenId;
 
@@ -154,8 +172,7 @@ public partial class Block : BlockObject
 
     public void Init(int x, int y)
     {
-        m_renderer = Node;
-        m_animator = Node;
+        SetFlag(Shown, true);
         m_curPos = new Vector2(x, y);
         Reset();
     }

@@ -4,9 +4,6 @@ namespace Orrivale.Game;
 
 public partial class Block
 {
-    /// <summary>The butterfly of a flying fly, once it took off.</summary>
-    public ButterFly? m_butterFly;
-
     /// <summary>Puts a butterfly on the piece: the piece's own picture gives way to the butterfly's wings.</summary>
     public ButterFly MakeFly(NodeTemplate template, bool isRainbow)
     {
