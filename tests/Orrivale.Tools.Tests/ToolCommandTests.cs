@@ -208,6 +208,26 @@ public class ToolCommandTests
     }
 
     [Fact]
+    public void ThreadClockCountsOnlyTheCallingThread()
+    {
+        // play splits its CPU into the games' threads and the rest by this clock: a process-wide clock would
+        // count the other thread's work here too
+        var mine = Orrivale.Tools.Headless.MachineFigures.ThreadCpuNanoseconds();
+        if (mine == null) return;   // a system without a thread clock prints no split
+        long burnt = 0;
+        var other = new Thread(() =>
+        {
+            long start = Orrivale.Tools.Headless.MachineFigures.ThreadCpuNanoseconds()!.Value;
+            while ((burnt = Orrivale.Tools.Headless.MachineFigures.ThreadCpuNanoseconds()!.Value - start) < 200_000_000) { }
+        });
+        other.Start();
+        other.Join();
+        long waited = Orrivale.Tools.Headless.MachineFigures.ThreadCpuNanoseconds()!.Value - mine.Value;
+        Assert.True(burnt >= 200_000_000);
+        Assert.True(waited < 100_000_000, $"the waiting thread was charged {waited / 1e6:0} ms of the other's 200");
+    }
+
+    [Fact]
     public void PlayTallyAddsUpLevelsAndKeepsOnlyTheFirstFailuresInOrder()
     {
         var tally = new Orrivale.Tools.Headless.PlayTally(3, 5, keepFailures: 2);

@@ -54,9 +54,18 @@ public static class PlayCommand
         var cpu = process.TotalProcessorTime;
         var paused = GC.GetTotalPauseDuration();
         int collections = GC.CollectionCount(0);
+        long gameNs = 0;
+        bool gameCpuKnown = true;
         var sw = Stopwatch.StartNew();
         Levels.ToolProgress.ForEach($"levels {from}-{to}, {games} games each ({Bot.Name(kind)} bot{(check ? ", checked" : "")})",
-            Games(from, to, games, seed), jobs, w => tally.Add(texts[w.level].Play(content.Catalog, w.seed, options)));
+            Games(from, to, games, seed), jobs, w =>
+            {
+                var before = MachineFigures.ThreadCpuNanoseconds();
+                var outcome = texts[w.level].Play(content.Catalog, w.seed, options);
+                if (before is { } b && MachineFigures.ThreadCpuNanoseconds() is { } a) Interlocked.Add(ref gameNs, a - b);
+                else gameCpuKnown = false;
+                tally.Add(outcome);
+            });
         sw.Stop();
 
         Console.WriteLine($"{"level",5} {"games",6} {"win %",6} {"moves",7} {"score",8} {"turn s",7}");
@@ -72,7 +81,9 @@ public static class PlayCommand
         double cpuSeconds = (process.TotalProcessorTime - cpu).TotalSeconds;
         double pausedSeconds = (GC.GetTotalPauseDuration() - paused).TotalSeconds;
         var peak = MachineFigures.PeakResidentMiB();
-        Console.WriteLine($"cost: {1e6 * cpuSeconds / Math.Max(1, moves):0.0} us CPU a move, {cpuSeconds / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):0.0} cores busy, " +
+        // the games' own threads apart from the rest (collector, compiler): one job borrows other cores for those
+        string onGames = gameCpuKnown ? $" ({1e-3 * gameNs / Math.Max(1, moves):0.0} on the games' threads)" : "";
+        Console.WriteLine($"cost: {1e6 * cpuSeconds / Math.Max(1, moves):0.0} us CPU a move{onGames}, {cpuSeconds / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):0.0} cores busy, " +
                           $"{GC.CollectionCount(0) - collections} collections pausing {100 * pausedSeconds / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):0.0} % of the wall time, " +
                           $"{(peak is { } mib ? $"{mib:0} MiB" : "unknown")} resident at most, load {MachineFigures.LoadAverage()}");
 
