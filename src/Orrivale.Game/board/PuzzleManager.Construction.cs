@@ -288,6 +288,8 @@ public partial class PuzzleManager
         var tile = m_tiles[y][x];
         if (tile == null) return;
         tile.ResetOutLine();
+        // the outline is only a picture: a game nothing draws makes none (a fifth of a start's nodes)
+        if (Context.DrawsNothing) return;
         bool closed = IsTileHole(x, y) || IsTileFixed(x, y);
         // on the stack: this runs for every cell of every start
         Span<bool> marked = stackalloc bool[4];
