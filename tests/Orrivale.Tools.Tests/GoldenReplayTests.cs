@@ -54,6 +54,27 @@ public class GoldenReplayTests
         }
     }
 
+    // A game plays a copy of its level document that shares the document's cells (the tools start many
+    // games, side by side, from one document): no game may write them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GamesLeaveTheCellsOfTheirSharedDocumentAsTheyWere(bool drawn)
+    {
+        var content = Content.Load(NullLog.Instance);
+        for (int level = 1; level <= 12; level++)
+        {
+            var document = LevelReader.Read(File.ReadAllText(content.LevelPath(level)), $"level {level}", new List<string>())!;
+            var before = document.ToJson();
+            var session = GameSession.FromLevel(document, 1, content.Catalog, NullLog.Instance);
+            session.Start();
+            Assert.Same(document.mapData[0].cells, session.Level.levelData.mapData[0].cells);
+            foreach (var seed in Seeds)
+                BotGame.Play(content.Catalog, document, seed, new BotPlayOptions(BotKind.Greedy, false, 0.25) { Drawn = drawn });
+            Assert.Equal(before, document.ToJson());
+        }
+    }
+
     [Theory]
     [InlineData(0.25, false)]        // the bot tools: their step, nothing drawn
     [InlineData(1.0 / 60.0, true)]   // a window: its frame, every picture made

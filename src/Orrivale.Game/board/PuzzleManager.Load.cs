@@ -7,7 +7,8 @@ namespace Orrivale.Game;
 public partial class PuzzleManager
 {
     /// <summary>Resets the board and loads the level, building its board: currentLevel from the resources in
-    /// play, the editor's copy or the server in edit mode, or the given document (a copy of it is played).
+    /// play, the editor's copy or the server in edit mode, or the given document (a copy of it is played,
+    /// sharing its cells, which nothing writes).
     /// The callback hears how it went; the returned report is the same object, complete once the load is
     /// done (at once, except for a server load).</summary>
     public LevelLoadReport LoadData(LevelData? document = null, Action<LevelLoadReport>? callback = null)
@@ -16,7 +17,7 @@ public partial class PuzzleManager
         if (document != null)
         {
             var report = new LevelLoadReport(document.id);
-            LevelManager.levelData = document.Clone();
+            LevelManager.levelData = document.PlayCopy();
             report.Success = true;
             BuildBoard(report);
             callback?.Invoke(report);

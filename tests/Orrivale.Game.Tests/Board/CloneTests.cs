@@ -21,6 +21,7 @@ public class CloneTests
     {
         var level = LevelReader.Read(File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Levels", file)), file, new List<string>())!;
         Assert.Equal(RoundTrip(level).ToJson(), level.Clone().ToJson());
+        Assert.Equal(RoundTrip(level).ToJson(), level.PlayCopy().ToJson());
     }
 
     [Fact]
@@ -48,5 +49,24 @@ public class CloneTests
         copy.mapData[0].cells[0].Add(new[] { 4 });
         copy.mapData.Add(new MapData());
         Assert.Equal(before, level.ToJson());
+    }
+
+    [Fact]
+    public void APlayCopySharesOnlyTheCells()
+    {
+        var level = new LevelData { moveCount = 20 };
+        level.mapData.Add(new MapData { missions = { new MissionData(1, 10) }, cells = { new List<int[]> { new[] { 1, 2, 3 } } } });
+        var before = level.ToJson();
+        var copy = level.PlayCopy();
+        copy.moveCount = 25;
+        copy.scores[0] = 1;
+        copy.blockRatio.Add(5);
+        copy.mapData[0].missions[0].target = 0;
+        copy.mapData[0].missions[0].spMission = "icon";
+        copy.mapData[0].cells = new List<List<int[]>>();   // the editor's save: new cells for its own map
+        copy.mapData.Add(new MapData());
+        Assert.Equal(before, level.ToJson());
+        Assert.Null(level.mapData[0].missions[0].spMission);
+        Assert.Same(level.mapData[0].cells, level.PlayCopy().mapData[0].cells);
     }
 }
