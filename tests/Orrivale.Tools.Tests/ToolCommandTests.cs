@@ -69,10 +69,10 @@ public class ToolCommandTests
         foreach (var r in rows)
         {
             Assert.Equal("4", r[1]);
-            Assert.True(double.Parse(r[5], System.Globalization.CultureInfo.InvariantCulture) >= 3);
-            Assert.Equal(r[5], r[6]);
+            Assert.True(double.Parse(r[6], System.Globalization.CultureInfo.InvariantCulture) >= 3);
+            Assert.Equal(r[6], r[7]);
         }
-        Assert.Equal("1.78", rows[1][9]);   // 64 cells against 36
+        Assert.Equal("1.78", rows[1][10]);   // 64 cells against 36
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public static class CellsBench
                 figures[i] = f;
             }
 
-        Console.WriteLine($"{"board",7} {"moves",6} {"us/move",8} {"polls",7} {"looks",7} {"broken",7} {"made",7} {"us/broken",9} " +
+        Console.WriteLine($"{"board",7} {"moves",6} {"us/move",8} {"best",8} {"polls",7} {"looks",7} {"broken",7} {"made",7} {"us/broken",9} " +
                           $"{"cost x",7} {"cells x",7} {"broken x",8} {"checksum",16}");
         double baseCost = 0, baseBroken = 0;
         for (int i = 0; i < sizes.Count; i++)
@@ -95,12 +95,12 @@ public static class CellsBench
             double broken = f.Work.Destroyed / m;
             if (i == 0) (baseCost, baseBroken) = (cost, broken);
             Console.WriteLine(FormattableString.Invariant(
-                $"{sizes[i] + "x" + sizes[i],7} {f.Moves,6} {cost,8:0.0} {f.Work.Polls / m,7:0.0} {f.Work.Looks / m,7:0.0} {broken,7:0.0} {f.Work.Spawned / m,7:0.0} ")
+                $"{sizes[i] + "x" + sizes[i],7} {f.Moves,6} {cost,8:0.0} {cpu[i].Min(),8:0.0} {f.Work.Polls / m,7:0.0} {f.Work.Looks / m,7:0.0} {broken,7:0.0} {f.Work.Spawned / m,7:0.0} ")
                 + FormattableString.Invariant(
                 $"{cost / Math.Max(broken, 1e-9),9:0.00} {cost / baseCost,7:0.00} {(double)sizes[i] * sizes[i] / (sizes[0] * sizes[0]),7:0.00} ")
                 + FormattableString.Invariant($"{broken / Math.Max(baseBroken, 1e-9),8:0.00} {f.Checksum,16}"));
         }
-        Console.WriteLine($"cells-bench: us/move is the median of {runs} run(s) of CPU time (all threads); polls are wake-ups of the " +
+        Console.WriteLine($"cells-bench: us/move is the median of {runs} run(s) of CPU time (all threads), best the fastest run; polls are wake-ups of the " +
                           "resolution loop, looks those that looked at the board; broken and made are pieces a move; the x columns " +
                           $"are ratios to {sizes[0]}x{sizes[0]}; the checksum covers every game's score, moves and final board. " +
                           $"Load {MachineFigures.LoadAverage()}");
