@@ -489,34 +489,62 @@ public partial class PuzzleManager
     /// its cell for the pieces scanned after it; the earlier piece wins a contested cell.</summary>
     public bool RePlaceBlock() => PlacementPass(false);
 
-    // One placement pass; with candidatesOnly, over the cells marked for it (see PlaceVacated).
-    private bool PlacementPass(bool candidatesOnly)
+    // One placement pass; with candidatesOnly, over the cells marked for it (see PlaceVacated). The first
+    // pass of a refill marks the cells it must look at itself (see MarkCellsToPlace), and looks at every
+    // piece once a goal piece has left.
+    private bool PlacementPass(bool candidatesOnly, bool firstPass = false)
     {
         bool moved = false;
         var now = _placeNow;
-        // Most pieces of a pass sit on full columns. Without a piece about to break, CheckPlace turns away
-        // a piece that is neither new nor a goal piece and has no room, without touching it: so do we, early.
-        for (int y = 0, i = 0; y < m_boardSizeV; y++)
-        for (int x = 0; x < m_boardSizeH; x++, i++)
+        if (firstPass) MarkCellsToPlace(now, everyKind: true);
+        int H = m_boardSizeH, cells = H * m_boardSizeV;
+        // Most pieces of a pass sit on full columns (see PlacementTakes). A marked pass reads the marks afresh
+        // at each step: a cell marked ahead of it is met in this pass.
+        for (int i = candidatesOnly ? now.Next(0) : 0; i >= 0 && i < cells;
+             i = !candidatesOnly || (firstPass && _placeEveryPiece) ? i + 1 : now.Next(i + 1))
         {
-            if (candidatesOnly && !now[i]) continue;
+            int y = i / H, x = i - y * H;
             _placeAt = i;
-            var b = m_blocks[y][x];
-            if (b == null || b.m_isFixed || b.m_willBreak || b.m_isMoving) continue;
-            if (!b.m_isNew && !b.m_isGoalBlock && !HasRoomToMove(x, y)
-                && (m_makeWillBreakBlockCount == 0 || !IsExistWillBreakBlock(new Vector2(x, y), GravityAt(x, y)))) continue;
+            if (!PlacementTakes(m_blocks[y][x], x, y)) continue;
             if (CheckPlace(new Vector2(x, y))) moved = true;
             // it had room, is new or a goal piece, and did not move: the next pass looks again
-            else if (_placeTracking) _placeNext[i] = true;
+            else if (_placeTracking) _placeNext.Mark(i);
         }
         _placeAt = -1;
         return moved;
     }
 
+    // Without a piece about to break, CheckPlace turns away a piece that is neither new nor a goal piece and
+    // has no room, without touching it: the placement does so early.
+    private bool PlacementTakes(Block? b, int x, int y) =>
+        b != null && !b.m_isFixed && !b.m_willBreak && !b.m_isMoving
+        && (b.m_isNew || b.m_isGoalBlock || HasRoomToMove(x, y)
+            || (m_makeWillBreakBlockCount > 0 && IsExistWillBreakBlock(new Vector2(x, y), GravityAt(x, y))));
+
+    // PreCheckPlace says yes only to a goal piece or a piece with room (it changes nothing)
+    private bool RoomLookTakes(Block? b, int x, int y) =>
+        b != null && !b.m_isFixed && !b.m_willBreak && !b.m_isMoving && (b.m_isGoalBlock || HasRoomToMove(x, y));
+
+    /// <summary>Cells whose piece the placement's filter (everyKind) or the look for room lets through, but
+    /// which the marks that stand in for a walk of the board leave out: none, or a pass would miss a piece.</summary>
+    internal List<(int x, int y)> CellsTheMarksMiss(bool everyKind)
+    {
+        int H = m_boardSizeH, V = m_boardSizeV;
+        var marks = new CellMarks();
+        marks.Reset(H * V);
+        MarkCellsToPlace(marks, everyKind);
+        var missed = new List<(int x, int y)>();
+        for (int y = 0; y < V; y++)
+        for (int x = 0; x < H; x++)
+            if ((everyKind ? PlacementTakes(m_blocks[y][x], x, y) : RoomLookTakes(m_blocks[y][x], x, y)) && !marks[y * H + x])
+                missed.Add((x, y));
+        return missed;
+    }
+
     // The later passes of a refill. A piece the last pass turned away for want of room, and a piece that got
     // its path, stay as they are until a cell beside them empties: only such pieces, new pieces and the
     // pieces that had room but did not move are looked at again, in board order as a whole pass would.
-    private bool[] _placeNow = Array.Empty<bool>(), _placeNext = Array.Empty<bool>();
+    private CellMarks _placeNow = new(), _placeNext = new();
     private int _placeAt = -1;
     private bool _placeTracking, _placeEveryPiece;
 
@@ -525,8 +553,8 @@ public partial class PuzzleManager
     {
         if (!_placeTracking || (uint)x >= (uint)m_boardSizeH || (uint)y >= (uint)m_boardSizeV) return;
         int i = y * m_boardSizeH + x;
-        if (_placeAt >= 0 && i > _placeAt) _placeNow[i] = true;
-        else _placeNext[i] = true;
+        if (_placeAt >= 0 && i > _placeAt) _placeNow.Mark(i);
+        else _placeNext.Mark(i);
     }
 
     // A cell emptied during a refill: the pieces around it (whose next or diagonal cell it may be) may have room now.
@@ -537,6 +565,63 @@ public partial class PuzzleManager
         for (int dx = -1; dx <= 1; dx++)
             if (dx != 0 || dy != 0) PlaceCandidate(x + dx, y + dy);
     }
+
+    // Marks every cell whose piece the placement filter (or, without everyKind, the look for a piece that
+    // could move) may let through: a piece with an empty cell or a hole in the 3 × 3 cells around it (no
+    // HasRoomToMove looks further), a goal piece and, with everyKind, a new piece and one that a piece about
+    // to break holds up. Cells left unmarked hold no piece the filter lets through, so skipping them changes
+    // nothing. A cell without a tile marks itself and its neighbours: their checks then run as before.
+    private void MarkCellsToPlace(CellMarks marks, bool everyKind)
+    {
+        int H = m_boardSizeH, V = m_boardSizeV;
+        if (everyKind && m_makeWillBreakBlockCount > 0) MarkHeldLines(marks);
+        for (int y = 0, i = 0; y < V; y++)
+        {
+            var tiles = m_tiles[y];
+            var blocks = m_blocks[y];
+            for (int x = 0; x < H; x++, i++)
+            {
+                var t = tiles[x];
+                var b = blocks[x];
+                // an empty cell (IsEmptyBlock) or a hole (IsTileHole)
+                if (t == null || (t.m_isPassable && (b == null || !t.m_isActive))) MarkAround(marks, x, y);
+                if (b != null && (b.m_isGoalBlock || (everyKind && b.m_isNew))) marks.Mark(i);
+            }
+        }
+    }
+
+    // Every cell upstream of a piece about to break in its line, whatever its gravity (IsExistWillBreakBlock
+    // then tells the pieces it holds up from the rest), from the line index of the will-break list.
+    private void MarkHeldLines(CellMarks marks)
+    {
+        int H = m_boardSizeH, V = m_boardSizeV;
+        if (_breakLowestDown.Length != H || _breakLeftmost.Length != V)
+        {
+            // no index of this board: every cell
+            for (int i = 0; i < H * V; i++) marks.Mark(i);
+            return;
+        }
+        for (int x = 0; x < H; x++)
+        {
+            for (int y = Math.Max(0, _breakLowestDown[x]); y < V; y++) marks.Mark(y * H + x);
+            for (int y = Math.Min(V - 1, _breakHighestUp[x]); y >= 0; y--) marks.Mark(y * H + x);
+        }
+        for (int y = 0; y < V; y++)
+        {
+            for (int x = Math.Max(0, _breakLeftmost[y]); x < H; x++) marks.Mark(y * H + x);
+            for (int x = Math.Min(H - 1, _breakRightmost[y]); x >= 0; x--) marks.Mark(y * H + x);
+        }
+    }
+
+    private void MarkAround(CellMarks marks, int x, int y)
+    {
+        int H = m_boardSizeH, V = m_boardSizeV;
+        for (int ny = Math.Max(0, y - 1); ny <= Math.Min(V - 1, y + 1); ny++)
+        for (int nx = Math.Max(0, x - 1); nx <= Math.Min(H - 1, x + 1); nx++)
+            marks.Mark(ny * H + nx);
+    }
+
+    private readonly CellMarks _roomMarks = new();
 
     // ---- the whole board ----
 
@@ -551,13 +636,14 @@ public partial class PuzzleManager
         // The resolution loop asks this every poll while pieces fall, mostly on a full board: skip the scan
         // when no piece could move (see PreCheckPlace).
         if (!room) return false;
-        for (int y = 0; y < m_boardSizeV; y++)
-        for (int x = 0; x < m_boardSizeH; x++)
+        int H = m_boardSizeH;
+        var marks = _roomMarks;
+        marks.Reset(H * m_boardSizeV);
+        MarkCellsToPlace(marks, everyKind: false);
+        for (int i = marks.Next(0); i >= 0; i = marks.Next(i + 1))
         {
-            var b = m_blocks[y][x];
-            if (b == null || b.m_isFixed || b.m_willBreak || b.m_isMoving) continue;
-            // PreCheckPlace says yes only to a goal piece or a piece with room (it changes nothing)
-            if (!b.m_isGoalBlock && !HasRoomToMove(x, y)) continue;
+            int y = i / H, x = i - y * H;
+            if (!RoomLookTakes(m_blocks[y][x], x, y)) continue;
             if (PreCheckPlace(new Vector2(x, y))) return true;
         }
         return false;
@@ -576,16 +662,8 @@ public partial class PuzzleManager
         // only guards against a board that keeps pieces circling.
         int passes = 2 * m_boardSizeH * m_boardSizeV + 4;
         int cells = m_boardSizeH * m_boardSizeV;
-        if (_placeNow.Length != cells)
-        {
-            _placeNow = new bool[cells];
-            _placeNext = new bool[cells];
-        }
-        else
-        {
-            Array.Clear(_placeNow);
-            Array.Clear(_placeNext);
-        }
+        _placeNow.Reset(cells);
+        _placeNext.Reset(cells);
         _placeTracking = true;
         _placeEveryPiece = false;
         bool firstPass = true;
@@ -622,9 +700,9 @@ public partial class PuzzleManager
             if (candidatesOnly)
             {
                 (_placeNow, _placeNext) = (_placeNext, _placeNow);
-                Array.Clear(_placeNext);
+                _placeNext.Clear();
             }
-            if (PlacementPass(candidatesOnly)) moved = true;
+            if (PlacementPass(candidatesOnly || firstPass, firstPass)) moved = true;
             firstPass = false;
 
             if (startTiles.Count == 0 || AllStartTilesFilled(startTiles)) break;
@@ -742,4 +820,41 @@ public partial class PuzzleManager
     }
 
     private static readonly List<Tile> NoTiles = new();
+}
+
+/// <summary>A set of board cells by index (row by row), walked in board order.</summary>
+internal sealed class CellMarks
+{
+    private ulong[] _words = Array.Empty<ulong>();
+    private int _cells;
+
+    /// <summary>Empty, for a board of that many cells.</summary>
+    public void Reset(int cells)
+    {
+        int words = (cells + 63) >> 6;
+        if (_words.Length != words) _words = new ulong[words];
+        else Array.Clear(_words);
+        _cells = cells;
+    }
+
+    public void Clear() => Array.Clear(_words);
+
+    public void Mark(int i) => _words[i >> 6] |= 1UL << (i & 63);
+
+    public bool this[int i] => (_words[i >> 6] & (1UL << (i & 63))) != 0;
+
+    /// <summary>The first marked cell at or after <paramref name="from"/>, or -1.</summary>
+    public int Next(int from)
+    {
+        if ((uint)from >= (uint)_cells) return -1;
+        int w = from >> 6;
+        ulong word = _words[w] & (~0UL << (from & 63));
+        while (word == 0)
+        {
+            if (++w >= _words.Length) return -1;
+            word = _words[w];
+        }
+        int i = (w << 6) + BitOperations.TrailingZeroCount(word);
+        return i < _cells ? i : -1;
+    }
 }
