@@ -88,14 +88,17 @@ public sealed class PathTween : Tween
 {
     private readonly Func<Vector2> _get;
     private readonly Action<Vector2> _set;
-    private readonly Vector2[] _way;
+    // the start (taken when the tween first plays) and the waypoints
+    private readonly Vector2[] _ctrl;
     private readonly PathType _type;
     private Vector2[] _pts = Array.Empty<Vector2>();
     private float[] _cum = Array.Empty<float>();
 
     internal PathTween(Func<Vector2> get, Action<Vector2> set, IReadOnlyList<Vector2> waypoints, float duration, PathType type)
     {
-        _get = get; _set = set; _way = waypoints.ToArray(); Duration = Math.Max(0, Seconds(duration)); _type = type;
+        _get = get; _set = set; Duration = Math.Max(0, Seconds(duration)); _type = type;
+        _ctrl = new Vector2[waypoints.Count + 1];
+        for (int i = 0; i < waypoints.Count; i++) _ctrl[i + 1] = waypoints[i];
     }
 
     public static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
@@ -106,24 +109,25 @@ public sealed class PathTween : Tween
 
     protected override void Capture()
     {
-        var ctrl = new Vector2[_way.Length + 1];
+        var ctrl = _ctrl;
         ctrl[0] = _get();
-        Array.Copy(_way, 0, ctrl, 1, _way.Length);
         if (_type == PathType.Linear || ctrl.Length < 3) _pts = ctrl;
         else
         {
+            // sampled straight into an array of the final length: a fly's path is 241 points
             const int sub = 12;
-            var list = new List<Vector2>();
+            var pts = new Vector2[(ctrl.Length - 1) * sub + 1];
+            int k = 0;
             for (int i = 0; i < ctrl.Length - 1; i++)
             {
                 var p0 = ctrl[Math.Max(0, i - 1)];
                 var p1 = ctrl[i];
                 var p2 = ctrl[i + 1];
                 var p3 = ctrl[Math.Min(ctrl.Length - 1, i + 2)];
-                for (int s = 0; s < sub; s++) list.Add(CatmullRom(p0, p1, p2, p3, (float)s / sub));
+                for (int s = 0; s < sub; s++) pts[k++] = CatmullRom(p0, p1, p2, p3, (float)s / sub);
             }
-            list.Add(ctrl[^1]);
-            _pts = list.ToArray();
+            pts[k] = ctrl[^1];
+            _pts = pts;
         }
         _cum = new float[_pts.Length];
         for (int i = 1; i < _pts.Length; i++) _cum[i] = _cum[i - 1] + Vector2.Distance(_pts[i - 1], _pts[i]);
