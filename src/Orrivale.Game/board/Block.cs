@@ -36,9 +36,20 @@ public class BlockObject
     public void SetMovePath(List<VectorGravity> path)
     {
         if (path.Count == 0 && _movePath == null) return;
-        var own = _movePath ??= new List<VectorGravity>(path.Count);
+        var own = _movePath ??= NewPath(path.Count);
         own.Clear();
         own.AddRange(path);
+    }
+
+    private protected virtual List<VectorGravity> NewPath(int capacity) => new(capacity);
+
+    /// <summary>Takes the piece's own path away, empty (it reads the shared empty one again).</summary>
+    private protected List<VectorGravity>? TakeMovePath()
+    {
+        var own = _movePath;
+        own?.Clear();
+        _movePath = null;
+        return own;
     }
     public BlockType m_willBlockType = BlockType.None;
     public bool m_isWillBreakWithH { get => Flag(1u << 3); set => SetFlag(1u << 3, value); }
@@ -80,6 +91,9 @@ public partial class Block : BlockObject
 
     public PuzzleManager Puzzle { get; }
     public SceneNode Node { get; }
+
+    private protected override List<VectorGravity> NewPath(int capacity) =>
+        Puzzle.SparePaths.TryPop(out var spare) ? spare : new(capacity);
 
     private const uint Shown = 1u << 30;
 
@@ -185,7 +199,8 @@ public partial class Block : BlockObject
         m_blockIndex = -1;
         m_isFixed = false;
         ResetData(true);
-        ClearMovePath();
+        // every new piece falls: its path list is one a removed piece gave back
+        if (TakeMovePath() is { } path) Puzzle.SparePaths.Push(path);
         ClearMakeItems();
         KillTweens();
         Node.LocalScale = Vector2.One;

@@ -211,6 +211,9 @@ public partial class PuzzleManager
         }
     }
 
+    /// <summary>Move-path lists of removed pieces (empty), for the pieces made next.</summary>
+    internal readonly Stack<List<VectorGravity>> SparePaths = new();
+
     /// <summary>Creates a piece on the current map at board position (x, y), its picture starting at the scene
     /// position of (startX, startY) (refill pieces enter from outside the board). It takes the slot (x, y),
     /// replacing a piece standing there. A new piece stays invisible until its fall shows it.</summary>
