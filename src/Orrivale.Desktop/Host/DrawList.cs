@@ -228,37 +228,165 @@ public sealed class DrawList
         return b.IsEmpty ? default : b;
     }
 
-    /// <summary>Draws the items that touch <paramref name="limit"/>, each within it (null: the whole screen).</summary>
-    internal void Replay(PixelRect? limit, Action<bool, string, Vector2, float, Color>? drawText)
+    /// <summary>Draws the items that touch <paramref name="limit"/>, each within it (null: the whole screen).
+    /// Pixels see the items in the order recorded; items that share no pixel may be drawn out of turn, so
+    /// that those of one picture go to the driver together (<see cref="Order"/>).</summary>
+    /// <param name="within">When given, only items that touch one of these places are drawn (the depth buffer
+    /// keeps the drawing to them; <paramref name="limit"/> holds them all).</param>
+    internal void Replay(PixelRect? limit, Action<bool, string, Vector2, float, Color>? drawText, List<PixelRect>? within = null)
     {
+        Order(limit, within);
         PixelRect? applied = null;
         var blend = BlendMode.Alpha;
+        for (int b = 0; b < _runs.Count; b++)
+        {
+            var run = _runs[b];
+            if (run.Scissor != applied)
+            {
+                if (run.Scissor is { } r) Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+                else Raylib.EndScissorMode();
+                applied = run.Scissor;
+            }
+            if (run.Blend != blend)
+            {
+                if (run.Blend == BlendMode.Alpha) Raylib.EndBlendMode();
+                else Raylib.BeginBlendMode(run.Blend);
+                blend = run.Blend;
+            }
+            for (int k = run.First; k >= 0; k = _next[k]) Play(_items[_chosen[k]], drawText);
+        }
+        if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
+        if (applied != null) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Items drawn one after another under one scissor and blending, of one picture when they are
+    /// pictures; each holds a chain of chosen items (<see cref="_next"/>), in the order recorded.</summary>
+    private struct Run
+    {
+        public uint Texture;
+        public bool Batches;
+        public PixelRect? Scissor;
+        public BlendMode Blend;
+        public PixelRect Covers;
+        public int First, Last;
+    }
+
+    private readonly List<Run> _runs = new();
+    // the chosen items (indexes into the list), each one's place within the limit, and the next item of its run
+    private readonly List<int> _chosen = new(), _next = new();
+    private readonly List<PixelRect> _chosenPlaces = new();
+
+    /// <summary>How far back an item looks for a run of its own picture to join: beyond it a frame with
+    /// thousands of items would cost its square.</summary>
+    private const int RunsLookedBack = 24;
+
+    /// <summary>
+    /// Sorts the items that touch <paramref name="limit"/> into runs. A software rasteriser pays for every
+    /// draw call (each change of picture is one), and the board alternates pictures from cell to cell. An item
+    /// joins the latest run of its picture, scissor and blending when no item in a later run shares a pixel
+    /// with it (places are supersets of the pixels touched); else it starts a run of its own. So where two
+    /// items overlap, the later is still drawn later, and every pixel gets the same blends in the same order.
+    /// </summary>
+    private void Order(PixelRect? limit, List<PixelRect>? within)
+    {
+        _runs.Clear();
+        _chosen.Clear();
+        _next.Clear();
+        _chosenPlaces.Clear();
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
             PixelRect? want = it.Clipped ? it.ClipRect : null;
             if (limit is { } l)
             {
-                if (!Bounds(i).Overlaps(l)) continue;
+                if (!Bounds(i).Overlaps(l) || within != null && !TouchesAny(Bounds(i), within)) continue;
                 want = want is { } w ? w.Intersect(l) : l;
             }
             if (want is { IsEmpty: true }) continue;
-            if (want != applied)
+            var place = Covered(it, i);
+            if (want is { } cut) place = place.Intersect(cut);
+            int k = _chosen.Count;
+            _chosen.Add(i);
+            _next.Add(-1);
+            _chosenPlaces.Add(place);
+            // (text, fans and shapes draw with textures of their own: each is a run)
+            bool batches = it.Kind == DrawKind.Texture;
+            int join = -1;
+            if (batches)
+                for (int b = _runs.Count - 1; b >= 0 && b >= _runs.Count - RunsLookedBack; b--)
+                {
+                    var run = _runs[b];
+                    if (run.Batches && run.Texture == it.Texture.Id && run.Blend == it.Blend && run.Scissor == want)
+                    {
+                        join = b;
+                        break;
+                    }
+                    if (run.Covers.Overlaps(place) && Shares(run, place)) break;
+                }
+            if (join < 0)
             {
-                if (want is { } r) Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
-                else Raylib.EndScissorMode();
-                applied = want;
+                _runs.Add(new Run { Texture = it.Texture.Id, Batches = batches, Scissor = want, Blend = it.Blend, Covers = place, First = k, Last = k });
+                continue;
             }
-            if (it.Blend != blend)
-            {
-                if (it.Blend == BlendMode.Alpha) Raylib.EndBlendMode();
-                else Raylib.BeginBlendMode(it.Blend);
-                blend = it.Blend;
-            }
-            Play(it, drawText);
+            var joined = _runs[join];
+            _next[joined.Last] = k;
+            joined.Last = k;
+            joined.Covers = joined.Covers.Union(place);
+            _runs[join] = joined;
         }
-        if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
-        if (applied != null) Raylib.EndScissorMode();
+    }
+
+    /// <summary>The pixels whose centres a picture's quad may cover: a rasteriser fills a pixel when its centre
+    /// is inside, after snapping the corners to a fraction of a pixel (1/64 is allowed for that). Tighter than
+    /// <see cref="Bounds"/>, so pictures that only meet at an edge, as cells and pieces do, share nothing.
+    /// Other kinds: their place.</summary>
+    private PixelRect Covered(in DrawItem it, int i)
+    {
+        if (it.Kind != DrawKind.Texture) return Bounds(i);
+        var d = it.Dest;
+        float rad = it.Rotation * MathF.PI / 180f, c = it.Rotation == 0f ? 1 : MathF.Cos(rad), s = it.Rotation == 0f ? 0 : MathF.Sin(rad);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            float dx = (k & 1) == 0 ? -it.Origin.X : d.Width - it.Origin.X, dy = (k & 2) == 0 ? -it.Origin.Y : d.Height - it.Origin.Y;
+            float px = d.X + dx * c - dy * s, py = d.Y + dx * s + dy * c;
+            minX = MathF.Min(minX, px); maxX = MathF.Max(maxX, px); minY = MathF.Min(minY, py); maxY = MathF.Max(maxY, py);
+        }
+        const float Slack = 1 / 64f, Far = 1 << 20;
+        if (!(MathF.Abs(minX) < Far && MathF.Abs(minY) < Far && MathF.Abs(maxX) < Far && MathF.Abs(maxY) < Far)) return Bounds(i);
+        int x0 = (int)MathF.Ceiling(minX - 0.5f - Slack), y0 = (int)MathF.Ceiling(minY - 0.5f - Slack);
+        int x1 = (int)MathF.Floor(maxX - 0.5f + Slack), y1 = (int)MathF.Floor(maxY - 0.5f + Slack);
+        var b = new PixelRect(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+        if (it.Clipped) b = b.Intersect(it.ClipRect);
+        return b.IsEmpty ? default : b;
+    }
+
+    /// <summary>The items in the order they are drawn, with how many runs they make (for tests).</summary>
+    internal (List<int> order, int runs) PlayOrder(PixelRect? limit = null, List<PixelRect>? within = null)
+    {
+        Order(limit, within);
+        var order = new List<int>();
+        foreach (var run in _runs)
+            for (int k = run.First; k >= 0; k = _next[k]) order.Add(_chosen[k]);
+        return (order, _runs.Count);
+    }
+
+    /// <summary>The pixels <see cref="Covered"/> gives for item <paramref name="i"/> (for tests).</summary>
+    internal PixelRect CoveredBy(int i) => Covered(_items[i], i);
+
+    private static bool TouchesAny(PixelRect place, List<PixelRect> places)
+    {
+        foreach (var p in places)
+            if (p.Overlaps(place)) return true;
+        return false;
+    }
+
+    /// <summary>Whether an item of the run shares a pixel with <paramref name="place"/>.</summary>
+    private bool Shares(in Run run, PixelRect place)
+    {
+        for (int k = run.First; k >= 0; k = _next[k])
+            if (_chosenPlaces[k].Overlaps(place)) return true;
+        return false;
     }
 
     private static void Play(in DrawItem it, Action<bool, string, Vector2, float, Color>? drawText)
@@ -388,6 +516,7 @@ public sealed class DrawList
             for (int r = 0; r < k; r++) now.Ring(new Vector2(50, 50), 2, 4, 0, 360, 8, Color.White);
             now.ChangesFrom(shown, changes);
             Presenter.Join(changes, new List<PixelRect>(), 100, 100);
+            now.PlayOrder(new PixelRect(0, 0, 100, 100), [new PixelRect(0, 0, 50, 50)]);
             shown.TakeFrom(now);
         }
         var many = new List<PixelRect>();

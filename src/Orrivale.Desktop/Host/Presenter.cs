@@ -35,7 +35,9 @@ public enum Redraw
 /// back buffer, which is then never swapped (the changed places are copied to the window, a driver's
 /// extension a software rasteriser under X has), or in a canvas of its own (a texture the size of the
 /// window) copied to the screen whole. A software rasteriser pays for every pixel of every layer, so an
-/// idle level cost five empty windows before.
+/// idle level cost five empty windows before. In the back buffer the changed places are also marked in the
+/// depth buffer, so an item that touches several of them is drawn once, and the driver's cost on the main
+/// thread (one draw call a change of picture) follows the items that changed, not the places.
 /// </summary>
 internal sealed class Presenter : IDisposable
 {
@@ -44,6 +46,12 @@ internal sealed class Presenter : IDisposable
     private const int MostPlaces = 12;
     /// <summary>Beyond this share of the screen changed, the whole picture is drawn (one pass is cheaper).</summary>
     private const double MostChangedShare = 0.6;
+
+    private const int GlDepthBufferBit = 0x100, GlDepthBits = 0x0D56, GlLequal = 0x0203;
+    [DllImport("libGL.so.1")] private static extern void glClearDepth(double depth);
+    [DllImport("libGL.so.1")] private static extern void glClear(int mask);
+    [DllImport("libGL.so.1")] private static extern void glDepthFunc(int func);
+    [DllImport("libGL.so.1")] private static extern void glGetIntegerv(int name, out int value);
 
     // the binding's own declaration of this call takes no arguments
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
@@ -57,6 +65,9 @@ internal sealed class Presenter : IDisposable
     private readonly Action<bool, string, Vector2, float, Color>? _drawText;
     private RenderTexture2D _canvas;
     private bool _hasCanvas, _canvasFailed, _valid;
+    /// <summary>The changed places are marked in the window's depth buffer, so each item is drawn once for
+    /// all of them: outside the places the depth is kept at 0, where nothing passes the test.</summary>
+    private bool _marks;
     private int _w, _h;
 
     /// <param name="drawText">Draws a text item (bold, text, where, size, colour).</param>
@@ -68,7 +79,7 @@ internal sealed class Presenter : IDisposable
 
     /// <summary>How the frames reach the window (known after the first frame).</summary>
     public string Way => _mode == Redraw.Whole ? "every frame drawn whole"
-        : _copy != null ? "changed places copied to the window"
+        : _copy != null ? (_marks ? "changed places drawn in one pass and copied to the window" : "changed places copied to the window")
         : _hasCanvas ? "a kept canvas copied to the window" : "drawn whole when changed";
 
     /// <summary>Share of the window the last frame redrew (0 when it drew nothing).</summary>
@@ -91,6 +102,11 @@ internal sealed class Presenter : IDisposable
         {
             _probed = true;
             if (_mode == Redraw.Changed) _copy = WindowCopy.Find();
+            if (_copy != null)
+            {
+                glGetIntegerv(GlDepthBits, out int bits);
+                _marks = bits > 0;
+            }
         }
         if (w != _w || h != _h)
         {
@@ -125,9 +141,15 @@ internal sealed class Presenter : IDisposable
             // the back buffer is the kept picture: drawn into where it changed, never swapped
             Draw(frame, outcome);
             Rlgl.DrawRenderBatchActive();
+            // one copy round the places: each copy is a round trip to the display server, and the back buffer
+            // holds the whole picture, so the pixels between them are right too
+            var copied = new PixelRect(0, 0, w, h);
             if (outcome == Presented.Partial)
-                foreach (var r in _places) _copy.Copy(r.X, h - r.Bottom, r.Width, r.Height);
-            else _copy.Copy(0, 0, w, h);
+            {
+                copied = default;
+                foreach (var r in _places) copied = copied.Union(r);
+            }
+            _copy.Copy(copied.X, h - copied.Bottom, copied.Width, copied.Height);
             // (what EndDrawing would do, but the swap)
             Raylib.PollInputEvents();
         }
@@ -163,6 +185,27 @@ internal sealed class Presenter : IDisposable
         {
             Raylib.ClearBackground(frame.Background);
             frame.Replay(null, _drawText);
+            if (_marks) ClearDepth(null, 0);
+        }
+        else if (outcome == Presented.Partial && _marks)
+        {
+            // the clears set the places' depth to 1 (the far end), which every item passes; drawing writes no depth
+            var all = default(PixelRect);
+            foreach (var r in _places)
+            {
+                Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+                Raylib.ClearBackground(frame.Background);
+                Raylib.EndScissorMode();
+                all = all.Union(r);
+            }
+            glDepthFunc(GlLequal);
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+            frame.Replay(all, _drawText, _places);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            ClearDepth(_places, 0);
         }
         else if (outcome == Presented.Partial)
             foreach (var r in _places)
@@ -173,6 +216,22 @@ internal sealed class Presenter : IDisposable
                 Raylib.EndScissorMode();
                 frame.Replay(r, _drawText);
             }
+    }
+
+    /// <summary>Sets the depth of these places (null: the whole window).</summary>
+    private static void ClearDepth(List<PixelRect>? places, double depth)
+    {
+        Rlgl.DrawRenderBatchActive();
+        glClearDepth(depth);
+        if (places == null) glClear(GlDepthBufferBit);
+        else
+            foreach (var r in places)
+            {
+                Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+                glClear(GlDepthBufferBit);
+                Raylib.EndScissorMode();
+            }
+        glClearDepth(1);
     }
 
     /// <summary>Something else drew on the window (and swapped): the next frame is drawn whole.</summary>

@@ -155,6 +155,92 @@ public class DrawListTests
         Assert.Contains(changes, r => Inside(PixelRect.Around(390, 570, 450, 630), r));
     }
 
+    private static readonly Texture2D Glow = new() { Id = 9, Width = 64, Height = 64, Mipmaps = 1 };
+
+    [Fact]
+    public void Pictures_that_share_no_pixel_are_drawn_together_and_those_that_overlap_keep_their_turn()
+    {
+        var l = new DrawList();
+        l.Begin(Bg);
+        Sprite(l, Piece, 100, 100);                 // 0
+        Sprite(l, Cell, 160, 100);                  // 1: meets 0 at an edge only
+        Sprite(l, Piece, 220, 100);                 // 2: meets 1 at an edge: drawn with 0
+        Sprite(l, Cell, 220, 100);                  // 3: over 2: after it, with 1
+        Sprite(l, Piece, 220, 100);                 // 4: over 3: after it, so not with 0 and 2
+        l.Scissor(0, 0, 130, 200);
+        Sprite(l, Piece, 100, 160);                 // 5: the same picture under a scissor is drawn apart
+        l.EndScissor();
+        var (order, runs) = l.PlayOrder();
+        Assert.Equal([0, 2, 1, 3, 4, 5], order);
+        Assert.Equal(4, runs);
+
+        // within two places only what touches one of them is drawn, though the rest is within their bounds
+        (order, runs) = l.PlayOrder(new PixelRect(80, 80, 60, 110), [new(80, 80, 20, 20), new(100, 170, 30, 20)]);
+        Assert.Equal([0, 5], order);
+        Assert.Equal(2, runs);
+    }
+
+    private static PixelRect Within(PixelRect r, PixelRect? limit) => limit is { } l ? r.Intersect(l) : r;
+
+    [Fact]
+    public void However_the_pictures_lie_every_pair_that_shares_a_pixel_is_drawn_in_the_order_recorded()
+    {
+        var random = new Random(20);
+        Texture2D[] pictures = [Piece, Cell, Glow];
+        for (int round = 0; round < 40; round++)
+        {
+            var l = new DrawList((_, text, size) => text.Length * size * 0.6f);
+            l.Begin(Bg);
+            for (int i = 0; i < 60; i++)
+            {
+                if (random.Next(8) == 0) l.Scissor(random.Next(200), random.Next(200), 100 + random.Next(200), 100 + random.Next(200));
+                if (random.Next(10) == 0) l.BeginBlend(BlendMode.Additive);
+                if (random.Next(12) == 0) l.Text(false, "+30", new Vector2(random.Next(300), random.Next(300)), 20, Color.White);
+                else Sprite(l, pictures[random.Next(3)], random.Next(300) + random.NextSingle(), random.Next(300) + random.NextSingle(),
+                    size: 20 + random.Next(50) + random.NextSingle(), rotation: random.Next(4) == 0 ? random.Next(360) : 0);
+                l.EndBlend();
+                if (random.Next(3) == 0) l.EndScissor();
+            }
+            var limit = round % 2 == 0 ? (PixelRect?)null : new PixelRect(50, 50, 200, 200);
+            var (order, runs) = l.PlayOrder(limit);
+            var expected = Enumerable.Range(0, l.Count).Where(i => (limit is not { } r || l.Bounds(i).Overlaps(r)) && !(l[i].Clipped && l[i].ClipRect.IsEmpty)).ToList();
+            Assert.Equal(expected, order.Order().ToList());
+            Assert.True(runs < order.Count, $"{runs} runs for {order.Count} items");
+            var turn = new int[l.Count];
+            for (int k = 0; k < order.Count; k++) turn[order[k]] = k;
+            foreach (int a in order)
+            foreach (int b in order)
+                if (a < b && Within(l.CoveredBy(a), limit).Overlaps(Within(l.CoveredBy(b), limit)))
+                    Assert.True(turn[a] < turn[b], $"round {round}: items {a} and {b} overlap but {b} is drawn first");
+        }
+    }
+
+    [Fact]
+    public void The_pixels_a_picture_covers_are_those_whose_centres_its_corners_hold_and_lie_within_its_place()
+    {
+        var random = new Random(7);
+        for (int round = 0; round < 200; round++)
+        {
+            var l = new DrawList();
+            l.Begin(Bg);
+            float x = 100 + random.Next(50) + random.NextSingle(), y = 100 + random.Next(50) + random.NextSingle(), size = 5 + random.Next(60) + random.NextSingle();
+            float rotation = random.Next(3) == 0 ? 0 : random.Next(360) + random.NextSingle();
+            Sprite(l, Piece, x, y, size, rotation);
+            var covered = l.CoveredBy(0);
+            Assert.True(Inside(covered, l.Bounds(0)), $"{covered} not within {l.Bounds(0)}");
+            // every pixel whose centre is inside the turned square
+            float rad = -rotation * MathF.PI / 180f, c = MathF.Cos(rad), s = MathF.Sin(rad);
+            for (int py = 0; py < 300; py++)
+            for (int px = 0; px < 300; px++)
+            {
+                float dx = px + 0.5f - x, dy = py + 0.5f - y;
+                float u = dx * c - dy * s, v = dx * s + dy * c;
+                if (MathF.Abs(u) < size / 2 && MathF.Abs(v) < size / 2)
+                    Assert.True(px >= covered.X && px < covered.Right && py >= covered.Y && py < covered.Bottom, $"round {round}: pixel {px},{py} outside {covered}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.7, 256 bits)", true)]
     [InlineData("softpipe", true)]
