@@ -13,6 +13,23 @@ public partial class PuzzleManager
 
     private static readonly Vector2[] SpreadDirections = { new(0, 1), new(0, -1), new(1, 0), new(-1, 0) };
     private bool _obstacleResetHooked;
+    private TurnLists? _turnLists;
+    // the directions in the order a source tries them; dealt afresh for each source
+    private readonly Vector2[] _shuffledDirections = new Vector2[4];
+
+    private sealed class TurnLists
+    {
+        public readonly List<Tile> Belts = new(), SpreadTiles = new();
+        public readonly List<Block> Movers = new(), SpreadBlocks = new();
+        public readonly List<int> AfterBlockIds = new(), AfterBlockHps = new(), AfterTileIds = new(), AfterTileHps = new();
+
+        public TurnLists Cleared()
+        {
+            Belts.Clear(); SpreadTiles.Clear(); Movers.Clear(); SpreadBlocks.Clear();
+            AfterBlockIds.Clear(); AfterBlockHps.Clear(); AfterTileIds.Clear(); AfterTileHps.Clear();
+            return this;
+        }
+    }
 
     /// <summary>Turns ended, and how many of them started the resolution loop again (the rest found it running).</summary>
     internal int ObstacleTurnsEnded { get; private set; }
@@ -30,14 +47,11 @@ public partial class PuzzleManager
     {
         HookObstacleReset();
         IsBubbleFailed = false;
-        var belts = new List<Tile>();
-        var movers = new List<Block>();
-        var spreadBlocks = new List<Block>();
-        var spreadTiles = new List<Tile>();
-        var afterBlockIds = new List<int>();
-        var afterBlockHps = new List<int>();
-        var afterTileIds = new List<int>();
-        var afterTileHps = new List<int>();
+        // A turn comes every move: it keeps its lists for the next one, unless a turn is still using them.
+        var turn = _turnLists is { } kept && !Context.Scheduler.IsRunning(this, DoSomeObstacleRoutine) ? kept.Cleared() : new TurnLists();
+        _turnLists = turn;
+        var (belts, movers, spreadBlocks, spreadTiles) = (turn.Belts, turn.Movers, turn.SpreadBlocks, turn.SpreadTiles);
+        var (afterBlockIds, afterBlockHps, afterTileIds, afterTileHps) = (turn.AfterBlockIds, turn.AfterBlockHps, turn.AfterTileIds, turn.AfterTileHps);
 
         for (int y = 0; y < m_boardSizeV; y++)
         for (int x = 0; x < m_boardSizeH; x++)
@@ -285,9 +299,11 @@ public partial class PuzzleManager
         return j >= 0 && j < beforeHps.Count && beforeHps[j] == hpAfter;
     }
 
+    // A source's walk over them ends before the next source deals them again.
     private Vector2[] ShuffledDirections()
     {
-        var dirs = (Vector2[])SpreadDirections.Clone();
+        var dirs = _shuffledDirections;
+        SpreadDirections.CopyTo(dirs, 0);
         Shuffle(dirs);
         return dirs;
     }
