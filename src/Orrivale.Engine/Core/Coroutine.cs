@@ -12,7 +12,10 @@ public sealed class WaitUntil(Func<bool> condition) { public Func<bool> Conditio
 public sealed class Coroutine
 {
     private readonly Scheduler _s;
-    private readonly Stack<IEnumerator> _stack = new();
+    // the routine running now and, made with the first nested routine, the ones it was started from: most
+    // coroutines never nest, and a resolution loop starts several a move
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     private int _framesLeft;
     private Func<bool>? _until;
     private TimerHandle? _timer;
@@ -23,13 +26,13 @@ public sealed class Coroutine
         _s = s;
         Owner = owner;
         Name = name;
-        _stack.Push(routine);
-        _resume = Resume;
+        _top = routine;
     }
 
-    // one delegate for every wait of this coroutine, and one timer for every timed wait: a resolution loop
-    // waits a hundred times a move
-    private readonly Action _resume;
+    // one delegate for every wait of this coroutine on another or on a tween (made with the first such
+    // wait), and one timer for every timed wait: a resolution loop waits a hundred times a move
+    private Action? _resume;
+    private Action ResumeCall => _resume ??= Resume;
     private ResumeHandle? _wait;
 
     private TimerHandle WaitHandle() => _wait is { IsQueued: false } ? _wait : _wait = new ResumeHandle(this);
@@ -53,7 +56,8 @@ public sealed class Coroutine
     {
         IsRunning = false;
         _timer?.Cancel();
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
         _s.Forget(this);
         var ends = _onEnd;
         _onEnd = null;
@@ -89,8 +93,7 @@ public sealed class Coroutine
     {
         while (IsRunning)
         {
-            if (_stack.Count == 0) { Finish(); return; }
-            var top = _stack.Peek();
+            if (_top is not { } top) { Finish(); return; }
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -100,7 +103,7 @@ public sealed class Coroutine
                 return;
             }
             if (!IsRunning) return; // stopped itself
-            if (!moved) { _stack.Pop(); continue; }
+            if (!moved) { _top = _outer is { Count: > 0 } outer ? outer.Pop() : null; continue; }
             switch (top.Current)
             {
                 case null:
@@ -116,13 +119,15 @@ public sealed class Coroutine
                     if (u.Condition()) continue;
                     _until = u.Condition; _s.WaitFrame(this); return;
                 case IEnumerator nested:
-                    _stack.Push(nested); continue;
+                    (_outer ??= new()).Push(top);
+                    _top = nested;
+                    continue;
                 case Coroutine other:
                     if (!other.IsRunning) continue;
-                    other.WhenDone(_resume); return;
+                    other.WhenDone(ResumeCall); return;
                 case Tween t:
                     if (!t.IsActive) continue;
-                    t.WhenFinished(_resume); return;
+                    t.WhenFinished(ResumeCall); return;
                 default:
                     _framesLeft = 1; _s.WaitFrame(this); return;
             }

@@ -55,6 +55,9 @@ public sealed class Scheduler : IMainThreadDispatcher
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<Coroutine> _frameWaiters = new();
     private readonly Dictionary<(object owner, string name), List<Coroutine>> _named = new();
+    // the list of a name whose last coroutine ended, for the next name started: a resolution loop starts and
+    // ends a few named ones every move
+    private List<Coroutine>? _spareNamed;
     private long _seq;
     private float _timeScale = 1f;
 
@@ -148,7 +151,11 @@ public sealed class Scheduler : IMainThreadDispatcher
         var co = new Coroutine(this, owner, name, routine);
         if (name.Length > 0)
         {
-            if (!_named.TryGetValue((owner, name), out var list)) _named[(owner, name)] = list = new List<Coroutine>();
+            if (!_named.TryGetValue((owner, name), out var list))
+            {
+                _named[(owner, name)] = list = _spareNamed ?? new List<Coroutine>();
+                _spareNamed = null;
+            }
             list.Add(co);
         }
         co.Step();
@@ -177,7 +184,11 @@ public sealed class Scheduler : IMainThreadDispatcher
         if (_named.TryGetValue((co.Owner, co.Name), out var list))
         {
             list.Remove(co);
-            if (list.Count == 0) _named.Remove((co.Owner, co.Name));
+            if (list.Count == 0)
+            {
+                _named.Remove((co.Owner, co.Name));
+                _spareNamed = list;
+            }
         }
     }
 
