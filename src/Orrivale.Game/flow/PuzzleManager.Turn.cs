@@ -124,6 +124,9 @@ public partial class PuzzleManager
         var poll = new WaitForSeconds(Tween.Seconds(MovingBlockPoll));
         var clock = Context.Scheduler;
         long quietAfter = long.MinValue;
+        // unseen landings counted at quietAfter, and whether the look then found no cell a piece could move into
+        long landingsAt = 0;
+        bool noRoom = false;
         double progressAt = clock.Time;
         long spawnedBefore = _spawnedPieces;
         while (moving || mayClear)
@@ -131,13 +134,19 @@ public partial class PuzzleManager
             // Pieces fall and the last look found nothing to fill; if nothing but this look's own timer has run
             // since, the board is as it was and this look would find the same: keep waiting.
             _polls++;
-            if (clock.Activity == quietAfter + 1)
+            if (!LookEveryPoll && clock.Activity == quietAfter + 1)
             {
                 quietAfter = clock.Activity;
+                landingsAt = _unseenLandings;
                 yield return poll;
                 continue;
             }
             _looks++;
+            // If nothing but unseen falls ending has run since (a landing only clears the piece's move marks),
+            // a board that had no cell to move into still has none and no spawn cell has emptied: the look
+            // for something to fill would find nothing again, and the pieces before the first one still
+            // moving at the last look are still, their marks cleared.
+            bool onlyLandings = !LookEveryPoll && noRoom && clock.Activity == quietAfter + 1 + (_unseenLandings - landingsAt);
 
             if (mayClear && !moving && CheckMatch())
             {
@@ -148,7 +157,8 @@ public partial class PuzzleManager
                 if (wait > 0f) yield return new WaitForSeconds(Tween.Seconds(wait));
             }
 
-            bool filled = !_refillStopped && IsAddNewBlock(spawnCells);
+            bool filled = !_refillStopped && !onlyLandings && IsAddNewBlock(spawnCells);
+            noRoom = _refillStopped || onlyLandings || (!filled && !_lastRoom);
             if (filled)
             {
                 AddNewBlocks(spawnCells);
@@ -160,7 +170,7 @@ public partial class PuzzleManager
                 progressAt = clock.Time;
             }
 
-            moving = AnyPieceMoving();
+            moving = AnyPieceMoving(onlyLandings ? _firstMoving : 0);
             if (moving && !_refillStopped && clock.Time - progressAt > MaxFallSeconds)
             {
                 _refillStopped = true;
@@ -172,6 +182,7 @@ public partial class PuzzleManager
                 else mayClear = !_refillStopped && !LastPangOverTime && m_comboRate < MaxCascadeSteps && PreCheckMatch(false);
             }
             quietAfter = moving && !filled ? clock.Activity : long.MinValue;
+            landingsAt = _unseenLandings;
             yield return poll;
         }
 
@@ -201,22 +212,41 @@ public partial class PuzzleManager
     }
 
     /// <summary>Scans the board for a moving piece other than the swapped pair, clearing the waiting marks of
-    /// the pieces passed on the way.</summary>
-    private bool AnyPieceMoving()
+    /// the pieces passed on the way; from a cell before which nothing has changed since the last scan found
+    /// a moving piece there, it starts at that cell.</summary>
+    private bool AnyPieceMoving(int from)
     {
-        for (int y = 0; y < m_boardSizeV; y++)
+        int H = m_boardSizeH;
+        for (int y = H > 0 ? from / H : m_boardSizeV, x = H > 0 ? from % H : 0; y < m_boardSizeV; y++, x = 0)
         {
             var row = m_blocks[y];
-            for (int x = 0; x < m_boardSizeH; x++)
+            for (; x < H; x++)
             {
                 var b = row[x];
                 if (b == null) continue;
-                if (b.m_isMoving && !b.m_isSwap) return true;
+                if (b.m_isMoving && !b.m_isSwap)
+                {
+                    _firstMoving = y * H + x;
+                    return true;
+                }
                 b.m_isReadyFirstMove = false;
             }
         }
+        _firstMoving = 0;
         return false;
     }
+
+    /// <summary>Every poll of the resolution loop looks at the board in full, where it may skip what cannot
+    /// have changed: tests compare the two.</summary>
+    internal bool LookEveryPoll { get; set; }
+
+    // where the last scan found a moving piece
+    private int _firstMoving;
+
+    // falls of a game nobody watches that ended on their own timer (see onlyLandings in the loop)
+    private long _unseenLandings;
+
+    internal void CountUnseenLanding() => _unseenLandings++;
 
     /// <summary>Every spawn cell of the current map, in board order.</summary>
     public List<Tile> SpawnCells()

@@ -97,7 +97,11 @@ public partial class Block
     // the piece's own fall timer: it lands the piece without a delegate made for each piece
     private sealed class FallTimer(Block piece) : ReusableTimer
     {
-        protected override void Fire() => piece.LandUnseen();
+        protected override void Fire()
+        {
+            piece.Puzzle.CountUnseenLanding();
+            piece.LandUnseen();
+        }
     }
 
     private float FallUnseen(int n)

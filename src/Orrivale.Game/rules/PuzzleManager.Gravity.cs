@@ -623,12 +623,15 @@ public partial class PuzzleManager
 
     private readonly CellMarks _roomMarks = new();
 
+    // whether the last look for something to fill found a cell a piece could move into
+    private bool _lastRoom;
+
     // ---- the whole board ----
 
     /// <summary>Whether anything must spawn or can move. Rebuilds the snapshot lists the placement uses.</summary>
     public bool IsAddNewBlock(List<Tile> startTiles)
     {
-        bool room = FillSnapshotLists();
+        bool room = _lastRoom = FillSnapshotLists();
         foreach (var s in startTiles)
             if (IsEmptyBlock(s.X, s.Y) || m_blocks[s.Y][s.X] is { m_isReadyFirstMove: true }) return true;
         foreach (var e in CurrentPortals(1))

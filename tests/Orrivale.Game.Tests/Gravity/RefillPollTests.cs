@@ -59,3 +59,29 @@ public class RefillPollTests
         Assert.Equal(2, rig.Target(420));
     }
 }
+
+/// <summary>The resolution loop skips what cannot have changed since its last look at the board: nothing at
+/// all, or only falls that ended unseen. A game that looks at every poll must come to the same end, move by move.</summary>
+public class LookSkipTests
+{
+    [Fact]
+    public void Games_that_skip_looks_replay_the_trace_of_games_that_look_every_poll()
+    {
+        var rows = string.Join("\n", Enumerable.Repeat(new string('.', 13), 13));
+        var level = BoardText.ParseLevel(TestBoard.Catalog, 5, 12, rows);
+        level.mapData[0].missions = new List<MissionData> { new(Define.OBSTACLE_ID_SCORE, 1_000_000_000) };
+        foreach (var seed in new[] { 1, 2, 3, 4, 5, 6 })
+        {
+            string Trace(bool everyPoll)
+            {
+                var w = new StringWriter();
+                var o = BotGame.Play(TestBoard.Catalog, level, seed,
+                    new BotPlayOptions(BotKind.Greedy, true) { Trace = w, Opened = s => s.Puzzle.LookEveryPoll = everyPoll });
+                Assert.Null(o.Failure);
+                Assert.Equal(12, o.PlayerMoves);
+                return w.ToString();
+            }
+            Assert.Equal(Trace(everyPoll: true), Trace(everyPoll: false));
+        }
+    }
+}
