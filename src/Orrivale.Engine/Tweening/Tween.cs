@@ -13,29 +13,55 @@ public abstract class Tween
     internal double StartTime;
     internal double InsertTime;          // offset inside the parent sequence
     internal TimerHandle? EventTimer;
-    internal bool PendingSchedule;
+    internal bool PendingSchedule { get => Flag(1); set => SetFlag(1, value); }
     internal long Order;
     /// <summary>Listed under its id and target for Kill (active root tweens only).</summary>
-    internal bool Indexed;
+    internal bool Indexed { get => Flag(2); set => SetFlag(2, value); }
     internal double NextEvent;
-    private bool _started;
-    private bool _endFired;
+    private bool _started { get => Flag(4); set => SetFlag(4, value); }
+    private bool _endFired { get => Flag(8); set => SetFlag(8, value); }
     private double _lastLocal = double.NegativeInfinity;
-    private List<Action>? _finishWaiters;
-    private Action? _onComplete, _onStart, _onUpdate, _onStepComplete, _onKill;
+    private Action? _onComplete, _onKill;
+
+    // Tweens are made by the dozen every move: their yes/no state shares one byte, and what few of them
+    // use (start, update and step callbacks, waiters, a curve) lives in a record made with the first.
+    private byte _flags = 16;   // active
+
+    private bool Flag(byte bit) => (_flags & bit) != 0;
+
+    private void SetFlag(byte bit, bool on)
+    {
+        if (on) _flags |= bit;
+        else _flags = (byte)(_flags & ~bit);
+    }
+
+    private sealed class Rare
+    {
+        public Action? onStart, onUpdate, onStepComplete;
+        public List<Action>? finishWaiters;
+        public AnimationCurve? curve;
+    }
+
+    private Rare? _rare;
+    private Rare OwnRare => _rare ??= new Rare();
+    private Action? _onStepComplete => _rare?.onStepComplete;
 
     public object? Id { get; private set; }
     public object? Target { get; private set; }
-    public bool RealTime { get; private set; }
+    public bool RealTime { get => Flag(32); private set => SetFlag(32, value); }
     public double Delay { get; private set; }
     public double Duration { get; protected set; }
     public int Loops { get; private set; } = 1;
     public LoopType LoopType { get; private set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
-    public AnimationCurve? Curve { get; private set; }
+    public AnimationCurve? Curve
+    {
+        get => _rare?.curve;
+        private set { if (value != null || _rare != null) OwnRare.curve = value; }
+    }
     public float Overshoot { get; private set; } = 1.70158f;
-    public bool IsActive { get; private set; } = true;
-    public bool IsComplete { get; private set; }
+    public bool IsActive { get => Flag(16); private set => SetFlag(16, value); }
+    public bool IsComplete { get => Flag(64); private set => SetFlag(64, value); }
     public bool IsStarted => _started;
 
     /// <summary>Delay plus all loops; infinite when the loops are.</summary>
@@ -71,9 +97,9 @@ public abstract class Tween
         return this;
     }
     public Tween OnComplete(Action a) { _onComplete += a; return this; }
-    public Tween OnStart(Action a) { _onStart += a; return this; }
-    public Tween OnUpdate(Action a) { _onUpdate += a; return this; }
-    public Tween OnStepComplete(Action a) { _onStepComplete += a; Changed(); return this; }
+    public Tween OnStart(Action a) { OwnRare.onStart += a; return this; }
+    public Tween OnUpdate(Action a) { OwnRare.onUpdate += a; return this; }
+    public Tween OnStepComplete(Action a) { OwnRare.onStepComplete += a; Changed(); return this; }
     public Tween OnKill(Action a) { _onKill += a; return this; }
 
     /// <summary>Stops the tween; with complete it first jumps to its end (end value, OnComplete once).</summary>
@@ -89,7 +115,7 @@ public abstract class Tween
     internal void WhenFinished(Action a)
     {
         if (!IsActive) { a(); return; }
-        (_finishWaiters ??= new List<Action>()).Add(a);
+        (OwnRare.finishWaiters ??= new List<Action>()).Add(a);
     }
 
     protected internal void Changed()
@@ -137,7 +163,7 @@ public abstract class Tween
         {
             _started = true;
             Capture();
-            _onStart?.Invoke();
+            _rare?.onStart?.Invoke();
             if (!IsActive) return;
         }
         double total = Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
@@ -158,12 +184,12 @@ public abstract class Tween
         Apply(eased, p, loop);
         Advanced(_lastLocal, lt);
         if (!IsActive) return;
-        _onUpdate?.Invoke();
+        _rare?.onUpdate?.Invoke();
         if (_onStepComplete != null && Duration > 0)
         {
             long before = _lastLocal < 0 ? 0 : (long)Math.Floor(_lastLocal / Duration);
             long after = (long)Math.Floor(lt / Duration);
-            for (long k = before; k < after && IsActive; k++) _onStepComplete();
+            for (long k = before; k < after && IsActive; k++) _onStepComplete!();
         }
         _lastLocal = lt;
         if (!done) { _endFired = false; return; }
@@ -191,8 +217,8 @@ public abstract class Tween
         if (!killed) { IsComplete = true; if (!silent) _onComplete?.Invoke(); }
         if (!silent) _onKill?.Invoke();
         Parent?.ChildFinished(this);
-        var w = _finishWaiters;
-        _finishWaiters = null;
+        var w = _rare?.finishWaiters;
+        if (w != null) _rare!.finishWaiters = null;
         if (w != null) foreach (var a in w) a();
     }
 }
