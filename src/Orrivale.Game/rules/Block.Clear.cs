@@ -34,7 +34,7 @@ public partial class Block
     {
         if (m_isBreaking) return;
         m_isBreaking = true;
-        tweenId = Puzzle.After(delay, new PendingDelete(this, checkStar, particleParent, calls, itemTween));
+        tweenId = Puzzle.Context.Scheduler.Start(new PendingDelete(this, checkStar, particleParent, calls, itemTween), Tween.Seconds(delay));
     }
 
     private sealed class CallbackBreak(Action? done, Action<int>? checkMission, Action? forNoBreak) : BreakCalls
@@ -44,20 +44,41 @@ public partial class Block
         public override void NotBroken() => forNoBreak?.Invoke();
     }
 
-    // A break waiting for its delay, with what it was asked for: one object a break (twenty or so a move).
+    // A break waiting for its delay, with what it was asked for, and then for its break animation: one
+    // object a break (twenty or so a move).
     private sealed class PendingDelete(Block piece, bool checkStar, SceneNode particleParent, BreakCalls calls,
-        ItemTween? itemTween) : ScheduledCall
+        ItemTween? itemTween) : ReusableTimer
     {
+        public readonly bool CheckStar = checkStar;
+        public readonly SceneNode ParticleParent = particleParent;
+        public readonly BreakCalls Calls = calls;
+        public readonly ItemTween? ItemTween = itemTween;
+        private bool _animating;
+
         protected override void Fire()
         {
+            if (_animating)
+            {
+                piece.m_isBreaking = false;
+                Calls.Done();
+                return;
+            }
             piece.tweenId = null;
             if (piece.IsRemoved) return;
-            piece.RunDelete(checkStar, particleParent, calls, itemTween);
+            piece.RunDelete(this);
+        }
+
+        /// <summary>The piece broke and plays its break animation: the break ends when it has played.</summary>
+        public void WaitForAnimation(float seconds)
+        {
+            _animating = true;
+            piece.Puzzle.Context.Scheduler.Start(this, Tween.Seconds(seconds));
         }
     }
 
-    private void RunDelete(bool checkStar, SceneNode particleParent, BreakCalls calls, ItemTween? itemTween)
+    private void RunDelete(PendingDelete pending)
     {
+        var (checkStar, particleParent, calls) = (pending.CheckStar, pending.ParticleParent, pending.Calls);
         if (!m_obstacle.m_isInit)
         {
             // Stars only fire through a swap or a booster; escape pieces leave through goal cells.
@@ -69,7 +90,7 @@ public partial class Block
             }
             calls.Mission(m_blockIndex);
             if (IsRemoved) return;
-            BreakThenDone(particleParent, itemTween, calls);
+            BreakThenDone(pending);
             return;
         }
 
@@ -105,26 +126,18 @@ public partial class Block
     // Methods of their own, here and below: what a callback keeps is made only on the way that needs it,
     // not on every call.
     // BreakBlock with the break's own end: one scheduled call when the break animation plays, none when not
-    private void BreakThenDone(SceneNode particleParent, ItemTween? itemTween, BreakCalls calls)
+    private void BreakThenDone(PendingDelete pending)
     {
-        BreakLook(particleParent);
+        var itemTween = pending.ItemTween;
+        BreakLook(pending.ParticleParent);
         if (WaitsForBreakAnimation(itemTween))
         {
             PlayAnimation(itemTween!.m_blockAnimation);
-            Puzzle.After(itemTween.m_blockDuration, new BrokenAfter(this, calls));
+            pending.WaitForAnimation(itemTween.m_blockDuration);
             return;
         }
         m_isBreaking = false;
-        calls.Done();
-    }
-
-    private sealed class BrokenAfter(Block piece, BreakCalls calls) : ScheduledCall
-    {
-        protected override void Fire()
-        {
-            piece.m_isBreaking = false;
-            calls.Done();
-        }
+        pending.Calls.Done();
     }
 
     private bool WaitsForBreakAnimation(ItemTween? itemTween) =>
