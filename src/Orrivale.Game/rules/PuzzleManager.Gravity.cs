@@ -505,10 +505,14 @@ public partial class PuzzleManager
         {
             int y = i / H, x = i - y * H;
             _placeAt = i;
-            if (!PlacementTakes(m_blocks[y][x], x, y)) continue;
+            var b = m_blocks[y][x];
+            if (!PlacementTakes(b, x, y)) continue;
+            // A piece with its path, or one that a piece about to break holds up, stays so to the end of the
+            // refill (the hold is read off the snapshot): CheckPlace would turn it away again, changing nothing.
+            bool stays = b!.m_movePath.Count > 0 || (m_makeWillBreakBlockCount > 0 && IsHeldUp(x, y, GravityAt(x, y)));
             if (CheckPlace(new Vector2(x, y))) moved = true;
             // it had room, is new or a goal piece, and did not move: the next pass looks again
-            else if (_placeTracking) _placeNext.Mark(i);
+            else if (_placeTracking && !stays) _placeNext.Mark(i);
         }
         _placeAt = -1;
         return moved;
@@ -574,7 +578,7 @@ public partial class PuzzleManager
     private void MarkCellsToPlace(CellMarks marks, bool everyKind)
     {
         int H = m_boardSizeH, V = m_boardSizeV;
-        if (everyKind && m_makeWillBreakBlockCount > 0) MarkHeldLines(marks);
+        bool held = everyKind && m_makeWillBreakBlockCount > 0;
         for (int y = 0, i = 0; y < V; y++)
         {
             var tiles = m_tiles[y];
@@ -585,32 +589,24 @@ public partial class PuzzleManager
                 var b = blocks[x];
                 // an empty cell (IsEmptyBlock) or a hole (IsTileHole)
                 if (t == null || (t.m_isPassable && (b == null || !t.m_isActive))) MarkAround(marks, x, y);
-                if (b != null && (b.m_isGoalBlock || (everyKind && b.m_isNew))) marks.Mark(i);
+                if (b != null && (b.m_isGoalBlock || (everyKind && b.m_isNew) || (held && (t == null || IsHeldUp(x, y, t.m_gravityType)))))
+                    marks.Mark(i);
             }
         }
     }
 
-    // Every cell upstream of a piece about to break in its line, whatever its gravity (IsExistWillBreakBlock
-    // then tells the pieces it holds up from the rest), from the line index of the will-break list.
-    private void MarkHeldLines(CellMarks marks)
+    // IsExistWillBreakBlock of a cell on the board, the line index read in place.
+    private bool IsHeldUp(int x, int y, GravityType g)
     {
-        int H = m_boardSizeH, V = m_boardSizeV;
-        if (_breakLowestDown.Length != H || _breakLeftmost.Length != V)
-        {
-            // no index of this board: every cell
-            for (int i = 0; i < H * V; i++) marks.Mark(i);
-            return;
-        }
-        for (int x = 0; x < H; x++)
-        {
-            for (int y = Math.Max(0, _breakLowestDown[x]); y < V; y++) marks.Mark(y * H + x);
-            for (int y = Math.Min(V - 1, _breakHighestUp[x]); y >= 0; y--) marks.Mark(y * H + x);
-        }
-        for (int y = 0; y < V; y++)
-        {
-            for (int x = Math.Max(0, _breakLeftmost[y]); x < H; x++) marks.Mark(y * H + x);
-            for (int x = Math.Min(H - 1, _breakRightmost[y]); x >= 0; x--) marks.Mark(y * H + x);
-        }
+        if (_breakLowestDown.Length == m_boardSizeH && _breakLeftmost.Length == m_boardSizeV)
+            switch (g)
+            {
+                case GravityType.Down: return _breakLowestDown[x] <= y;
+                case GravityType.Up: return _breakHighestUp[x] >= y;
+                case GravityType.Left: return _breakLeftmost[y] <= x;
+                case GravityType.Right: return _breakRightmost[y] >= x;
+            }
+        return IsExistWillBreakBlock(new Vector2(x, y), g);
     }
 
     private void MarkAround(CellMarks marks, int x, int y)
