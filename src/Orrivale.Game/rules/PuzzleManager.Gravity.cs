@@ -648,12 +648,17 @@ public partial class PuzzleManager
         return false;
     }
 
+    private int[] _spawnCounters = Array.Empty<int>();
+
     /// <summary>Fills every column up to its spawn cell: new pieces on the empty spawn cells (the later ones of a
     /// cell with growing delays), portal exits fed, and placement passes until every spawn cell holds a piece.
     /// Returns whether any pass moved a piece.</summary>
     public bool AddNewBlocks(List<Tile> startTiles)
     {
-        var counters = new int[startTiles.Count];
+        // one refill at a time (it shares the placement marks below): the last one's counters serve again
+        if (_spawnCounters.Length < startTiles.Count) _spawnCounters = new int[startTiles.Count];
+        else Array.Clear(_spawnCounters, 0, startTiles.Count);
+        var counters = _spawnCounters;
         // Escape pieces come in about half of the calls, one at most.
         bool escapeAllowed = Random.Next(100) < 50;
         bool moved = false;
