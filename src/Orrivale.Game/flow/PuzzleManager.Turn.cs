@@ -116,7 +116,8 @@ public partial class PuzzleManager
         // one run of the loop at a time: the last run's list serves again
         var spawnCells = _loopSpawnCells;
         FillSpawnCells(spawnCells);
-        List<int> spreadBlockIds = new(), spreadBlockSums = new(), spreadTileIds = new(), spreadTileSums = new();
+        // the obstacles' turn copies what it keeps of them
+        var (spreadBlockIds, spreadBlockSums, spreadTileIds, spreadTileSums) = (_loopSpreadBlockIds, _loopSpreadBlockSums, _loopSpreadTileIds, _loopSpreadTileSums);
         CollectSpreadHpSums(spreadBlockIds, spreadBlockSums, spreadTileIds, spreadTileSums);
 
         bool mayClear = true;
@@ -266,6 +267,7 @@ public partial class PuzzleManager
     }
 
     private readonly List<Tile> _loopSpawnCells = new();
+    private readonly List<int> _loopSpreadBlockIds = new(), _loopSpreadBlockSums = new(), _loopSpreadTileIds = new(), _loopSpreadTileSums = new();
 
     // ---- the decision at the end of a turn ----
 

@@ -22,11 +22,14 @@ public partial class PuzzleManager
         public readonly List<Tile> Belts = new(), SpreadTiles = new();
         public readonly List<Block> Movers = new(), SpreadBlocks = new();
         public readonly List<int> AfterBlockIds = new(), AfterBlockHps = new(), AfterTileIds = new(), AfterTileHps = new();
+        // the snapshot before the move, copied: the resolution loop fills its own lists again for the next move
+        public readonly List<int> BeforeBlockIds = new(), BeforeBlockHps = new(), BeforeTileIds = new(), BeforeTileHps = new();
 
         public TurnLists Cleared()
         {
             Belts.Clear(); SpreadTiles.Clear(); Movers.Clear(); SpreadBlocks.Clear();
             AfterBlockIds.Clear(); AfterBlockHps.Clear(); AfterTileIds.Clear(); AfterTileHps.Clear();
+            BeforeBlockIds.Clear(); BeforeBlockHps.Clear(); BeforeTileIds.Clear(); BeforeTileHps.Clear();
             return this;
         }
     }
@@ -52,6 +55,10 @@ public partial class PuzzleManager
         _turnLists = turn;
         var (belts, movers, spreadBlocks, spreadTiles) = (turn.Belts, turn.Movers, turn.SpreadBlocks, turn.SpreadTiles);
         var (afterBlockIds, afterBlockHps, afterTileIds, afterTileHps) = (turn.AfterBlockIds, turn.AfterBlockHps, turn.AfterTileIds, turn.AfterTileHps);
+        turn.BeforeBlockIds.AddRange(spreadBlockIds);
+        turn.BeforeBlockHps.AddRange(spreadBlockHps);
+        turn.BeforeTileIds.AddRange(spreadTileIds);
+        turn.BeforeTileHps.AddRange(spreadTileHps);
 
         for (int y = 0; y < m_boardSizeV; y++)
         for (int x = 0; x < m_boardSizeH; x++)
@@ -107,8 +114,8 @@ public partial class PuzzleManager
         }
 
         Context.Scheduler.StartCoroutine(this, DoSomeObstacleRoutine, ObstacleTurn(belts, movers,
-            spreadBlocks, spreadBlockIds, spreadBlockHps, afterBlockIds, afterBlockHps,
-            spreadTiles, spreadTileIds, spreadTileHps, afterTileIds, afterTileHps));
+            spreadBlocks, turn.BeforeBlockIds, turn.BeforeBlockHps, afterBlockIds, afterBlockHps,
+            spreadTiles, turn.BeforeTileIds, turn.BeforeTileHps, afterTileIds, afterTileHps));
     }
 
     /// <summary>The snapshot the resolution loop takes before a move: for each distinct id of a spreading
