@@ -55,9 +55,10 @@ public sealed class Scheduler : IMainThreadDispatcher
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<Coroutine> _frameWaiters = new();
     private readonly Dictionary<(object owner, string name), List<Coroutine>> _named = new();
-    // the list of a name whose last coroutine ended, for the next name started: a resolution loop starts and
-    // ends a few named ones every move
-    private List<Coroutine>? _spareNamed;
+    // lists of names whose last coroutine ended, for the next names started: a resolution loop starts and
+    // ends a few named ones every move, one inside another
+    private readonly Stack<List<Coroutine>> _spareNamed = new();
+    private const int MaxSpareNamed = 4;
     private long _seq;
     private float _timeScale = 1f;
 
@@ -153,8 +154,7 @@ public sealed class Scheduler : IMainThreadDispatcher
         {
             if (!_named.TryGetValue((owner, name), out var list))
             {
-                _named[(owner, name)] = list = _spareNamed ?? new List<Coroutine>();
-                _spareNamed = null;
+                _named[(owner, name)] = list = _spareNamed.TryPop(out var spare) ? spare : new List<Coroutine>();
             }
             list.Add(co);
         }
@@ -187,7 +187,7 @@ public sealed class Scheduler : IMainThreadDispatcher
             if (list.Count == 0)
             {
                 _named.Remove((co.Owner, co.Name));
-                _spareNamed = list;
+                if (_spareNamed.Count < MaxSpareNamed) _spareNamed.Push(list);
             }
         }
     }
