@@ -39,7 +39,33 @@ public sealed class BoardMasks
     private static readonly Func<Tile?, bool> Drawn = t => t is { Node: { RendererEnabled: true, Sprite: not null } node } && node.ActiveInHierarchy;
     private readonly List<Rectangle> _tiled = new();
 
+    /// <summary>Whether the last <see cref="Update"/> gave other rectangles, or other nodes, than the one before.</summary>
+    public bool Changed { get; private set; } = true;
+
+    // every rectangle and node of the masks, in turn, as the last update left them and the one before
+    private List<(SceneNode? node, Rectangle rect)> _was = new(), _now = new();
+
     public void Update(PuzzleManager? pm, Camera camera)
+    {
+        Fill(pm, camera);
+        _now.Clear();
+        foreach (var (node, mask) in _byNode)
+        {
+            _now.Add((node, default));
+            foreach (var r in mask.Rects) _now.Add((null, r));
+        }
+        foreach (var r in Tiled) _now.Add((null, r));
+        Changed = _now.Count != _was.Count;
+        for (int i = 0; i < _now.Count && !Changed; i++)
+        {
+            var (n, r) = _now[i];
+            var (m, q) = _was[i];
+            Changed = n != m || r.X != q.X || r.Y != q.Y || r.Width != q.Width || r.Height != q.Height;
+        }
+        (_was, _now) = (_now, _was);
+    }
+
+    private void Fill(PuzzleManager? pm, Camera camera)
     {
         _byNode.Clear();
         Tiled.Clear();

@@ -131,6 +131,16 @@ public sealed class DrawList
         Background = other.Background;
     }
 
+    /// <summary>Adds items recorded before (a part of a frame kept as it was).</summary>
+    internal void Append(List<DrawItem> items) => _items.AddRange(items);
+
+    /// <summary>Copies the items from <paramref name="start"/> on into <paramref name="into"/>.</summary>
+    internal void CopyTo(int start, List<DrawItem> into)
+    {
+        into.Clear();
+        into.AddRange(CollectionsMarshal.AsSpan(_items)[start..]);
+    }
+
     /// <summary>What follows is drawn only inside this rectangle (until <see cref="EndScissor"/>).</summary>
     public void Scissor(int x, int y, int width, int height) => _clip = new Rectangle(x, y, Math.Max(0, width), Math.Max(0, height));
     public void EndScissor() => _clip = null;

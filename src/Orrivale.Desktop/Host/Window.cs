@@ -245,9 +245,11 @@ public static class Window
         var world = new WorldRenderer(atlas, n => log.Warning($"the atlas has no picture named '{n}'"), frame);
         var effects = new EffectRenderer(atlas, n => log.Warning($"no look for the effect '{n}'"), frame);
         world.IsCustom = EffectRenderer.IsEffect;
+        bool drewEffect = false;
         world.Custom = (node, toScreen, ppu, alpha) =>
         {
             if (!EffectRenderer.IsEffect(node)) return false;
+            drewEffect = true;
             // effects are timed on the clock of the board that made them (the shell runs a level on its own)
             effects.Draw(node, toScreen, ppu, alpha, (PuzzleInPlay(app)?.Context.Scheduler ?? app.Scheduler).Time);
             return true;
@@ -258,12 +260,18 @@ public static class Window
         // under them, for a screen's worth of pixels a frame
         world.CoveredOf = n => n.Name == "BoardGlow" ? masks.Tiled : null;
         var ui = new UiRenderer(atlas, fonts, world, widths);
+        var kept = new KeptWorld();
         return (frame, (w, h) =>
         {
             frame.Begin(WorldRenderer.ToRaylib(app.Background));
             var cam = app.Camera;
             masks.Update(PuzzleInPlay(app), cam);
-            world.Draw(app.World, cam.WorldToScreen, cam.PixelsPerUnit);
+            kept.Record(frame, app.World, cam, masks.Changed, () =>
+            {
+                drewEffect = false;
+                world.Draw(app.World, cam.WorldToScreen, cam.PixelsPerUnit);
+                return drewEffect;
+            });
             effects.DrawShockWaves(app, w, h);
             if (app.Ui != null) ui.Draw(app.Ui, w, h);
         });

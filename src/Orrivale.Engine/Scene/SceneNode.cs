@@ -40,21 +40,29 @@ public class SceneNode
     private float _localRotation;
     private Matrix3x2 _world = Matrix3x2.Identity;
     private bool _worldDirty = true;
+    // whether what this subtree draws changed since the window last recorded it (a new node has): a change
+    // marks the node and its ancestors up to the first one already marked, so a still tree is one look at its root
+    private bool _drawingChanged = true;
 
-    public SceneNode(string name = "node") { Name = name; }
+    public SceneNode(string name = "node") { _name = name; }
 
-    public string Name { get; set; }
-    public string? Tag { get; set; }
+    public string Name { get => _name; set { _name = value; Redraw(); } }
+    private string _name;
+    public string? Tag { get => _tag; set { _tag = value; Redraw(); } }
+    private string? _tag;
     /// <summary>Own active flag; a node is drawn and touched only when it and all its parents are active.</summary>
-    public bool Active { get; set; } = true;
+    public bool Active { get => _active; set { _active = value; Redraw(); } }
+    private bool _active = true;
     public bool IsDestroyed { get; private set; }
 
     public SceneNode? Parent => _parent;
     public IReadOnlyList<SceneNode> Children => Kids;
 
     // --- drawing ---
-    public string? Sprite { get; set; }
-    public Color Tint { get; set; } = Color.White;
+    public string? Sprite { get => _sprite; set { _sprite = value; Redraw(); } }
+    private string? _sprite;
+    public Color Tint { get => _tint; set { _tint = value; Redraw(); } }
+    private Color _tint = Color.White;
     public float Alpha { get => Tint.A; set => Tint = Tint.WithAlpha(value); }
     private Vector2 _size = Vector2.One;
 
@@ -66,6 +74,7 @@ public class SceneNode
         {
             if (_size == value) return;
             _size = value;
+            Redraw();
             OnSizeChanged();
         }
     }
@@ -74,15 +83,21 @@ public class SceneNode
 
     /// <summary>Sets the size from a constructor, before a subclass is ready to lay itself out.</summary>
     protected void InitSize(Vector2 size) => _size = size;
-    public bool FlipX { get; set; }
-    public bool RendererEnabled { get; set; } = true;
+    public bool FlipX { get => _flipX; set { _flipX = value; Redraw(); } }
+    private bool _flipX;
+    public bool RendererEnabled { get => _rendererEnabled; set { _rendererEnabled = value; Redraw(); } }
+    private bool _rendererEnabled = true;
     /// <summary>Draw order among siblings and across the tree: higher draws later (on top).</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder { get => _sortOrder; set { _sortOrder = value; Redraw(); } }
+    private int _sortOrder;
     /// <summary>Name of the animation state an animator plays (effects draw from it); null when none.</summary>
-    public string? AnimationState { get; set; }
-    public bool AnimatorEnabled { get; set; }
+    public string? AnimationState { get => _animationState; set { _animationState = value; Redraw(); } }
+    private string? _animationState;
+    public bool AnimatorEnabled { get => _animatorEnabled; set { _animatorEnabled = value; Redraw(); } }
+    private bool _animatorEnabled;
     /// <summary>Time the animation state started (game seconds), for effects drawn from it.</summary>
-    public double AnimationStart { get; set; }
+    public double AnimationStart { get => _animationStart; set { _animationStart = value; Redraw(); } }
+    private double _animationStart;
     /// <summary>Free slot for the owner (the component that lives on this node).</summary>
     public object? UserData { get; set; }
 
@@ -102,20 +117,20 @@ public class SceneNode
     public Vector2 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; MarkDirty(); Redraw(); }
     }
 
     public Vector2 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; MarkDirty(); Redraw(); }
     }
 
     /// <summary>Degrees, counter-clockwise.</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; MarkDirty(); }
+        set { _localRotation = value; MarkDirty(); Redraw(); }
     }
 
     public Matrix3x2 LocalMatrix =>
@@ -152,6 +167,30 @@ public class SceneNode
         return Vector2.Transform(world, inv);
     }
 
+    /// <summary>Whether anything this subtree draws changed since <see cref="DrawingSeen"/> (a new node has).
+    /// What a node draws is what this class holds; a node that draws more (text, effects drawn by the clock)
+    /// is the drawer's to watch.</summary>
+    public bool DrawingChanged => _drawingChanged;
+
+    /// <summary>The drawer recorded this subtree: from now on a change marks it again.</summary>
+    public void DrawingSeen()
+    {
+        if (!_drawingChanged) return;
+        _drawingChanged = false;
+        // (a marked node's ancestors are all marked, so an unmarked child has nothing marked below it)
+        foreach (var c in Kids) c.DrawingSeen();
+    }
+
+    private void Redraw()
+    {
+        if (!_drawingChanged) MarkDrawingChanged();
+    }
+
+    private void MarkDrawingChanged()
+    {
+        for (var n = this; n != null && !n._drawingChanged; n = n._parent) n._drawingChanged = true;
+    }
+
     private void MarkDirty()
     {
         if (_worldDirty) return;
@@ -175,9 +214,12 @@ public class SceneNode
     {
         if (parent == _parent) return;
         var world = keepWorld ? WorldPosition : default;
+        _parent?.Redraw();
         _parent?._children?.Remove(this);
         _parent = parent;
         if (parent != null) (parent._children ??= new()).Add(this);
+        // (from the parent: this node may be marked already, its new ancestors not)
+        parent?.Redraw();
         MarkDirtyForce();
         if (keepWorld) WorldPosition = world;
     }
@@ -193,6 +235,7 @@ public class SceneNode
     {
         if (IsDestroyed) return;
         MarkDestroyed();
+        _parent?.Redraw();
         _parent?._children?.Remove(this);
         _parent = null;
     }

@@ -241,6 +241,58 @@ public class DrawListTests
         }
     }
 
+    [Fact]
+    public void The_world_is_recorded_again_only_when_something_it_draws_changed()
+    {
+        var root = new Orrivale.Engine.SceneNode("world");
+        var piece = root.CreateChild("piece");
+        var camera = new Orrivale.Engine.Camera();
+        var kept = new KeptWorld();
+        int recorded = 0;
+        bool live = false;
+        DrawList Frame(bool masksChanged = false)
+        {
+            var l = new DrawList();
+            l.Begin(Bg);
+            kept.Record(l, root, camera, masksChanged, () =>
+            {
+                recorded++;
+                Sprite(l, Piece, piece.LocalPosition.X, 100);
+                return live;
+            });
+            l.Text(false, "after", new Vector2(5, 5), 10, Color.White);
+            return l;
+        }
+
+        var first = Frame();
+        var again = Frame();
+        Assert.Equal(1, recorded);
+        Assert.True(again.ChangesFrom(first, new List<PixelRect>()));
+        Assert.Equal(2, again.Count);
+        Assert.True(again[0].Equals(first[0]));
+
+        piece.LocalPosition = new System.Numerics.Vector2(200, 0);
+        var moved = Frame();
+        Assert.Equal(2, recorded);
+        Assert.Equal(200 - 30, moved.Bounds(0).X + 1);
+        Frame();
+        Assert.Equal(2, recorded);
+
+        // the camera and the board's masks record it again; so does an effect drawn by the clock, while it is there
+        camera.Size = 6;
+        Frame();
+        Frame(masksChanged: true);
+        Assert.Equal(4, recorded);
+        live = true;
+        piece.Tint = Orrivale.Engine.Color.Black;
+        Frame();
+        Frame();
+        live = false;
+        Frame();
+        Frame();
+        Assert.Equal(7, recorded);
+    }
+
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.7, 256 bits)", true)]
     [InlineData("softpipe", true)]
