@@ -28,6 +28,9 @@ public partial class PuzzleManager
         ActiveMapObjects(false);
     }
 
+    // per map: its grids have never held a board
+    private readonly List<bool> _unbuiltGrids = new();
+
     /// <summary>One-time per-map lists.</summary>
     public void InitData()
     {
@@ -42,11 +45,15 @@ public partial class PuzzleManager
             m_missionObstacleIds.Add(new List<int>());
             m_missionObstacles.Add(new List<Obstacle>());
         }
-        // the board's own grids are the constructor's, still empty; with a map they give way to its grids
-        foreach (var _ in m_mapObjects)
+        // The constructor's grids, still empty, serve map 0; each map's grids serve its first build. Grids
+        // that held a board are never handed on: a callback still waiting may hold one.
+        bool first = m_mapTiles.Count == 0;
+        for (int k = 0; k < m_mapObjects.Length; k++)
         {
-            m_mapTiles.Add(NewGrid<Tile>());
-            m_mapBlocks.Add(NewGrid<Block>());
+            bool own = first && k == 0;
+            m_mapTiles.Add(own ? m_tiles : NewGrid<Tile>());
+            m_mapBlocks.Add(own ? m_blocks : NewGrid<Block>());
+            _unbuiltGrids.Add(true);
             m_portals.Add(new[] { new List<Tile>(), new List<Tile>() });
         }
         SetMapParents(0);
@@ -128,7 +135,9 @@ public partial class PuzzleManager
         var parent = m_mapObjects[k].m_tileParent;
         parent.ReserveChildren(parent.Children.Count + m_boardSizeV * m_boardSizeH);
         m_mapObjects[k].m_blockParent.ReserveChildren(m_boardSizeV * m_boardSizeH);
-        var tiles = NewGrid<Tile>();
+        bool unbuilt = _unbuiltGrids[k];
+        _unbuiltGrids[k] = false;
+        var tiles = unbuilt ? m_mapTiles[k] : NewGrid<Tile>();
         var pool = Context.SpritePool;
         for (int y = 0; y < m_boardSizeV; y++)
         for (int x = 0; x < m_boardSizeH; x++)
@@ -147,7 +156,8 @@ public partial class PuzzleManager
             tiles[y][x] = tile;
         }
         m_mapTiles[k] = tiles;
-        m_mapBlocks[k] = NewGrid<Block>();
+        if (!unbuilt) m_mapBlocks[k] = NewGrid<Block>();
+        else foreach (var row in m_mapBlocks[k]) Array.Clear(row);
         Static.s_selectedMapIds.Add(k);
     }
 
