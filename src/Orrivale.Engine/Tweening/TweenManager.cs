@@ -194,6 +194,14 @@ public sealed class TweenManager
     /// <summary>Kills the tweens whose id or target is <paramref name="idOrTarget"/>; returns how many.</summary>
     public int Kill(object idOrTarget, bool complete = false)
     {
+        // one tween listed (a piece's own tween id, most often): no list of the doomed to make
+        if (idOrTarget != null && ListedAlone(idOrTarget) is { } alone)
+        {
+            if (!alone.IsActive || alone.Parent != null) return 0;
+            if (!Equals(alone.Id, idOrTarget) && !ReferenceEquals(alone.Target, idOrTarget)) return 0;
+            alone.Kill(complete);
+            return 1;
+        }
         // the root tweens with that id or target now, in the order they were made (a kill callback may
         // start or kill other tweens meanwhile)
         var doomed = idOrTarget == null ? _roots.ToArray() : Listed(idOrTarget);
@@ -208,6 +216,14 @@ public sealed class TweenManager
             }
         }
         return n;
+    }
+
+    private Tween? ListedAlone(object idOrTarget)
+    {
+        _byId.TryGetValue(idOrTarget, out var byId);
+        _byTarget.TryGetValue(idOrTarget, out var byTarget);
+        int ids = byId?.Count ?? 0, targets = byTarget?.Count ?? 0;
+        return ids + targets != 1 ? null : ids == 1 ? byId![0] : byTarget![0];
     }
 
     private Tween[] Listed(object idOrTarget)

@@ -213,10 +213,28 @@ public partial class Block : BlockObject
         KillFall(complete);
         if (_seqIds is not { Count: > 0 } kept) return;
         var tweens = Puzzle.Context.Tweens;
-        // killing a tween may run its kill callback, which takes its id off this list
-        var ids = kept.ToArray();
+        // killing a tween may run its kill callback, which takes its id off this list: the ids are taken
+        // off first, into a lent array (a piece's tweens are killed whenever it is removed)
+        int n = kept.Count;
+        if (n == 1)
+        {
+            var id = kept[0];
+            kept.Clear();
+            tweens.Kill(id, complete);
+            return;
+        }
+        var ids = System.Buffers.ArrayPool<object>.Shared.Rent(n);
+        kept.CopyTo(ids);
         kept.Clear();
-        foreach (var id in ids) tweens.Kill(id, complete);
+        try
+        {
+            for (int i = 0; i < n; i++) tweens.Kill(ids[i], complete);
+        }
+        finally
+        {
+            Array.Clear(ids, 0, n);
+            System.Buffers.ArrayPool<object>.Shared.Return(ids);
+        }
     }
 
     public void ResetData(bool resetObstacle)
