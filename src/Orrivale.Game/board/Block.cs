@@ -203,6 +203,13 @@ public partial class Block : BlockObject
         if (TakeMovePath() is { } path) Puzzle.SparePaths.Push(path);
         ClearMakeItems();
         KillTweens();
+        // a fall timer out of the queue goes to the next new piece (every new piece falls)
+        if (_fallTimer is { IsQueued: false } fall)
+        {
+            _fallTimer = null;
+            fall.Piece = null!;
+            Puzzle.SpareFallTimers.Push(fall);
+        }
         Node.LocalScale = Vector2.One;
         DestroySpecialEffects();
     }

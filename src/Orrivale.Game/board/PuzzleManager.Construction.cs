@@ -223,6 +223,9 @@ public partial class PuzzleManager
 
     /// <summary>Move-path lists of removed pieces (empty), for the pieces made next.</summary>
     internal readonly Stack<List<VectorGravity>> SparePaths = new();
+    /// <summary>Fall timers of removed pieces and break timers whose last call ran, out of the clock's queue.</summary>
+    internal readonly Stack<Block.FallTimer> SpareFallTimers = new();
+    internal readonly Stack<Block.PendingDelete> SparePendingDeletes = new();
 
     /// <summary>Creates a piece on the current map at board position (x, y), its picture starting at the scene
     /// position of (startX, startY) (refill pieces enter from outside the board). It takes the slot (x, y),

@@ -34,7 +34,9 @@ public partial class Block
     {
         if (m_isBreaking) return;
         m_isBreaking = true;
-        tweenId = Puzzle.Context.Scheduler.Start(new PendingDelete(this, checkStar, particleParent, calls, itemTween), Tween.Seconds(delay));
+        var pending = Puzzle.SparePendingDeletes.TryPop(out var spare) ? spare : new PendingDelete();
+        pending.Arm(this, checkStar, particleParent, calls, itemTween);
+        tweenId = Puzzle.Context.Scheduler.Start(pending, Tween.Seconds(delay));
     }
 
     private sealed class CallbackBreak(Action? done, Action<int>? checkMission, Action? forNoBreak) : BreakCalls
@@ -45,34 +47,50 @@ public partial class Block
     }
 
     // A break waiting for its delay, with what it was asked for, and then for its break animation: one
-    // object a break (twenty or so a move).
-    private sealed class PendingDelete(Block piece, bool checkStar, SceneNode particleParent, BreakCalls calls,
-        ItemTween? itemTween) : ReusableTimer
+    // object a break (twenty or so a move). Once its last call has run it is out of the clock's queue and
+    // nothing else holds it (the piece's tweenId is cleared by the first call): the board keeps it for the
+    // next break.
+    internal sealed class PendingDelete : ReusableTimer
     {
-        public readonly bool CheckStar = checkStar;
-        public readonly SceneNode ParticleParent = particleParent;
-        public readonly BreakCalls Calls = calls;
-        public readonly ItemTween? ItemTween = itemTween;
+        private Block _piece = null!;
+        public bool CheckStar;
+        public SceneNode ParticleParent = null!;
+        public BreakCalls Calls = null!;
+        public ItemTween? ItemTween;
         private bool _animating;
+
+        public void Arm(Block piece, bool checkStar, SceneNode particleParent, BreakCalls calls, ItemTween? itemTween)
+        {
+            (_piece, CheckStar, ParticleParent, Calls, ItemTween, _animating) = (piece, checkStar, particleParent, calls, itemTween, false);
+        }
 
         protected override void Fire()
         {
+            var piece = _piece;
             if (_animating)
             {
                 piece.m_isBreaking = false;
                 Calls.Done();
+                GiveBack(piece);
                 return;
             }
             piece.tweenId = null;
-            if (piece.IsRemoved) return;
-            piece.RunDelete(this);
+            if (!piece.IsRemoved) piece.RunDelete(this);
+            if (!_animating) GiveBack(piece);
+        }
+
+        // the last thing a call does: a break started from here on may take it at once
+        private void GiveBack(Block piece)
+        {
+            (_piece, ParticleParent, Calls, ItemTween) = (null!, null!, null!, null);
+            piece.Puzzle.SparePendingDeletes.Push(this);
         }
 
         /// <summary>The piece broke and plays its break animation: the break ends when it has played.</summary>
         public void WaitForAnimation(float seconds)
         {
             _animating = true;
-            piece.Puzzle.Context.Scheduler.Start(this, Tween.Seconds(seconds));
+            _piece.Puzzle.Context.Scheduler.Start(this, Tween.Seconds(seconds));
         }
     }
 

@@ -94,13 +94,16 @@ public partial class Block
     private FallTimer? _fallTimer;
     private bool _fallUnhides;
 
-    // the piece's own fall timer: it lands the piece without a delegate made for each piece
-    private sealed class FallTimer(Block piece) : ReusableTimer
+    // the piece's own fall timer: it lands the piece without a delegate made for each piece; a removed
+    // piece gives it back to the board for a new piece when it is out of the clock's queue
+    internal sealed class FallTimer : ReusableTimer
     {
+        public Block Piece = null!;
+
         protected override void Fire()
         {
-            piece.Puzzle.CountUnseenLanding();
-            piece.LandUnseen();
+            Piece.Puzzle.CountUnseenLanding();
+            Piece.LandUnseen();
         }
     }
 
@@ -115,7 +118,11 @@ public partial class Block
             double wait = Math.Max(0, Tween.Seconds(m_addDelay));
             end = Math.Max(Math.Max(wait, wait + legs), wait + Tween.Seconds(EnterFadeDuration));
         }
-        if (_fallTimer is not { IsQueued: false }) _fallTimer = new FallTimer(this);
+        if (_fallTimer is not { IsQueued: false })
+        {
+            _fallTimer = Puzzle.SpareFallTimers.TryPop(out var spare) ? spare : new FallTimer();
+            _fallTimer.Piece = this;
+        }
         Puzzle.Context.Scheduler.Start(_fallTimer, end);
         return (float)legs;
     }
