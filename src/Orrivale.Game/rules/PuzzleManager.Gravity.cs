@@ -496,7 +496,7 @@ public partial class PuzzleManager
     {
         bool moved = false;
         var now = _placeNow;
-        if (firstPass) MarkCellsToPlace(now, everyKind: true);
+        if (firstPass) MarkCellsToPlace(now);
         int H = m_boardSizeH, cells = H * m_boardSizeV;
         // Most pieces of a pass sit on full columns (see PlacementTakes). A marked pass reads the marks afresh
         // at each step: a cell marked ahead of it is met in this pass.
@@ -529,18 +529,18 @@ public partial class PuzzleManager
     private bool RoomLookTakes(Block? b, int x, int y) =>
         b != null && !b.m_isFixed && !b.m_willBreak && !b.m_isMoving && (b.m_isGoalBlock || HasRoomToMove(x, y));
 
-    /// <summary>Cells whose piece the placement's filter (everyKind) or the look for room lets through, but
-    /// which the marks that stand in for a walk of the board leave out: none, or a pass would miss a piece.</summary>
-    internal List<(int x, int y)> CellsTheMarksMiss(bool everyKind)
+    /// <summary>Cells whose piece the placement's filter lets through, but which the marks that stand in for a
+    /// walk of the board leave out: none, or a pass would miss a piece.</summary>
+    internal List<(int x, int y)> CellsTheMarksMiss()
     {
         int H = m_boardSizeH, V = m_boardSizeV;
         var marks = new CellMarks();
         marks.Reset(H * V);
-        MarkCellsToPlace(marks, everyKind);
+        MarkCellsToPlace(marks);
         var missed = new List<(int x, int y)>();
         for (int y = 0; y < V; y++)
         for (int x = 0; x < H; x++)
-            if ((everyKind ? PlacementTakes(m_blocks[y][x], x, y) : RoomLookTakes(m_blocks[y][x], x, y)) && !marks[y * H + x])
+            if (PlacementTakes(m_blocks[y][x], x, y) && !marks[y * H + x])
                 missed.Add((x, y));
         return missed;
     }
@@ -570,15 +570,14 @@ public partial class PuzzleManager
             if (dx != 0 || dy != 0) PlaceCandidate(x + dx, y + dy);
     }
 
-    // Marks every cell whose piece the placement filter (or, without everyKind, the look for a piece that
-    // could move) may let through: a piece with an empty cell or a hole in the 3 × 3 cells around it (no
-    // HasRoomToMove looks further), a goal piece and, with everyKind, a new piece and one that a piece about
-    // to break holds up. Cells left unmarked hold no piece the filter lets through, so skipping them changes
-    // nothing. A cell without a tile marks itself and its neighbours: their checks then run as before.
-    private void MarkCellsToPlace(CellMarks marks, bool everyKind)
+    // Marks every cell whose piece the placement filter may let through: a piece with an empty cell or a hole
+    // in the 3 × 3 cells around it (no HasRoomToMove looks further), a goal piece, a new piece and one that a
+    // piece about to break holds up. Cells left unmarked hold no piece the filter lets through, so skipping
+    // them changes nothing. A cell without a tile marks itself and its neighbours: their checks run as before.
+    private void MarkCellsToPlace(CellMarks marks)
     {
         int H = m_boardSizeH, V = m_boardSizeV;
-        bool held = everyKind && m_makeWillBreakBlockCount > 0;
+        bool held = m_makeWillBreakBlockCount > 0;
         for (int y = 0, i = 0; y < V; y++)
         {
             var tiles = m_tiles[y];
@@ -589,7 +588,7 @@ public partial class PuzzleManager
                 var b = blocks[x];
                 // an empty cell (IsEmptyBlock) or a hole (IsTileHole)
                 if (t == null || (t.m_isPassable && (b == null || !t.m_isActive))) MarkAround(marks, x, y);
-                if (b != null && (b.m_isGoalBlock || (everyKind && b.m_isNew) || (held && (t == null || IsHeldUp(x, y, t.m_gravityType)))))
+                if (b != null && (b.m_isGoalBlock || b.m_isNew || (held && (t == null || IsHeldUp(x, y, t.m_gravityType)))))
                     marks.Mark(i);
             }
         }
@@ -617,8 +616,6 @@ public partial class PuzzleManager
             marks.Mark(ny * H + nx);
     }
 
-    private readonly CellMarks _roomMarks = new();
-
     // whether the last look for something to fill found a cell a piece could move into
     private bool _lastRoom;
 
@@ -635,17 +632,47 @@ public partial class PuzzleManager
         // The resolution loop asks this every poll while pieces fall, mostly on a full board: skip the scan
         // when no piece could move (see PreCheckPlace).
         if (!room) return false;
-        int H = m_boardSizeH;
-        var marks = _roomMarks;
-        marks.Reset(H * m_boardSizeV);
-        MarkCellsToPlace(marks, everyKind: false);
-        for (int i = marks.Next(0); i >= 0; i = marks.Next(i + 1))
+        return AnyPieceCouldMove(everyCell: false);
+    }
+
+    /// <summary>Whether PreCheckPlace says yes to some piece, in board order. Without everyCell, a row's pieces
+    /// are looked at only beside an empty cell or a hole in the rows around it (no HasRoomToMove looks further),
+    /// or when a goal piece: the same answer, without the look at most pieces of a full board.</summary>
+    internal bool AnyPieceCouldMove(bool everyCell)
+    {
+        int H = m_boardSizeH, V = m_boardSizeV;
+        bool masks = !everyCell && H <= 64;
+        ulong below = 0, here = masks && V > 0 ? OpenCells(0) : 0;
+        for (int y = 0; y < V; y++)
         {
-            int y = i / H, x = i - y * H;
-            if (!RoomLookTakes(m_blocks[y][x], x, y)) continue;
-            if (PreCheckPlace(new Vector2(x, y))) return true;
+            ulong above = masks && y + 1 < V ? OpenCells(y + 1) : 0;
+            ulong open = below | here | above;
+            ulong near = open | (open << 1) | (open >> 1);
+            var blocks = m_blocks[y];
+            for (int x = 0; x < H; x++)
+            {
+                var b = blocks[x];
+                if (masks && (b == null || (((near >> x) & 1) == 0 && !b.m_isGoalBlock))) continue;
+                if (!RoomLookTakes(b, x, y)) continue;
+                if (PreCheckPlace(new Vector2(x, y))) return true;
+            }
+            (below, here) = (here, above);
         }
         return false;
+    }
+
+    // The cells of a row (a bit a column) that are empty (IsEmptyBlock) or holes (IsTileHole), or have no tile.
+    private ulong OpenCells(int y)
+    {
+        ulong bits = 0;
+        var tiles = m_tiles[y];
+        var blocks = m_blocks[y];
+        for (int x = 0; x < m_boardSizeH; x++)
+        {
+            var t = tiles[x];
+            if (t == null || (t.m_isPassable && (blocks[x] == null || !t.m_isActive))) bits |= 1UL << x;
+        }
+        return bits;
     }
 
     private int[] _spawnCounters = Array.Empty<int>();

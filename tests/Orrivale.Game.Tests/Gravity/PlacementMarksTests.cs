@@ -3,7 +3,7 @@ using System.Text;
 namespace Orrivale.Game.Tests.Gravity;
 
 /// <summary>The refill visits only marked cells where it walked the whole board: the marks must cover every
-/// piece the placement (or the look for a piece that could move) would have taken.</summary>
+/// piece the placement would have taken, and the look for a piece that could move must answer as a walk would.</summary>
 public class PlacementMarksTests
 {
     [Fact]
@@ -34,8 +34,9 @@ public class PlacementMarksTests
                 b.m_isMoving = rnd.Next(20) == 0;
             }
             pm.MakeWillBreakBlockList();   // the index the placement reads, as the poll's snapshot makes it
-            Assert.Empty(pm.CellsTheMarksMiss(everyKind: true));
-            Assert.Empty(pm.CellsTheMarksMiss(everyKind: false));
+            Assert.Empty(pm.CellsTheMarksMiss());
+            // the look for a piece that could move skips rows' pieces far from an empty cell or a hole
+            Assert.Equal(pm.AnyPieceCouldMove(everyCell: true), pm.AnyPieceCouldMove(everyCell: false));
         }
     }
 
