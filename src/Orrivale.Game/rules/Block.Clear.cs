@@ -10,6 +10,8 @@ public abstract class BreakCalls
     public virtual void Done() { }
     public virtual void Mission(int id) { }
     public virtual void NotBroken() { }
+    /// <summary>The break is over and will call nothing more.</summary>
+    public virtual void Release() { }
 }
 
 /// <summary>A piece breaking, taking hits on its obstacle, turning into a special, and being nudged.</summary>
@@ -82,8 +84,10 @@ public partial class Block
         // the last thing a call does: a break started from here on may take it at once
         private void GiveBack(Block piece)
         {
+            var calls = Calls;
             (_piece, ParticleParent, Calls, ItemTween) = (null!, null!, null!, null);
             piece.Puzzle.SparePendingDeletes.Push(this);
+            calls.Release();
         }
 
         /// <summary>The piece broke and plays its break animation: the break ends when it has played.</summary>

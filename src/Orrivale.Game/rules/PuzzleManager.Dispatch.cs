@@ -234,7 +234,9 @@ public partial class PuzzleManager
         piece.m_isItemBreak = isItemBreak;
         piece.m_isMoving = true;
 
-        piece.DeleteBlock(delayTime, checkStar, m_particleParent, new PieceBreak(this, piece, checkStar, comboCount, x, y), m_itemTween);
+        var calls = _spareBreaks.TryPop(out var spare) ? spare : new PieceBreak(this);
+        calls.Arm(piece, checkStar, comboCount, x, y);
+        piece.DeleteBlock(delayTime, checkStar, m_particleParent, calls, m_itemTween);
 
         // The big block takes the hit through its first cell. The cell aimed at is never broken itself,
         // so what the caller put on it for this hit (a mark, a fly's reservation and load) goes when the
@@ -249,9 +251,25 @@ public partial class PuzzleManager
         if (!aimed.IsRemoved) aimed.SurviveHit();
     });
 
-    /// <summary>What the single-piece break does as it ends: scores, reports and takes the piece away.</summary>
-    private sealed class PieceBreak(PuzzleManager pm, Block piece, bool checkStar, int comboCount, int x, int y) : BreakCalls
+    private readonly Stack<PieceBreak> _spareBreaks = new();
+
+    /// <summary>What the single-piece break does as it ends: scores, reports and takes the piece away. Its break
+    /// gives it back when done with it, for the next break.</summary>
+    private sealed class PieceBreak(PuzzleManager pm) : BreakCalls
     {
+        private Block piece = null!;
+        private bool checkStar;
+        private int comboCount, x, y;
+
+        public void Arm(Block piece, bool checkStar, int comboCount, int x, int y) =>
+            (this.piece, this.checkStar, this.comboCount, this.x, this.y) = (piece, checkStar, comboCount, x, y);
+
+        public override void Release()
+        {
+            piece = null!;
+            pm._spareBreaks.Push(this);
+        }
+
         private Vector2 At => new(x, y);
 
         public override void Done()
