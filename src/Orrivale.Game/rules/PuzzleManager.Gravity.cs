@@ -545,9 +545,9 @@ public partial class PuzzleManager
         return missed;
     }
 
-    // The later passes of a refill. A piece the last pass turned away for want of room, and a piece that got
-    // its path, stay as they are until a cell beside them empties: only such pieces, new pieces and the
-    // pieces that had room but did not move are looked at again, in board order as a whole pass would.
+    // The later passes of a refill. A piece the last pass turned away for want of room, a piece that got its
+    // path and a piece held up stay as they are until a cell beside them empties: only such pieces, new pieces
+    // and the pieces that had room but did not move are looked at again, in board order as a whole pass would.
     private CellMarks _placeNow = new(), _placeNext = new();
     private int _placeAt = -1;
     private bool _placeTracking, _placeEveryPiece;
@@ -577,19 +577,29 @@ public partial class PuzzleManager
     private void MarkCellsToPlace(CellMarks marks)
     {
         int H = m_boardSizeH, V = m_boardSizeV;
+        if (H > 64)
+        {
+            // wider than a row of bits: every cell
+            for (int i = 0; i < H * V; i++) marks.Mark(i);
+            return;
+        }
         bool held = m_makeWillBreakBlockCount > 0;
+        ulong row = H == 64 ? ~0UL : (1UL << H) - 1;
+        ulong below = 0, here = V > 0 ? OpenCells(0) : 0;
         for (int y = 0, i = 0; y < V; y++)
         {
+            ulong above = y + 1 < V ? OpenCells(y + 1) : 0;
+            ulong open = below | here | above;
+            marks.MarkRow(y * H, (open | (open << 1) | (open >> 1)) & row);
+            (below, here) = (here, above);
             var tiles = m_tiles[y];
             var blocks = m_blocks[y];
             for (int x = 0; x < H; x++, i++)
             {
-                var t = tiles[x];
                 var b = blocks[x];
-                // an empty cell (IsEmptyBlock) or a hole (IsTileHole)
-                if (t == null || (t.m_isPassable && (b == null || !t.m_isActive))) MarkAround(marks, x, y);
-                if (b != null && (b.m_isGoalBlock || b.m_isNew || (held && (t == null || IsHeldUp(x, y, t.m_gravityType)))))
-                    marks.Mark(i);
+                if (b == null) continue;
+                var t = tiles[x];
+                if (b.m_isGoalBlock || b.m_isNew || (held && (t == null || IsHeldUp(x, y, t.m_gravityType)))) marks.Mark(i);
             }
         }
     }
@@ -606,14 +616,6 @@ public partial class PuzzleManager
                 case GravityType.Right: return _breakRightmost[y] >= x;
             }
         return IsExistWillBreakBlock(new Vector2(x, y), g);
-    }
-
-    private void MarkAround(CellMarks marks, int x, int y)
-    {
-        int H = m_boardSizeH, V = m_boardSizeV;
-        for (int ny = Math.Max(0, y - 1); ny <= Math.Min(V - 1, y + 1); ny++)
-        for (int nx = Math.Max(0, x - 1); nx <= Math.Min(H - 1, x + 1); nx++)
-            marks.Mark(ny * H + nx);
     }
 
     // whether the last look for something to fill found a cell a piece could move into
@@ -661,7 +663,8 @@ public partial class PuzzleManager
         return false;
     }
 
-    // The cells of a row (a bit a column) that are empty (IsEmptyBlock) or holes (IsTileHole), or have no tile.
+    // The cells of a row (a bit a column, 64 at most) that are empty (IsEmptyBlock) or holes (IsTileHole), or
+    // have no tile: HasRoomToMove looks for no other cells.
     private ulong OpenCells(int y)
     {
         ulong bits = 0;
@@ -871,6 +874,15 @@ internal sealed class CellMarks
     public void Clear() => Array.Clear(_words);
 
     public void Mark(int i) => _words[i >> 6] |= 1UL << (i & 63);
+
+    /// <summary>Marks the cells from <paramref name="start"/> on whose bits are set (bit 0 the start).</summary>
+    public void MarkRow(int start, ulong bits)
+    {
+        if (bits == 0) return;
+        int w = start >> 6, shift = start & 63;
+        _words[w] |= bits << shift;
+        if (shift != 0 && (bits >> (64 - shift)) != 0) _words[w + 1] |= bits >> (64 - shift);
+    }
 
     public bool this[int i] => (_words[i >> 6] & (1UL << (i & 63))) != 0;
 

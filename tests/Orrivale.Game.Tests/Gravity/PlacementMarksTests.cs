@@ -12,7 +12,7 @@ public class PlacementMarksTests
         var rnd = new Random(20);
         for (int board = 0; board < 150; board++)
         {
-            int w = rnd.Next(2, 9), h = rnd.Next(2, 9);
+            int w = rnd.Next(2, 13), h = rnd.Next(2, 13);   // past 64 cells, rows cross words of the marks
             var text = new StringBuilder();
             for (int y = 0; y < h; y++)
             {
@@ -55,6 +55,9 @@ public class PlacementMarksTests
         }
         Assert.Equal(new[] { 0, 63, 64, 65, 130, 199 }, met);
         Assert.Equal(-1, marks.Next(200));
+        marks.Reset(200);
+        marks.MarkRow(60, 0b1010_0001);   // cells 60, 65 and 67: across a word
+        Assert.Equal(new[] { 60, 65, 67 }, Enumerable.Range(0, 200).Where(i => marks[i]));
         marks.Reset(200);
         Assert.Equal(-1, marks.Next(0));
     }
