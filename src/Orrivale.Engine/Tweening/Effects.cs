@@ -91,8 +91,11 @@ public sealed class PathTween : Tween
     // the start (taken when the tween first plays) and the waypoints
     private readonly Vector2[] _ctrl;
     private readonly PathType _type;
-    private Vector2[] _pts = Array.Empty<Vector2>();
+    // points of the path (a curve is sampled Sub times a leg) and the length up to each one; a point is
+    // worked out again when asked for, so a fly's path of 241 points keeps no array of them
+    private int _count;
     private float[] _cum = Array.Empty<float>();
+    private const int Sub = 12;
 
     internal PathTween(Func<Vector2> get, Action<Vector2> set, IReadOnlyList<Vector2> waypoints, float duration, PathType type)
     {
@@ -107,44 +110,43 @@ public sealed class PathTween : Tween
         return 0.5f * (2 * p1 + (-p0 + p2) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (-p0 + 3 * p1 - 3 * p2 + p3) * t3);
     }
 
+    private bool Straight => _type == PathType.Linear || _ctrl.Length < 3;
+
+    private Vector2 Point(int k)
+    {
+        var c = _ctrl;
+        if (Straight) return c[k];
+        if (k == _count - 1) return c[^1];
+        int i = k / Sub, s = k % Sub;
+        return CatmullRom(c[Math.Max(0, i - 1)], c[i], c[i + 1], c[Math.Min(c.Length - 1, i + 2)], (float)s / Sub);
+    }
+
     protected override void Capture()
     {
-        var ctrl = _ctrl;
-        ctrl[0] = _get();
-        if (_type == PathType.Linear || ctrl.Length < 3) _pts = ctrl;
-        else
+        _ctrl[0] = _get();
+        _count = Straight ? _ctrl.Length : (_ctrl.Length - 1) * Sub + 1;
+        _cum = new float[_count];
+        var prev = Point(0);
+        for (int k = 1; k < _count; k++)
         {
-            // sampled straight into an array of the final length: a fly's path is 241 points
-            const int sub = 12;
-            var pts = new Vector2[(ctrl.Length - 1) * sub + 1];
-            int k = 0;
-            for (int i = 0; i < ctrl.Length - 1; i++)
-            {
-                var p0 = ctrl[Math.Max(0, i - 1)];
-                var p1 = ctrl[i];
-                var p2 = ctrl[i + 1];
-                var p3 = ctrl[Math.Min(ctrl.Length - 1, i + 2)];
-                for (int s = 0; s < sub; s++) pts[k++] = CatmullRom(p0, p1, p2, p3, (float)s / sub);
-            }
-            pts[k] = ctrl[^1];
-            _pts = pts;
+            var next = Point(k);
+            _cum[k] = _cum[k - 1] + Vector2.Distance(prev, next);
+            prev = next;
         }
-        _cum = new float[_pts.Length];
-        for (int i = 1; i < _pts.Length; i++) _cum[i] = _cum[i - 1] + Vector2.Distance(_pts[i - 1], _pts[i]);
     }
 
     protected override void Apply(float eased, float p, int loop)
     {
-        if (_pts.Length == 0) return;
-        if (_pts.Length == 1 || _cum[^1] <= 0) { _set(_pts[^1]); return; }
+        if (_count == 0) return;
+        if (_count == 1 || _cum[^1] <= 0) { _set(Point(_count - 1)); return; }
         float d = Math.Clamp(eased, 0, 1) * _cum[^1];
-        if (eased >= 1) { _set(_pts[^1]); return; }
+        if (eased >= 1) { _set(Point(_count - 1)); return; }
         int i = Array.BinarySearch(_cum, d);
         if (i < 0) i = ~i;
-        i = Math.Clamp(i, 1, _pts.Length - 1);
+        i = Math.Clamp(i, 1, _count - 1);
         float seg = _cum[i] - _cum[i - 1];
         float u = seg <= 0 ? 1 : (d - _cum[i - 1]) / seg;
-        _set(Vector2.Lerp(_pts[i - 1], _pts[i], u));
+        _set(Vector2.Lerp(Point(i - 1), Point(i), u));
     }
 }
 
