@@ -297,6 +297,10 @@ public partial class PuzzleManager
             .OnComplete(() => SwapArrived(block, other, origin, target)));
     }
 
+    // a swap's two pieces for the match check (one swap at a time), and every square of a swap
+    private readonly Block[] _swapPair = new Block[2];
+    private static readonly int[] AllSquares = { 0, 1, 2, 3 };
+
     private void SwapArrived(Block block, Block other, Vector2 origin, Vector2 target)
     {
         block.m_isMoving = other.m_isMoving = false;
@@ -311,7 +315,10 @@ public partial class PuzzleManager
         }
         else
         {
-            counts = CheckSwapMatch(new List<Block> { block, other }, new List<int> { 0, 1, 2, 3 });
+            var pair = _swapPair;
+            (pair[0], pair[1]) = (block, other);
+            counts = CheckSwapMatch(pair, AllSquares);
+            (pair[0], pair[1]) = (null!, null!);
         }
 
         if (!counts)
