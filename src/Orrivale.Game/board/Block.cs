@@ -8,6 +8,7 @@ public class BlockObject
 {
     // The yes/no state of a piece, one bit each: a piece is made for every refill, and thirty bools took
     // thirty bytes of it. Bits 0-15 are this class's, 16-29 the board piece's, 30 whether it has a picture.
+    // Its kinds (BlockType, 0 to 12, never cast from a number) take a byte each for the same reason.
     private uint _flags;
 
     private protected bool Flag(uint bit) => (_flags & bit) != 0;
@@ -21,7 +22,8 @@ public class BlockObject
     /// <summary>Colour 0..blockCount−1; 99 the colourless star; −1 no colour; an escape piece holds its obstacle id.</summary>
     public int m_blockIndex = -1;
     public Vector2 m_curPos;
-    public BlockType m_blockType = BlockType.None;
+    public BlockType m_blockType { get => (BlockType)_blockType; set => _blockType = (byte)value; }
+    private byte _blockType;
     public bool m_willBreak { get => Flag(1u << 0); set => SetFlag(1u << 0, value); }
     public bool m_isStarBreak { get => Flag(1u << 1); set => SetFlag(1u << 1, value); }
     public bool m_isFixed { get => Flag(1u << 2); set => SetFlag(1u << 2, value); }
@@ -51,12 +53,15 @@ public class BlockObject
         _movePath = null;
         return own;
     }
-    public BlockType m_willBlockType = BlockType.None;
+    public BlockType m_willBlockType { get => (BlockType)_willBlockType; set => _willBlockType = (byte)value; }
+    private byte _willBlockType;
     public bool m_isWillBreakWithH { get => Flag(1u << 3); set => SetFlag(1u << 3, value); }
     public bool m_isWillBreakWithV { get => Flag(1u << 4); set => SetFlag(1u << 4, value); }
     public int m_starIndex = -1;
-    public BlockType m_starBlockType = BlockType.None;
-    public BlockType m_flyBlockType = BlockType.None;
+    public BlockType m_starBlockType { get => (BlockType)_starBlockType; set => _starBlockType = (byte)value; }
+    private byte _starBlockType;
+    public BlockType m_flyBlockType { get => (BlockType)_flyBlockType; set => _flyBlockType = (byte)value; }
+    private byte _flyBlockType;
     public bool m_starSwap { get => Flag(1u << 5); set => SetFlag(1u << 5, value); }
     public int m_hCount;
     public int m_vCount;
@@ -171,7 +176,8 @@ public partial class Block : BlockObject
 
     public int m_score = 10;
     public bool m_useItemOnce { get => Flag(1u << 26); set => SetFlag(1u << 26, value); }
-    public BlockType m_originBlockType = BlockType.None;
+    public BlockType m_originBlockType { get => (BlockType)_originBlockType; set => _originBlockType = (byte)value; }
+    private byte _originBlockType;
     public bool m_isChangedBlockType { get => Flag(1u << 27); set => SetFlag(1u << 27, value); }
     public bool m_isBreaking { get => Flag(1u << 28); set => SetFlag(1u << 28, value); }
     public bool m_isPunching { get => Flag(1u << 29); set => SetFlag(1u << 29, value); }
