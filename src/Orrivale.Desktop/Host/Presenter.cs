@@ -35,9 +35,10 @@ public enum Redraw
 /// back buffer, which is then never swapped (the changed places are copied to the window, a driver's
 /// extension a software rasteriser under X has), or in a canvas of its own (a texture the size of the
 /// window) copied to the screen whole. A software rasteriser pays for every pixel of every layer, so an
-/// idle level cost five empty windows before. In the back buffer the changed places are also marked in the
-/// depth buffer, so an item that touches several of them is drawn once, and the driver's cost on the main
-/// thread (one draw call a change of picture) follows the items that changed, not the places.
+/// idle level cost five empty windows before. In the back buffer, places close together are also marked in
+/// the depth buffer, so an item that touches several of them is drawn once, and the driver's cost on the main
+/// thread (one draw call a change of picture) follows the items that changed, not the places. A place on its
+/// own is drawn under its scissor alone: the depth test costs the rasteriser a little on every pixel.
 /// </summary>
 internal sealed class Presenter : IDisposable
 {
@@ -65,8 +66,8 @@ internal sealed class Presenter : IDisposable
     private readonly Action<bool, string, Vector2, float, Color>? _drawText;
     private RenderTexture2D _canvas;
     private bool _hasCanvas, _canvasFailed, _valid;
-    /// <summary>The changed places are marked in the window's depth buffer, so each item is drawn once for
-    /// all of them: outside the places the depth is kept at 0, where nothing passes the test.</summary>
+    /// <summary>Changed places close together are marked in the window's depth buffer, so each item is drawn
+    /// once for all of them: outside them the depth is kept at 0, where nothing passes the test.</summary>
     private bool _marks;
     private int _w, _h;
 
@@ -79,7 +80,7 @@ internal sealed class Presenter : IDisposable
 
     /// <summary>How the frames reach the window (known after the first frame).</summary>
     public string Way => _mode == Redraw.Whole ? "every frame drawn whole"
-        : _copy != null ? (_marks ? "changed places drawn in one pass and copied to the window" : "changed places copied to the window")
+        : _copy != null ? (_marks ? "changed places copied to the window, those close together drawn in one pass" : "changed places copied to the window")
         : _hasCanvas ? "a kept canvas copied to the window" : "drawn whole when changed";
 
     /// <summary>Share of the window the last frame redrew (0 when it drew nothing).</summary>
@@ -187,35 +188,82 @@ internal sealed class Presenter : IDisposable
             frame.Replay(null, _drawText);
             if (_marks) ClearDepth(null, 0);
         }
-        else if (outcome == Presented.Partial && _marks)
-        {
-            // the clears set the places' depth to 1 (the far end), which every item passes; drawing writes no depth
-            var all = default(PixelRect);
-            foreach (var r in _places)
-            {
-                Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
-                Raylib.ClearBackground(frame.Background);
-                Raylib.EndScissorMode();
-                all = all.Union(r);
-            }
-            glDepthFunc(GlLequal);
-            Rlgl.EnableDepthTest();
-            Rlgl.DisableDepthMask();
-            frame.Replay(all, _drawText, _places);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableDepthTest();
-            ClearDepth(_places, 0);
-        }
         else if (outcome == Presented.Partial)
-            foreach (var r in _places)
+        {
+            int passes = _marks ? Passes(_places, _passes) : 0;
+            if (!_marks)
+                foreach (var r in _places) DrawPlace(frame, r);
+            for (int g = 0; g < passes; g++)
             {
-                // the clear keeps to the scissor
-                Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
-                Raylib.ClearBackground(frame.Background);
-                Raylib.EndScissorMode();
-                frame.Replay(r, _drawText);
+                var pass = _passes[g];
+                if (pass.Count == 1)
+                {
+                    DrawPlace(frame, pass[0]);
+                    continue;
+                }
+                // places close together share most of their items: those are drawn once for all of them, and the
+                // depth buffer keeps them to the places (a place overlapping one drawn before is cleared and drawn
+                // whole again, so its overlap is drawn once more on the clear, never twice over)
+                var round = default(PixelRect);
+                foreach (var r in pass)
+                {
+                    // the clear keeps to the scissor, and sets the depth to 1 (the far end), which every item passes
+                    Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+                    Raylib.ClearBackground(frame.Background);
+                    Raylib.EndScissorMode();
+                    round = round.Union(r);
+                }
+                glDepthFunc(GlLequal);
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableDepthMask();
+                frame.Replay(round, _drawText, pass);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableDepthTest();
+                ClearDepth(pass, 0);
             }
+        }
+    }
+
+    /// <summary>Clears one place and draws every item that touches it, within it.</summary>
+    private void DrawPlace(DrawList frame, PixelRect r)
+    {
+        // the clear keeps to the scissor; with the depth mask off it clears only the colour, and the depth
+        // stays 0 outside the places of a pass
+        if (_marks) Rlgl.DisableDepthMask();
+        Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+        Raylib.ClearBackground(frame.Background);
+        Raylib.EndScissorMode();
+        if (_marks) Rlgl.EnableDepthMask();
+        frame.Replay(r, _drawText);
+    }
+
+    private readonly List<List<PixelRect>> _passes = new();
+
+    /// <summary>Sorts the places into passes, each of places close enough that the rectangle round them is at
+    /// most twice their area; returns how many passes <paramref name="into"/> holds (its lists are reused).</summary>
+    internal static int Passes(List<PixelRect> places, List<List<PixelRect>> into)
+    {
+        int count = 0;
+        Span<long> areas = places.Count <= 64 ? stackalloc long[places.Count] : new long[places.Count];
+        Span<PixelRect> rounds = places.Count <= 64 ? stackalloc PixelRect[places.Count] : new PixelRect[places.Count];
+        foreach (var p in places)
+        {
+            int g = 0;
+            while (g < count && rounds[g].Union(p).Area > 2 * (areas[g] + p.Area)) g++;
+            if (g == count)
+            {
+                if (into.Count <= count) into.Add(new List<PixelRect>());
+                into[count].Clear();
+                rounds[count] = default;
+                areas[count] = 0;
+                count++;
+            }
+            into[g].Add(p);
+            rounds[g] = rounds[g].Union(p);
+            areas[g] += p.Area;
+        }
+        return count;
     }
 
     /// <summary>Sets the depth of these places (null: the whole window).</summary>

@@ -138,6 +138,20 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Places_close_together_are_drawn_in_one_pass_and_those_far_apart_each_on_its_own()
+    {
+        var passes = new List<List<PixelRect>>();
+        // a column falling beside another, the glow of a button at the bottom, and a piece near the first two
+        List<PixelRect> places = [new(100, 200, 60, 300), new(160, 200, 60, 300), new(450, 850, 90, 90), new(220, 240, 60, 60)];
+        Assert.Equal(2, Presenter.Passes(places, passes));
+        Assert.Equal([places[0], places[1], places[3]], passes[0]);
+        Assert.Equal([places[2]], passes[1]);
+        // the lists are reused, and one place is one pass
+        Assert.Equal(1, Presenter.Passes([new(0, 0, 10, 10)], passes));
+        Assert.Equal([new(0, 0, 10, 10)], passes[0]);
+    }
+
+    [Fact]
     public void With_as_many_items_as_before_only_those_that_differ_in_their_turn_change()
     {
         // the same count: a glow fading is its place alone, however many items are around it
