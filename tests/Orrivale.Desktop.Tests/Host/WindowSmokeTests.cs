@@ -27,24 +27,57 @@ public class WindowSmokeTests
         if (virtualDisplay)
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(DesktopDll());
-        if (!args.Contains("--data-dir"))
+        // a fresh data folder holds a painted atlas (14 MB): it goes when the window is done
+        string? data = args.Contains("--data-dir") ? null : Directory.CreateTempSubdirectory("orrivale-smoke-data").FullName;
+        if (data != null)
         {
             psi.ArgumentList.Add("--data-dir");
-            psi.ArgumentList.Add(Directory.CreateTempSubdirectory("orrivale-smoke-data").FullName);
+            psi.ArgumentList.Add(data);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         setUp?.Invoke(psi);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the window");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the window did not exit"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        try
+        {
+            using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the window");
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the window did not exit"); }
+            return (p.ExitCode, stdout.Result + stderr.Result);
+        }
+        finally
+        {
+            if (data != null) Remove(data);
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> s_shots = new();
+
+    static WindowSmokeTests() =>
+        // the pictures are read after the window is gone: they go with the test run
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { foreach (var f in s_shots) Remove(f); };
+
+    /// <summary>A path in the temporary folder for a picture or folder that is removed when the test run ends.</summary>
+    internal static string Scratch(string name, string extension = "")
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-{name}-{Guid.NewGuid():N}{extension}");
+        s_shots.Add(path);
+        return path;
+    }
+
+    private static void Remove(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) Directory.Delete(path, true);
+            else File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Plays level 1 (seed 7) with a smoke script up to a screenshot that must not be blank; returns the output.</summary>
     private static string PlayLevelOne(string name, string[] script, int frames)
     {
-        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-{name}-{Guid.NewGuid():N}.png");
+        var png = Scratch(name, ".png");
         var (code, output) = RunWindow(["--level", "1", "--seed", "7", .. script, "--smoke-screenshot", png, "--frames", frames.ToString()]);
         Assert.True(code == 0, $"window exited with {code}: {output}");
         Assert.True(DistinctColours(png, out _, out _) > 50, "the level frame looks blank");
@@ -85,7 +118,7 @@ public class WindowSmokeTests
     [Fact]
     public void TheEditorIsUsedInTheWindowAndItsSaveWritesTheLevelFile()
     {
-        var folder = Directory.CreateTempSubdirectory("orrivale-smoke-edit").FullName;
+        var folder = Directory.CreateDirectory(Scratch("edit")).FullName;
         var file = Path.Combine(folder, "level.txt");
         File.Copy(Path.Combine(Orrivale.Engine.Services.ContentFolder.Locate(), "Levels", "level_3.txt"), file);
         var png = Path.Combine(folder, "editor.png");
@@ -102,7 +135,7 @@ public class WindowSmokeTests
     [Fact]
     public void WindowWritesANonBlankScreenshot()
     {
-        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-{Guid.NewGuid():N}.png");
+        var png = Scratch("shot", ".png");
         var (code, output) = RunWindow("--smoke-screenshot", png, "--frames", "30");
         Assert.True(code == 0, $"window exited with {code}: {output}");
         Assert.True(File.Exists(png), "no screenshot written: " + output);
@@ -130,7 +163,7 @@ public class WindowSmokeTests
         // mid-move: pieces swap, break and fall, so the frames before the picture were drawn in part
         string Picture(params string[] extra)
         {
-            var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-part-{Guid.NewGuid():N}.png");
+            var png = Scratch("part", ".png");
             var (code, output) = RunWindow(["--level", "1", "--seed", "7", "--smoke-drag", "auto", "--smoke-screenshot", png, "--frames", "64", .. extra]);
             Assert.True(code == 0, $"window exited with {code}: {output}");
             return png;
@@ -168,7 +201,7 @@ public class WindowSmokeTests
     [Fact]
     public void ACombinationPutOnTheBoardIsPlayedAndItsEffectsAllHaveALook()
     {
-        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-combo-{Guid.NewGuid():N}.png");
+        var png = Scratch("combo", ".png");
         var (code, output) = RunWindow("--level", "1", "--seed", "5", "--smoke-special", "star,3,4", "--smoke-special", "lineh,4,4",
             "--smoke-drag", "3,4,right", "--smoke-screenshot", png, "--frames", "150");
         Assert.True(code == 0, $"window exited with {code}: {output}");
@@ -188,8 +221,9 @@ public class WindowSmokeTests
     [Fact]
     public void ADataFolderThatCannotBeUsedIsSaidAndTheGameGoesOn()
     {
-        var file = Path.GetTempFileName();
-        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-nodata-{Guid.NewGuid():N}.png");
+        var file = Scratch("notafolder");
+        File.WriteAllText(file, "");
+        var png = Scratch("nodata", ".png");
         var (code, output) = RunWindow("--data-dir", Path.Combine(file, "sub"), "--smoke-screenshot", png, "--frames", "3");
         Assert.True(code == 0, output);
         Assert.Contains("cannot be used", output);
@@ -217,7 +251,7 @@ public class WindowSmokeTests
     [Fact]
     public void FullScreenFillsTheScreenWithTheLevelCentred()
     {
-        var png = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-full-{Guid.NewGuid():N}.png");
+        var png = Scratch("full", ".png");
         var (code, output) = RunWindow("--level", "1", "--seed", "7", "--fullscreen", "--smoke-screenshot", png, "--frames", "20");
         Assert.True(code == 0, $"window exited with {code}: {output}");
         DistinctColours(png, out var w, out var h);
@@ -237,7 +271,7 @@ public class ShellWindowTests
     [Fact]
     public void WindowWalksSplashTitleListLevelAndBack()
     {
-        var png = Path.Combine(Path.GetTempPath(), $"orrivale-walk-{Guid.NewGuid():N}.png");
+        var png = WindowSmokeTests.Scratch("walk", ".png");
         var (code, output) = WindowSmokeTests.RunWindow("--smoke-walk", "--smoke-screenshot", png, "--frames", "900");
         Assert.True(code == 0, $"window exited with {code}: {output}");
         int at = 0;
