@@ -27,7 +27,7 @@ public class ToolCommandTests
     [InlineData(new[] { "play", "--levels", "99999999999" }, "--levels needs a range")]
     [InlineData(new[] { "play", "--levels" }, "--levels")]
     [InlineData(new[] { "tween-bench", "--tweens", "2147483647" }, "--tweens must be at least 1 and at most 100000")]
-    [InlineData(new[] { "cells-bench", "--sizes", "9,2" }, "--sizes needs sizes from 3 to 40")]
+    [InlineData(new[] { "cells-bench", "--sizes", "9,2" }, "--sizes needs sizes from 3 to 32")]
     [InlineData(new[] { "replay", "--level-file", "", "--seed", "1", "--out", "x" }, "--level-file needs a value")]
     [InlineData(new[] { "replay", "--level-file", "a", "--seed", "1", "--seed", "2", "--out", "x" }, "--seed")]
     [InlineData(new[] { "replay", "--level-file", "@/dev/zero", "--seed", "1", "--out", "x" }, "cannot read the level file")]

@@ -19,7 +19,7 @@ public static class CellsBench
     public static Command Command()
     {
         var sizes = Cli.Parsed("--sizes", "board sizes (columns = rows), the first the one the others are compared with",
-            TryParseSizes, "sizes from 3 to 40 like 9,12,16", new List<int> { 9, 12, 16 }, helpName: "N,N,...");
+            TryParseSizes, "sizes from 3 to 32 like 9,12,16", new BoardSizes(new List<int> { 9, 12, 16 }), helpName: "N,N,...");
         var games = Cli.Int("--games", "games per size in a run", 50, min: 1, max: 100_000);
         var moves = Cli.Int("--moves", "moves a game", 30, min: 1, max: 1000);
         var runs = Cli.Int("--runs", "timed runs (the median is printed)", 3, min: 1, max: 100);
@@ -29,20 +29,27 @@ public static class CellsBench
         var warmUp = Cli.Number("--warm-up", "seconds of untimed games first, to let the JIT settle", 1.5, 0, 60);
         var c = new Command("cells-bench", "CPU a move on empty boards of several sizes, beside the pieces the rules break and make there")
             { sizes, games, moves, runs, seed, colours, frame, warmUp };
-        c.SetAction(r => Run(r.GetValue(sizes)!, r.GetValue(games), r.GetValue(moves), r.GetValue(runs), r.GetValue(seed),
+        c.SetAction(r => Run(r.GetValue(sizes)!.Sizes, r.GetValue(games), r.GetValue(moves), r.GetValue(runs), r.GetValue(seed),
             r.GetValue(colours), r.GetValue(frame), r.GetValue(warmUp)));
         return c;
     }
 
-    internal static bool TryParseSizes(string text, out List<int> sizes)
+    /// <summary>Board sizes as given on the command line (the help shows the default so).</summary>
+    internal sealed record BoardSizes(List<int> Sizes)
     {
-        sizes = new List<int>();
+        public override string ToString() => string.Join(",", Sizes);
+    }
+
+    internal static bool TryParseSizes(string text, out BoardSizes sizes)
+    {
+        var list = new List<int>();
+        sizes = new BoardSizes(list);
         foreach (var part in text.Split(','))
         {
-            if (!int.TryParse(part.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 3 || n > 40) return false;
-            sizes.Add(n);
+            if (!int.TryParse(part.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 3 || n > 32) return false;
+            list.Add(n);
         }
-        return sizes.Count > 0;
+        return list.Count > 0;
     }
 
     private sealed class Figures
