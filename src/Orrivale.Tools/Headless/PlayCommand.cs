@@ -53,7 +53,7 @@ public static class PlayCommand
         var process = Process.GetCurrentProcess();
         var cpu = process.TotalProcessorTime;
         var paused = GC.GetTotalPauseDuration();
-        int collections = GC.CollectionCount(0);
+        int collections = GC.CollectionCount(0), older = GC.CollectionCount(1);
         long gameNs = 0;
         bool gameCpuKnown = true;
         var sw = Stopwatch.StartNew();
@@ -81,10 +81,11 @@ public static class PlayCommand
         double cpuSeconds = (process.TotalProcessorTime - cpu).TotalSeconds;
         double pausedSeconds = (GC.GetTotalPauseDuration() - paused).TotalSeconds;
         var peak = MachineFigures.PeakResidentMiB();
+        // many jobs keep many games alive at each collection, so many more collections reach gen 1 than on one job;
         // the games' own threads apart from the rest (collector, compiler): one job borrows other cores for those
         string onGames = gameCpuKnown ? $" ({1e-3 * gameNs / Math.Max(1, moves):0.0} on the games' threads)" : "";
         Console.WriteLine($"cost: {1e6 * cpuSeconds / Math.Max(1, moves):0.0} us CPU a move{onGames}, {cpuSeconds / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):0.0} cores busy, " +
-                          $"{GC.CollectionCount(0) - collections} collections pausing {100 * pausedSeconds / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):0.0} % of the wall time, " +
+                          $"{GC.CollectionCount(0) - collections} collections ({GC.CollectionCount(1) - older} of them gen 1 or 2) pausing {100 * pausedSeconds / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):0.0} % of the wall time, " +
                           $"{(peak is { } mib ? $"{mib:0} MiB" : "unknown")} resident at most, load {MachineFigures.LoadAverage()}");
 
         foreach (var f in tally.FirstFailures)
