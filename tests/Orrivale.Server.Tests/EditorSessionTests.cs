@@ -7,14 +7,19 @@ using Orrivale.Engine.Services;
 using Orrivale.Game;
 using Orrivale.Server.Store;
 using Orrivale.Wire;
+using Orrivale.Tests.Shared;
 
 namespace Orrivale.Server.Tests;
 
 /// <summary>A designer's session against a real server: the map's editor list, a level opened from it,
 /// painted, saved, reloaded and read back as a player's game would build it; refusals and a server that is
 /// not there keep the work.</summary>
-public sealed class EditorSessionTests
+public sealed class EditorSessionTests : IDisposable
 {
+    private readonly TempFolders _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     private sealed class Designer : IDisposable
     {
         public readonly GameShell Shell;
@@ -86,11 +91,11 @@ public sealed class EditorSessionTests
         public bool Exists(string name) => File.Exists(PathOf(name)) || shipped.Exists(name);
     }
 
-    private static async Task<(WebApplication app, string url, ServerContext s)> Kestrel()
+    private async Task<(WebApplication app, string url, ServerContext s)> Kestrel()
     {
         var app = await ServerApp.Build(new ServerSettings
         {
-            Urls = "http://127.0.0.1:0", DataDir = Directory.CreateTempSubdirectory("orrivale-editor-server-").FullName, PasswordIterations = 1000,
+            Urls = "http://127.0.0.1:0", DataDir = _temp.Make("orrivale-editor-server-"), PasswordIterations = 1000,
             ContentDir = Path.Combine(TestServerHost.RepoRoot(), "content"),
         }, b => b.Logging.ClearProviders());
         await app.StartAsync();
@@ -150,7 +155,7 @@ public sealed class EditorSessionTests
             }
 
             // the server's levels fetched into a content folder: a player opening level 4 from the map plays it as painted
-            var fetched = Directory.CreateTempSubdirectory("orrivale-fetched-").FullName;
+            var fetched = _temp.Make("orrivale-fetched-");
             try
             {
                 using (var tools = new Designer(url, session))

@@ -7,13 +7,18 @@ using Microsoft.Extensions.Logging;
 using Orrivale.Engine;
 using Orrivale.Engine.Services;
 using Orrivale.Game;
+using Orrivale.Tests.Shared;
 using Orrivale.Wire;
 
 namespace Orrivale.Server.Tests;
 
 /// <summary>The game's own client — social login, envelope, account rules — against a real server on a loopback port.</summary>
-public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
+public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
+    private readonly TempFolders _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     private sealed class Prompt(string name, string password, bool register) : ILoginPrompt
     {
         public int Asked;
@@ -85,7 +90,7 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         return (app, app.Urls.First(), clock);
     }
 
-    private static string TempDir() => Directory.CreateTempSubdirectory("orrivale-e2e-").FullName;
+    private string TempDir() => _temp.Make("orrivale-e2e-");
 
     [Fact]
     public async Task The_game_registers_logs_in_syncs_and_plays_offline_when_the_server_goes()
@@ -296,12 +301,12 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         psi.Environment["ORRIVALE_DB"] = "";
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = await p.StandardError.ReadToEndAsync();
-        await p.WaitForExitAsync();
-        return (p.ExitCode, (await output).Trim(), errors.Trim());
+        using var p = new ChildProcess(Process.Start(psi)!);
+        p.Process.StandardInput.Close();
+        var output = p.Process.StandardOutput.ReadToEndAsync();
+        var errors = p.Process.StandardError.ReadToEndAsync();
+        await p.WaitForExit(TimeSpan.FromMinutes(2));
+        return (p.Process.ExitCode, (await output).Trim(), (await errors).Trim());
     }
 
     /// <summary>The server process killed with SIGKILL in the middle of a stream of syncs: every change it
@@ -315,7 +320,8 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         var db = engine == Engine.Postgres ? await PostgresCluster.NewDatabase() : null;
         var dll = typeof(ServerApp).Assembly.Location;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        var (proc, url) = await StartProcess(dll, dataDir, db);
+        var (first, url) = await StartProcess(dll, dataDir, db);
+        using var proc = first;
         var client = new RawClient(http, url);
         var (userId, session) = await client.Player("kim");
 
@@ -339,13 +345,14 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
             }
         })).ToList();
         await Task.Delay(700);
-        proc.Kill();            // SIGKILL: no shutdown, no flush of its own
-        await proc.WaitForExitAsync();
+        proc.Process.Kill();    // SIGKILL: no shutdown, no flush of its own
+        await proc.Process.WaitForExitAsync();
         stop.Cancel();
         await Task.WhenAll(workers);
         Assert.True(confirmed > 0, "no sync was answered before the kill");
 
-        var (again, url2) = await StartProcess(dll, dataDir, db);
+        var (second, url2) = await StartProcess(dll, dataDir, db);
+        using var again = second;
         try
         {
             var coin = await new RawClient(http, url2).Coin(userId, session);
@@ -355,20 +362,20 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         finally
         {
-            again.Kill();
-            await again.WaitForExitAsync();
+            again.Dispose();
             if (db != null) await PostgresCluster.DropDatabase(db);
         }
     }
 
-    private static async Task<(Process, string)> StartProcess(string dll, string dataDir, string? db)
+    private static async Task<(ChildProcess, string)> StartProcess(string dll, string dataDir, string? db)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         // The connection string holds a password: it goes in the environment, not on a command line others can read.
         psi.Environment["ORRIVALE_DB"] = db ?? "";
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--content", Path.Combine(TestServerHost.RepoRoot(), "content") })
             psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
+        var child = new ChildProcess(Process.Start(psi)!);
+        var p = child.Process;
         var listening = new TaskCompletionSource<string>();
         p.OutputDataReceived += (_, e) =>
         {
@@ -380,10 +387,10 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         var done = await Task.WhenAny(listening.Task, Task.Delay(TimeSpan.FromSeconds(30)));
         if (done != listening.Task)
         {
-            p.Kill();
+            child.Dispose();
             throw new TimeoutException("the server process did not start");
         }
-        return (p, listening.Task.Result);
+        return (child, listening.Task.Result);
     }
 
     /// <summary>Plain HTTP, as a client other than the game would speak it.</summary>

@@ -4,12 +4,17 @@ using Orrivale.Engine;
 using Orrivale.Engine.Services;
 using Orrivale.Game;
 using Orrivale.Wire;
+using Orrivale.Tests.Shared;
 
 namespace Orrivale.Server.Tests;
 
 /// <summary>The game's game-services client against a real server on a loopback port.</summary>
-public sealed class GameServicesEndToEndTests
+public sealed class GameServicesEndToEndTests : IDisposable
 {
+    private readonly TempFolders _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     private sealed class Typing(string name) : ILoginPrompt
     {
         public void Ask(string? error, Action<LoginAnswer?> answer) => answer(error == null ? new LoginAnswer(name, "correct horse", true) : null);
@@ -22,11 +27,11 @@ public sealed class GameServicesEndToEndTests
         public readonly FBManager Fb;
         public readonly ServerGameServices Services;
 
-        public Device(string url, string name)
+        public Device(TempFolders temp, string url, string name)
         {
             _http = new HttpService(Scheduler);
             var www = new VxWWW(_http, () => url);
-            var sdk = new ServerSocialSdk(_http, () => url, Directory.CreateTempSubdirectory("orrivale-gs-").FullName, new Typing(name), Scheduler);
+            var sdk = new ServerSocialSdk(_http, () => url, temp.Make("orrivale-gs-"), new Typing(name), Scheduler);
             sdk.Init(() => { });
             Fb = new FBManager(new GameData(new MemoryKeyValueStore()), sdk, www, new AppIdentity("dev-" + name, "Test", "Linux", "LinuxPlayer", "6.1", "NL", "Dutch", "com.orrivale.game", "1.0"));
             Services = new ServerGameServices(www, Fb);
@@ -57,14 +62,14 @@ public sealed class GameServicesEndToEndTests
     {
         var app = await ServerApp.Build(new ServerSettings
         {
-            Urls = "http://127.0.0.1:0", DataDir = Directory.CreateTempSubdirectory("orrivale-gs-server-").FullName, PasswordIterations = 1000,
+            Urls = "http://127.0.0.1:0", DataDir = _temp.Make("orrivale-gs-server-"), PasswordIterations = 1000,
             ContentDir = Path.Combine(TestServerHost.RepoRoot(), "content"),
         }, b => b.Logging.ClearProviders());
         await app.StartAsync();
         try
         {
             var url = app.Urls.First();
-            using var ann = new Device(url, "ann");
+            using var ann = new Device(_temp, url, "ann");
             Assert.False(ann.Run(ann.Services.Authenticate)); // not logged in to the game server yet
             Assert.True(ann.Run(ann.Fb.Login));
             Assert.True(ann.Run(ann.Services.Authenticate));

@@ -8,12 +8,17 @@ using Orrivale.Engine.Services;
 using Orrivale.Game;
 using Orrivale.Server.Store;
 using Orrivale.Wire;
+using Orrivale.Tests.Shared;
 
 namespace Orrivale.Server.Tests;
 
 /// <summary>The game's level client (editor load and save, developer operations) against a real server.</summary>
-public sealed class LevelServerTests
+public sealed class LevelServerTests : IDisposable
 {
+    private readonly TempFolders _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     private sealed class NoLog : ILog { public void Write(Orrivale.Engine.Services.LogLevel level, string message) { } }
 
     private sealed class Client : IDisposable
@@ -43,11 +48,11 @@ public sealed class LevelServerTests
         public void Dispose() => Http.Dispose();
     }
 
-    private static async Task<(WebApplication app, string url)> Kestrel()
+    private async Task<(WebApplication app, string url)> Kestrel()
     {
         var app = await ServerApp.Build(new ServerSettings
         {
-            Urls = "http://127.0.0.1:0", DataDir = Directory.CreateTempSubdirectory("orrivale-levels-").FullName, PasswordIterations = 1000,
+            Urls = "http://127.0.0.1:0", DataDir = _temp.Make("orrivale-levels-"), PasswordIterations = 1000,
             ContentDir = Path.Combine(TestServerHost.RepoRoot(), "content"),
         }, b => b.Logging.ClearProviders());
         await app.StartAsync();
@@ -72,7 +77,7 @@ public sealed class LevelServerTests
         try
         {
             using var c = new Client(url, await Session(url, "ada", admin: true, s));
-            var content = Directory.CreateTempSubdirectory("orrivale-content-").FullName;
+            var content = _temp.Make("orrivale-content-");
 
             var count = c.Turn<object>(done => c.Levels.FetchServerLevels(content, n => done(n)));
             var shipped = Directory.GetFiles(Path.Combine(TestServerHost.RepoRoot(), "content", "Levels"), "level_*.txt");

@@ -85,10 +85,18 @@ public sealed class TestServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await App.StopAsync();
-        await App.DisposeAsync();
-        if (_pgDatabase != null) await PostgresCluster.DropDatabase(_pgDatabase);
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try
+        {
+            await App.StopAsync();
+            await App.DisposeAsync();
+            if (_pgDatabase != null) await PostgresCluster.DropDatabase(_pgDatabase);
+        }
+        finally
+        {
+            // a pooled connection still open writes its -wal and -shm files back into the folder as it closes
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Orrivale.Tests.Shared.TempFolders.Remove(_dataDir);
+        }
     }
 
     // --- the social network ---

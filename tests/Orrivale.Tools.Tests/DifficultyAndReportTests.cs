@@ -1,19 +1,24 @@
 using System.Text.Json;
 using Orrivale.Engine.Services;
 using Orrivale.Game;
+using Orrivale.Tests.Shared;
 
 namespace Orrivale.Tools.Tests;
 
 /// <summary>The bot's verdict on one level (difficulty) and on a range (level-report).</summary>
-public class DifficultyAndReportTests
+public class DifficultyAndReportTests : IDisposable
 {
+    private readonly TempFolders _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     private static string Level(int n) => Path.Combine(ContentFolder.Locate(), "Levels", $"level_{n}.txt");
 
-    private static string WithMoves(int level, int moves)
+    private string WithMoves(int level, int moves)
     {
         var doc = JsonSerializer.Deserialize<LevelData>(File.ReadAllText(Level(level)), BoardJson.Options)!;
         doc.moveCount = moves;
-        var path = Path.Combine(Path.GetTempPath(), $"orrivale-difficulty-{level}-{moves}-{Guid.NewGuid():N}.txt");
+        var path = _temp.Keep(Path.Combine(Path.GetTempPath(), $"orrivale-difficulty-{level}-{moves}-{Guid.NewGuid():N}.txt"));
         File.WriteAllText(path, doc.ToDocument());
         return path;
     }
@@ -65,7 +70,7 @@ public class DifficultyAndReportTests
     [InlineData("{\"id\":1,\"mapCount\":1,\"moveCount\":10,\"blockCount\":5,\"mapData\":[]}", "cannot be played")]
     public void DifficultyRefusesABrokenLevelWithOneLine(string text, string message)
     {
-        var path = Path.GetTempFileName();
+        var path = _temp.File();
         File.WriteAllText(path, text);
         var (code, stdout, stderr) = Run("difficulty", "--level-file", path, "--games", "3");
         Assert.Equal(2, code);
@@ -133,7 +138,7 @@ public class DifficultyAndReportTests
     [Fact]
     public void LevelReportWritesTheTableAndCharts()
     {
-        var dir = Path.Combine(Path.GetTempPath(), $"orrivale-report-{Guid.NewGuid():N}");
+        var dir = _temp.Keep(Path.Combine(Path.GetTempPath(), $"orrivale-report-{Guid.NewGuid():N}"));
         var (code, stdout, _) = Run("level-report", "--levels", "1-3", "--games", "2", "--bot", "greedy", "--jobs", "4", "--out", dir);
         Assert.True(code == 0, stdout);
         var csv = File.ReadAllLines(Path.Combine(dir, "levels.csv"));

@@ -1,11 +1,16 @@
 using System.Text.Json;
 using Orrivale.Tools;
+using Orrivale.Tests.Shared;
 
 namespace Orrivale.Tools.Tests;
 
 /// <summary>The tool's command contract: argument errors, the replay document, bot play.</summary>
-public class ToolCommandTests
+public class ToolCommandTests : IDisposable
 {
+    private readonly TempFolders _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     private static string Level(int n) =>
         Path.Combine(Orrivale.Engine.Services.ContentFolder.Locate(), "Levels", $"level_{n}.txt");
 
@@ -78,7 +83,7 @@ public class ToolCommandTests
     [Fact]
     public void AnOutThatCannotBeWrittenExits2AndLeavesNoFile()
     {
-        var dir = Directory.CreateTempSubdirectory("orrivale-out").FullName;
+        var dir = _temp.Make("orrivale-out");
         var blocker = Path.Combine(dir, "file");
         File.WriteAllText(blocker, "kept");
         foreach (var (outPath, why) in new[] { (Path.Combine(dir, "missing", "x.json"), "does not exist"), (dir, "is a folder"), (Path.Combine(blocker, "x.json"), "") })
@@ -104,9 +109,9 @@ public class ToolCommandTests
     [Fact]
     public void BadMoveAndUnplayableLevelExit2()
     {
-        var outFile = Path.GetTempFileName();
+        var outFile = _temp.File();
         Assert.Equal(2, Run("replay", "--level-file", Level(1), "--seed", "1", "--move", "1,2,sideways", "--out", outFile).code);
-        var junk = Path.GetTempFileName();
+        var junk = _temp.File();
         File.WriteAllText(junk, "{ this is not a level");
         var (code, _, err) = Run("replay", "--level-file", junk, "--seed", "1", "--out", outFile);
         Assert.Equal(2, code);
@@ -123,7 +128,7 @@ public class ToolCommandTests
             Assert.Equal(0, Run(args.ToArray()).code);
             return File.ReadAllText(outFile);
         }
-        var start = JsonDocument.Parse(Play(Path.GetTempFileName())).RootElement;
+        var start = JsonDocument.Parse(Play(_temp.File())).RootElement;
         Assert.Equal("playing", start.GetProperty("result").GetString());
         Assert.Equal(0, start.GetProperty("moved").GetInt32());
         Assert.Equal(0, start.GetProperty("moves").GetArrayLength());
@@ -131,8 +136,8 @@ public class ToolCommandTests
 
         // the same seed and moves give the same document; a move off the board is refused and play goes on
         string[] moves = { "0,0,left", "4,4,up", "4,4,right", "3,3,down" };
-        var a = Play(Path.GetTempFileName(), moves);
-        var b = Play(Path.GetTempFileName(), moves);
+        var a = Play(_temp.File(), moves);
+        var b = Play(_temp.File(), moves);
         Assert.Equal(a, b);
         var doc = JsonDocument.Parse(a).RootElement;
         var accepted = doc.GetProperty("moves").EnumerateArray().Select(m => m.GetProperty("accepted").GetBoolean()).ToList();
@@ -150,7 +155,7 @@ public class ToolCommandTests
     {
         JsonElement Play(string? dataDir, params string[] steps)
         {
-            var outFile = Path.GetTempFileName();
+            var outFile = _temp.File();
             var args = new List<string> { "replay", "--level-file", Level(2), "--seed", "11", "--out", outFile };
             if (dataDir != null) args.AddRange(new[] { "--data-dir", dataDir });
             args.AddRange(steps);
@@ -176,7 +181,7 @@ public class ToolCommandTests
         Assert.True(fresh.GetProperty("score").GetInt32() > 0);
 
         // A saved player without hammers: the hammer is not used (there is no shop to buy in), the rest plays.
-        var dir = Directory.CreateTempSubdirectory("orrivale-data").FullName;
+        var dir = _temp.Make("orrivale-data");
         using (var store = Orrivale.Engine.Services.SqliteKeyValueStore.InFolder(dir))
             new Orrivale.Game.GameData(store).ItemHammer = 0;
         var saved = Play(dir, steps);

@@ -1,6 +1,7 @@
 using Orrivale.Desktop.Host;
 using Orrivale.Engine.Services;
 using Orrivale.Game;
+using Orrivale.Tests.Shared;
 
 namespace Orrivale.Desktop.Tests.Host;
 
@@ -74,8 +75,12 @@ public class DesktopNotificationTests : IDisposable
 }
 
 /// <summary>The reminders against a notification service on a private session bus.</summary>
-public class DesktopNotificationBusTests
+public class DesktopNotificationBusTests : IDisposable
 {
+    private readonly TempFolders _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     private sealed class FakeNotifications : Tmds.DBus.Protocol.IPathMethodHandler
     {
         public readonly List<(string app, string summary, string body)> Shown = new();
@@ -115,12 +120,14 @@ public class DesktopNotificationBusTests
     [Fact]
     public Task A_due_reminder_is_shown_through_the_notification_service_and_taken_down_by_the_next_clear() => Task.Run(ShownAndClosed);
 
-    private static async Task ShownAndClosed()
+    private async Task ShownAndClosed()
     {
         if (!File.Exists("/usr/bin/dbus-daemon")) return;
         using var daemon = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/dbus-daemon")
         {
-            ArgumentList = { "--session", "--nofork", "--print-address=1" }, RedirectStandardOutput = true, UseShellExecute = false,
+            // its socket in a folder of the test's own: a killed daemon leaves it behind
+            ArgumentList = { "--session", "--nofork", "--print-address=1", "--address=unix:dir=" + _temp.Make("orrivale-bus-") },
+            RedirectStandardOutput = true, UseShellExecute = false,
         })!;
         try
         {

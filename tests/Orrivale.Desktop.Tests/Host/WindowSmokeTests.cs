@@ -1,11 +1,16 @@
 using System.Diagnostics;
+using Orrivale.Tests.Shared;
 using Raylib_cs;
 
 namespace Orrivale.Desktop.Tests.Host;
 
 /// <summary>Opens the real window (under a virtual display when there is no display) and checks what it drew.</summary>
-public class WindowSmokeTests
+public class WindowSmokeTests : IDisposable
 {
+    private readonly TempFolders _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     internal static string DesktopDll()
     {
         var dir = Path.GetDirectoryName(typeof(Orrivale.Desktop.Program).Assembly.Location)!;
@@ -50,19 +55,11 @@ public class WindowSmokeTests
         }
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentBag<string> s_shots = new();
+    /// <summary>A path in the temporary folder for a picture or folder; the test that asks for it removes it.</summary>
+    internal static string ScratchPath(string name, string extension = "") =>
+        Path.Combine(Path.GetTempPath(), $"orrivale-smoke-{name}-{Guid.NewGuid():N}{extension}");
 
-    static WindowSmokeTests() =>
-        // the pictures are read after the window is gone: they go with the test run
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { foreach (var f in s_shots) Remove(f); };
-
-    /// <summary>A path in the temporary folder for a picture or folder that is removed when the test run ends.</summary>
-    internal static string Scratch(string name, string extension = "")
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"orrivale-smoke-{name}-{Guid.NewGuid():N}{extension}");
-        s_shots.Add(path);
-        return path;
-    }
+    private string Scratch(string name, string extension = "") => _temp.Keep(ScratchPath(name, extension));
 
     private static void Remove(string path)
     {
@@ -75,7 +72,7 @@ public class WindowSmokeTests
     }
 
     /// <summary>Plays level 1 (seed 7) with a smoke script up to a screenshot that must not be blank; returns the output.</summary>
-    private static string PlayLevelOne(string name, string[] script, int frames)
+    private string PlayLevelOne(string name, string[] script, int frames)
     {
         var png = Scratch(name, ".png");
         var (code, output) = RunWindow(["--level", "1", "--seed", "7", .. script, "--smoke-screenshot", png, "--frames", frames.ToString()]);
@@ -266,12 +263,16 @@ public class WindowSmokeTests
 }
 
 /// <summary>The game's screens in the real window: the walk taps the buttons where they are drawn.</summary>
-public class ShellWindowTests
+public class ShellWindowTests : IDisposable
 {
+    private readonly TempFolders _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     [Fact]
     public void WindowWalksSplashTitleListLevelAndBack()
     {
-        var png = WindowSmokeTests.Scratch("walk", ".png");
+        var png = _temp.Keep(WindowSmokeTests.ScratchPath("walk", ".png"));
         var (code, output) = WindowSmokeTests.RunWindow("--smoke-walk", "--smoke-screenshot", png, "--frames", "900");
         Assert.True(code == 0, $"window exited with {code}: {output}");
         int at = 0;

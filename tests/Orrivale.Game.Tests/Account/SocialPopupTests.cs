@@ -1,11 +1,16 @@
 using Orrivale.Engine;
 using Orrivale.Engine.Services;
 using Orrivale.Engine.UI;
+using Orrivale.Tests.Shared;
 
 namespace Orrivale.Game.Tests.Account;
 
-public sealed class SocialPopupTests
+public sealed class SocialPopupTests : IDisposable
 {
+    private readonly TempFolders _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     private sealed class Clock : TimeProvider
     {
         public DateTimeOffset Now = new(2026, 12, 1, 8, 0, 0, TimeSpan.Zero);
@@ -23,12 +28,13 @@ public sealed class SocialPopupTests
         public readonly UiNode Layer = new("UiPopup");
         public readonly ScriptedSocialSdk Sdk = new() { IsInitialized = true };
         public readonly GameData Data = new();
-        public readonly string Folder = Directory.CreateTempSubdirectory("orrivale-invite-").FullName;
+        public readonly string Folder;
         public readonly PictureCache Pictures;
         public readonly Clock Clock = new();
 
-        public Rig()
+        public Rig(TempFolders temp)
         {
+            Folder = temp.Make("orrivale-invite-");
             Host = new PopupHost(Scheduler);
             Pictures = new PictureCache(new ScriptedHttp(), Folder, new MemoryLog());
             Sdk.Token = new AccessToken("1", "sat_1", DateTimeOffset.UtcNow.AddDays(30));
@@ -40,7 +46,7 @@ public sealed class SocialPopupTests
     [Fact]
     public void The_friend_list_is_asked_for_once_a_day_and_read_from_the_cache_in_between()
     {
-        var r = new Rig();
+        var r = new Rig(_temp);
         r.Sdk.Graph["/me/invitable_friends"] = SocialResult.Success(Friends(3));
         var first = r.Open();
         Assert.Equal(3, first.cells.Count);
@@ -63,7 +69,7 @@ public sealed class SocialPopupTests
     [Fact]
     public void Sending_invites_the_first_fifty_ticked_and_the_send_button_follows_the_ticks()
     {
-        var r = new Rig();
+        var r = new Rig(_temp);
         r.Sdk.Graph["/me/invitable_friends"] = SocialResult.Success(Friends(60));
         var popup = r.Open();
         Assert.False(popup.btnSend.Interactable);
@@ -85,7 +91,7 @@ public sealed class SocialPopupTests
     [Fact]
     public void Only_the_rows_in_view_load_their_pictures()
     {
-        var r = new Rig();
+        var r = new Rig(_temp);
         r.Sdk.Graph["/me/invitable_friends"] = SocialResult.Success(Friends(40));
         var popup = r.Open();
         var http = (ScriptedHttp)r.Pictures.Http;
@@ -126,7 +132,7 @@ public sealed class SocialPopupTests
     [Fact]
     public void The_same_picture_name_on_two_servers_is_two_files_and_a_server_switch_shows_the_new_servers_picture()
     {
-        var r = new Rig();
+        var r = new Rig(_temp);
         var http = (ScriptedHttp)r.Pictures.Http;
         string Show(string url, string bytes)
         {
@@ -146,7 +152,7 @@ public sealed class SocialPopupTests
     [Fact]
     public void A_picture_is_downloaded_once_kept_in_the_cache_and_read_from_it_next_time()
     {
-        var r = new Rig();
+        var r = new Rig(_temp);
         var http = (ScriptedHttp)r.Pictures.Http;
         var node = r.Layer.AddChild(new Image("Pic"));
         var pic = new VxPicture(node, r.Pictures, r.Scheduler);
@@ -172,7 +178,7 @@ public sealed class SocialPopupTests
     [Fact]
     public void A_kept_social_login_others_could_read_is_made_private_and_a_log_out_removes_it()
     {
-        var folder = Directory.CreateTempSubdirectory("orrivale-token-").FullName;
+        var folder = _temp.Make("orrivale-token-");
         var file = Path.Combine(folder, ServerSocialSdk.TokenFileName);
         File.WriteAllText(file, "{\"user_id\":\"4\",\"access_token\":\"sat_four\",\"expires_at\":" + DateTimeOffset.UtcNow.AddDays(9).ToUnixTimeSeconds() + "}");
         File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
@@ -192,7 +198,7 @@ public sealed class SocialPopupTests
     {
         var scheduler = new Scheduler();
         var asked = 0;
-        var sdk = new ServerSocialSdk(new ScriptedHttp(), () => null, Directory.CreateTempSubdirectory("orrivale-offline-").FullName,
+        var sdk = new ServerSocialSdk(new ScriptedHttp(), () => null, _temp.Make("orrivale-offline-"),
             new CountingPrompt(() => asked++), scheduler, new MemoryLog());
         SocialResult? result = null;
         sdk.LogInWithReadPermissions(FBManager.ReadPermissions, r => result = r);
@@ -206,7 +212,7 @@ public sealed class SocialPopupTests
     {
         var http = new ScriptedHttp();
         var asked = 0;
-        var sdk = new ServerSocialSdk(http, () => "http://127.0.0.1:1", Directory.CreateTempSubdirectory("orrivale-held-").FullName,
+        var sdk = new ServerSocialSdk(http, () => "http://127.0.0.1:1", _temp.Make("orrivale-held-"),
             new TypingPrompt(() => asked++), new Scheduler(), new MemoryLog());
         SocialResult? result = null;
         sdk.LogInWithReadPermissions(FBManager.ReadPermissions, r => result = r);
@@ -239,7 +245,7 @@ public sealed class SocialPopupTests
     [Fact]
     public void The_login_popup_answers_what_was_typed_or_a_cancel_once()
     {
-        var r = new Rig();
+        var r = new Rig(_temp);
         var answers = new List<LoginAnswer?>();
         var popup = VxPopup.Create(new PopupLogin(r.Host, null, a => answers.Add(a)), r.Layer);
         Assert.Equal(InputContentType.Password, popup.inputPassword.ContentType);
@@ -271,7 +277,7 @@ public sealed class SocialPopupTests
         var popup = new PopupLogin(shell.Popups, Orrivale.Wire.SocialRefusals.WrongPassword, _ => { });
         Assert.Contains(login, Texts(popup));
         Assert.Equal(wrong, popup.txtError.Value);
-        var r = new Rig();
+        var r = new Rig(_temp);
         Assert.Contains(invite, Texts(new PopupInvite(shell.Popups, r.Sdk, r.Data, r.Folder, r.Pictures, r.Clock)));
         Assert.Contains(connect, Texts(new PopupFacebook(shell.Popups, shell.FB, null, r.Layer)));
     }

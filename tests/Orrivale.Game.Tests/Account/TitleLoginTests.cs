@@ -2,11 +2,16 @@ using Orrivale.Engine;
 using Orrivale.Engine.Services;
 using Orrivale.Game.Tests.Shell;
 using Orrivale.Wire;
+using Orrivale.Tests.Shared;
 
 namespace Orrivale.Game.Tests.Account;
 
-public sealed class TitleLoginTests
+public sealed class TitleLoginTests : IDisposable
 {
+    private readonly TempFolders _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     private sealed class Later : IMainThreadDispatcher
     {
         public GameShell? Shell;
@@ -14,10 +19,10 @@ public sealed class TitleLoginTests
     }
 
     /// <summary>A shell at the title whose social login goes to the server through <paramref name="http"/>.</summary>
-    private static GameShell TitleShell(ScriptedHttp http, string folderPrefix)
+    private GameShell TitleShell(ScriptedHttp http, string folderPrefix)
     {
         var main = new Later();
-        var folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
+        var folder = _temp.Make(folderPrefix);
         GameShell? shellRef = null;
         var sdk = new ServerSocialSdk(http, () => "http://127.0.0.1:1", folder, new ShellLoginPrompt(() => shellRef), main, new MemoryLog());
         var app = new AppIdentity("dev", "m", "os", "LinuxPlayer", "1", "US", "English", "com.orrivale.game", "1.0");
