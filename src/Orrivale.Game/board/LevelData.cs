@@ -23,27 +23,15 @@ public sealed class LevelData
 
     /// <summary>A deep copy, as writing it out and reading it back would make (nulls stay null; the mission
     /// pictures, never written, are left out), copied by hand: quicker than writing and reading.</summary>
-    public LevelData Clone() => new()
-    {
-        id = id,
-        mission = mission,
-        isHard = isHard,
-        mapCount = mapCount,
-        moveCount = moveCount,
-        blockCount = blockCount,
-        scores = scores == null ? null! : new List<int>(scores),
-        blockRatio = blockRatio == null ? null! : new List<int>(blockRatio),
-        mapData = mapData?.ConvertAll(m => m == null ? null! : new MapData
-        {
-            missions = m.missions?.ConvertAll(x => x == null ? null! : new MissionData(x.id, x.target, x.creation))!,
-            cells = m.cells?.ConvertAll(row => row?.ConvertAll(c => c == null ? null! : (int[])c.Clone())!)!,
-        })!,
-    };
+    public LevelData Clone() => Copy(deepCells: true);
 
     /// <summary>A copy for a game to play: its own record, lists, maps and missions, which a game changes, but
     /// the document's cells, which the board builder only reads (the editor's save gives its own map new
     /// cells). Every start takes one, so the cells, most of a document, are not copied.</summary>
-    public LevelData PlayCopy() => new()
+    public LevelData PlayCopy() => Copy(deepCells: false);
+
+    // one copy for both, so a field added to the document is copied by each
+    private LevelData Copy(bool deepCells) => new()
     {
         id = id,
         mission = mission,
@@ -56,7 +44,7 @@ public sealed class LevelData
         mapData = mapData?.ConvertAll(m => m == null ? null! : new MapData
         {
             missions = m.missions?.ConvertAll(x => x == null ? null! : new MissionData(x.id, x.target, x.creation))!,
-            cells = m.cells,
+            cells = deepCells ? m.cells?.ConvertAll(row => row?.ConvertAll(c => c == null ? null! : (int[])c.Clone())!)! : m.cells,
         })!,
     };
 }
