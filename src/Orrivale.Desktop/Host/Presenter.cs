@@ -301,8 +301,10 @@ internal sealed class Presenter : IDisposable
                 var o = into[j];
                 if (!new PixelRect(o.X - 4, o.Y - 4, o.Width + 8, o.Height + 8).Overlaps(c)) continue;
                 var u = c.Union(o);
-                // a piece moving a little, a column falling: one place; two apart on a diagonal: two
-                if (u.Area * 4 > (c.Area + o.Area - c.Intersect(o).Area) * 5) continue;
+                // a piece moving a little, a column falling: one place; two apart on a diagonal: two. The waste
+                // allowed is small: joins follow one another, so it grows with each, and every wasted pixel is
+                // paid again under every layer drawn there
+                if (u.Area * 20 > (c.Area + o.Area - c.Intersect(o).Area) * 21) continue;
                 c = u;
                 into.RemoveAt(j);
                 j = -1;

@@ -130,6 +130,14 @@ public class DrawListTests
         Assert.Equal([new(10, 10, 20, 38), new(34, 50, 20, 20), new(0, 900, 50, 60)], into);
         Assert.Equal(20 * 38 + 400 + 50 * 60, area);
 
+        // two pieces a little apart on a diagonal, and a chain of them: a rectangle round each pair would
+        // waste a sixth, and joined one after another the waste would grow with every join
+        Presenter.Join([new(0, 0, 20, 20), new(4, 18, 20, 20)], into, 540, 960);
+        Assert.Equal(2, into.Count);
+        var chain = Enumerable.Range(0, 6).Select(i => new PixelRect(100 + i * 4, 100 + i * 18, 20, 20)).ToList();
+        area = Presenter.Join(chain, into, 540, 960);
+        Assert.True(area <= chain.Sum(r => r.Area), $"{area} px for {chain.Sum(r => r.Area)}");
+
         // pieces each falling apart from the next: all still covered, in fewer places
         var apart = Enumerable.Range(0, 30).Select(i => new PixelRect(i * 17, i * 30, 10, 10)).ToList();
         Presenter.Join(apart, into, 540, 960);
