@@ -82,4 +82,14 @@ internal sealed class AtlasRegistry
         entry.Draw(canvas);
         return canvas;
     }
+
+    /// <summary>One picture with its smaller levels (<see cref="Mipmaps"/>), painted in the scratch's memory,
+    /// which the caller hands to its next picture: the atlas's garbage otherwise had the collector stop every
+    /// painting thread dozens of times.</summary>
+    public byte[] PaintChain(AtlasEntry entry, CanvasScratch scratch)
+    {
+        var canvas = new Canvas(entry.Width, entry.Height, scratch);
+        entry.Draw(canvas);
+        return Mipmaps.Chain(canvas, scratch);
+    }
 }

@@ -55,10 +55,11 @@ internal sealed class BoardArt : IAtlasSection
         c.Glow(frame, Rgba.White.WithAlpha(0.55f), 0.14f, inside: false);
         c.Fill(frame, (p, d) => new Vector4(1f, 1f, 1f, 1f));
         // Brighter corner brackets, so the frame reads even over a white tile.
+        var band = Sdf.Box(Vector2.Zero, new Vector2(0.86f), 0.24f).Onion(0.075f);
         Shape corners = p =>
         {
             var q = Vector2.Abs(p);
-            return MathF.Max(Sdf.Box(Vector2.Zero, new Vector2(0.86f), 0.24f).Onion(0.075f)(p), 0.5f - MathF.Max(q.X, q.Y));
+            return MathF.Max(band(p), 0.5f - MathF.Max(q.X, q.Y));
         };
         c.Fill(corners, Rgba.White);
         c.Fill(frame.Inset(0.02f), Rgba.Hex("#FFF6D0"));

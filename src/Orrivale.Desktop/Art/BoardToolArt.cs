@@ -30,12 +30,13 @@ internal sealed class BoardToolArt : IAtlasSection
         c.Glow(frame.Onion(0.02f), Rgba.Hex("#FFE9A0", 0.35f), 0.08f, inside: false);
         c.Fill(frame.Onion(0.02f), Rgba.White.WithAlpha(0.85f));
         float reach = SelectorSlice / 64f; // the slice border in picture units
+        var band = frame.Onion(0.06f);
         Shape brackets = p =>
         {
             var q = Vector2.Abs(p);
             // Only where both coordinates are in the corner square of the slice.
             float inCorner = (1f - reach + 0.08f) - MathF.Min(q.X, q.Y);
-            return MathF.Max(frame.Onion(0.06f)(p), inCorner);
+            return MathF.Max(band(p), inCorner);
         };
         c.Fill(brackets.Move(new Vector2(0.01f, 0.02f)), Rgba.Black.WithAlpha(0.3f), 0.01f);
         c.Fill(brackets, (p, d) => Rgba.MixRgb(Gold.Base, Gold.Light, Rgba.Smooth(0f, -0.04f, d)));

@@ -25,15 +25,46 @@ internal sealed class Canvas
     private readonly Stack<Frame> _frames = new();
     private Frame _frame = Frame.Identity;
 
-    public Canvas(int width, int height)
+    public Canvas(int width, int height) : this(width, height, null) { }
+
+    /// <summary>A canvas drawing into the scratch's memory: the atlas paints one picture after another into
+    /// the same arrays instead of making garbage for the collector.</summary>
+    internal Canvas(int width, int height, CanvasScratch? scratch)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "picture must have a size");
         Width = width;
         Height = height;
-        _px = new Vector4[width * height];
+        _px = scratch != null ? CanvasScratch.Cleared(ref scratch.Pixels, width * height) : new Vector4[width * height];
+        _rowTo = height;
         Origin = new Vector2(width / 2f, height / 2f);
         Unit = MathF.Min(width, height) / 2f;
     }
+
+    /// <summary>A canvas that paints only rows <paramref name="rowFrom"/> to <paramref name="rowTo"/> (multiples of
+    /// <see cref="Block"/>, or the height) of <paramref name="pixels"/>, which other bands of the same picture
+    /// share. A pixel's colour depends only on the layers painted at that pixel, so each band running the whole
+    /// painter gives the same pixels as one canvas painting all rows: a large picture is painted on several
+    /// cores at once.</summary>
+    internal Canvas(int width, int height, Vector4[] pixels, int rowFrom, int rowTo)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "picture must have a size");
+        if (pixels.Length < width * height) throw new ArgumentException("too few pixels for the picture", nameof(pixels));
+        if (rowFrom < 0 || rowFrom % Block != 0 || rowTo <= rowFrom || rowTo > height)
+            throw new ArgumentOutOfRangeException(nameof(rowFrom), "a band starts on a block and lies within the picture");
+        Width = width;
+        Height = height;
+        _px = pixels;
+        _rowFrom = rowFrom;
+        _rowTo = rowTo;
+        Origin = new Vector2(width / 2f, height / 2f);
+        Unit = MathF.Min(width, height) / 2f;
+    }
+
+    /// <summary>Side of the square blocks <see cref="Paint"/> skips a layer in.</summary>
+    internal const int Block = 8;
+
+    // the rows this canvas paints: all of them, or one band of a picture painted in bands
+    private readonly int _rowFrom, _rowTo;
 
     public int Width { get; }
     public int Height { get; }
@@ -95,11 +126,11 @@ internal sealed class Canvas
     public void Paint(Shape shape, Func<float, float> coverage, Shader shader, Blend blend = Blend.Normal,
         float reach = float.PositiveInfinity)
     {
-        const int block = 8;
+        const int block = Block;
         var frame = _frame;
         // Half-diagonal of a block plus slack for shapes whose distance is only approximate.
         float skipBeyond = (reach + block * 0.7072f / Unit) * 1.25f + 2f / Unit;
-        for (int by = 0; by < Height; by += block)
+        for (int by = _rowFrom; by < _rowTo; by += block)
         {
             for (int bx = 0; bx < Width; bx += block)
             {
@@ -145,10 +176,19 @@ internal sealed class Canvas
     /// </summary>
     public byte[] ToRgba()
     {
+        var bytes = new byte[Width * Height * 4];
+        ToRgba(bytes, new CanvasScratch());
+        return bytes;
+    }
+
+    /// <summary><see cref="ToRgba()"/> into the first width × height × 4 bytes of <paramref name="bytes"/>,
+    /// working in <paramref name="scratch"/>.</summary>
+    public void ToRgba(Span<byte> bytes, CanvasScratch scratch)
+    {
         int n = Width * Height;
-        var rgb = new Vector3[n];
-        var alpha = new float[n];
-        var known = new bool[n];
+        var rgb = CanvasScratch.Cleared(ref scratch.Rgb, n);
+        var alpha = CanvasScratch.Cleared(ref scratch.Alpha, n);
+        var known = CanvasScratch.Cleared(ref scratch.Known, n);
         for (int i = 0; i < n; i++)
         {
             var p = _px[i];
@@ -160,9 +200,8 @@ internal sealed class Canvas
                 known[i] = true;
             }
         }
-        BleedColours(rgb, known);
+        BleedColours(rgb, known, CanvasScratch.Cleared(ref scratch.Next, n));
 
-        var bytes = new byte[n * 4];
         for (int i = 0; i < n; i++)
         {
             var c = Vector3.Clamp(rgb[i], Vector3.Zero, Vector3.One);
@@ -171,17 +210,18 @@ internal sealed class Canvas
             bytes[i * 4 + 2] = (byte)MathF.Round(c.Z * 255f);
             bytes[i * 4 + 3] = (byte)MathF.Round(alpha[i] * 255f);
         }
-        return bytes;
     }
 
     /// <summary>A new Raylib image (RGBA8) holding the picture; the caller unloads it.</summary>
     public Image ToImage() => SpriteAtlas.ToImage(ToRgba(), Width, Height);
 
-    private void BleedColours(Vector3[] rgb, bool[] known)
+    // rgb and known hold at least width × height items (scratch arrays may be longer); next is scratch of that size
+    private void BleedColours(Vector3[] rgb, bool[] known, bool[] next)
     {
         // A few rings of dilation cover what bilinear filtering and the first mip levels can reach;
         // anything further away gets the picture's average colour.
-        var next = (bool[])known.Clone();
+        int n = Width * Height;
+        Array.Copy(known, next, n);
         for (int pass = 0; pass < 6; pass++)
         {
             bool changed = false;
@@ -213,16 +253,16 @@ internal sealed class Canvas
                     changed = true;
                 }
             }
-            Array.Copy(next, known, known.Length);
+            Array.Copy(next, known, n);
             if (!changed) break;
         }
 
         var avg = Vector3.Zero;
         int k = 0;
-        for (int i = 0; i < rgb.Length; i++)
+        for (int i = 0; i < n; i++)
             if (known[i]) { avg += rgb[i]; k++; }
         avg = k > 0 ? avg / k : Vector3.One;
-        for (int i = 0; i < rgb.Length; i++)
+        for (int i = 0; i < n; i++)
             if (!known[i]) rgb[i] = avg;
     }
 
@@ -260,5 +300,23 @@ internal sealed class Canvas
             _done = true;
             canvas._frame = canvas._frames.Pop();
         }
+    }
+}
+
+/// <summary>Arrays a canvas paints and converts in, reused from one picture to the next by one thread;
+/// each may be longer than the picture, only its first width × height items count.</summary>
+internal sealed class CanvasScratch
+{
+    public Vector4[]? Pixels;
+    public Vector3[]? Rgb;
+    public float[]? Alpha;
+    public bool[]? Known, Next;
+
+    /// <summary>The array with at least n items, the first n cleared.</summary>
+    public static T[] Cleared<T>(ref T[]? kept, int n)
+    {
+        if (kept == null || kept.Length < n) kept = new T[n];
+        else Array.Clear(kept, 0, n);
+        return kept;
     }
 }

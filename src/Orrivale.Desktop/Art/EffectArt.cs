@@ -98,13 +98,13 @@ internal sealed class EffectArt : IAtlasSection
             float v = 1f - 0.16f * Rgba.Smooth(0.07f, 0.0f, -d) - 0.06f * Rgba.Clamp01(p.Length() - 0.4f);
             return new Vector4(v, v, v, 1f);
         });
+        var vein1 = Sdf.Segment(new(0.08f, -0.05f), new(0.72f, -0.6f), 0.012f);
+        var vein2 = Sdf.Segment(new(0.08f, 0f), new(0.86f, -0.3f), 0.012f);
+        var vein3 = Sdf.Segment(new(0.08f, 0.05f), new(0.5f, 0.5f), 0.012f);
         Shape veins = p =>
         {
             var q = new Vector2(MathF.Abs(p.X), p.Y);
-            return MathF.Min(
-                Sdf.Segment(new(0.08f, -0.05f), new(0.72f, -0.6f), 0.012f)(q),
-                MathF.Min(Sdf.Segment(new(0.08f, 0f), new(0.86f, -0.3f), 0.012f)(q),
-                          Sdf.Segment(new(0.08f, 0.05f), new(0.5f, 0.5f), 0.012f)(q)));
+            return MathF.Min(vein1(q), MathF.Min(vein2(q), vein3(q)));
         };
         c.Fill(veins.Intersect(wing.Inset(0.05f)), new Vector4(0.78f, 0.78f, 0.78f, 0.8f), 0.008f);
         Shape spots = p =>

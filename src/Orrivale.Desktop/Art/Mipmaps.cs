@@ -33,6 +33,22 @@ internal static class Mipmaps
     {
         var chain = GC.AllocateUninitializedArray<byte>(ChainLength(width, height));
         Buffer.BlockCopy(rgba, 0, chain, 0, width * height * 4);
+        FillLevels(chain, width, height);
+        return chain;
+    }
+
+    /// <summary>The chain of a painted picture, its pixels written straight into it.</summary>
+    public static byte[] Chain(Canvas canvas, CanvasScratch scratch)
+    {
+        var chain = GC.AllocateUninitializedArray<byte>(ChainLength(canvas.Width, canvas.Height));
+        canvas.ToRgba(chain.AsSpan(0, canvas.Width * canvas.Height * 4), scratch);
+        FillLevels(chain, canvas.Width, canvas.Height);
+        return chain;
+    }
+
+    /// <summary>Makes the smaller levels from the picture at the start of the chain.</summary>
+    private static void FillLevels(byte[] chain, int width, int height)
+    {
         int src = 0, w = width, h = height;
         int dst = width * height * 4;
         for (int k = 1; k < Levels(width, height); k++)
@@ -54,6 +70,5 @@ internal static class Mipmaps
             dst += nw * nh * 4;
             (w, h) = (nw, nh);
         }
-        return chain;
     }
 }

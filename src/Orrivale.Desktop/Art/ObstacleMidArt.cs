@@ -177,11 +177,12 @@ internal sealed class ObstacleMidArt : IAtlasSection
         var frame = Sdf.Box(Vector2.Zero, new Vector2(0.9f), 0.18f);
         c.Fill(frame, Rgba.White.WithAlpha(0.08f));
         // Dashed outline.
+        var outline = frame.Onion(0.025f);
         Shape dashed = p =>
         {
             float along = MathF.Abs(p.X) > MathF.Abs(p.Y) ? p.Y : p.X;
             float dash = MathF.Abs(((along + 2f) / 0.3f % 1f) - 0.5f) * 0.3f - 0.085f;
-            return MathF.Max(frame.Onion(0.025f)(p), dash);
+            return MathF.Max(outline(p), dash);
         };
         c.Fill(dashed, Rgba.White.WithAlpha(0.5f), 0.01f);
         // Bold arrow up: an arrow down mirrored.

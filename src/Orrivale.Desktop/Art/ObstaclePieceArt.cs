@@ -638,17 +638,20 @@ internal sealed class ObstaclePieceArt : IAtlasSection
         var table = Sdf.Polygon(tablePts);
         c.Fill(table, (p, _) => Rgba.MixRgb(Amethyst.Light, Amethyst.Base, Rgba.Clamp01((p.Y + p.X + 0.5f) / 1f)));
         // Edges of the facets catch light.
+        var strokes = new List<Shape>();
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            strokes.Add(Sdf.Segment(outerPts[i], tablePts[i], 0.006f));
+            strokes.Add(Sdf.Segment(tablePts[i], tablePts[j], 0.006f));
+            strokes.Add(Sdf.Segment((outerPts[i] + outerPts[j]) / 2f, tablePts[i], 0.004f));
+            strokes.Add(Sdf.Segment((outerPts[i] + outerPts[j]) / 2f, tablePts[j], 0.004f));
+        }
+        var edgeStrokes = strokes.ToArray();
         Shape edges = p =>
         {
             float d = float.MaxValue;
-            for (int i = 0; i < n; i++)
-            {
-                int j = (i + 1) % n;
-                d = MathF.Min(d, Sdf.Segment(outerPts[i], tablePts[i], 0.006f)(p));
-                d = MathF.Min(d, Sdf.Segment(tablePts[i], tablePts[j], 0.006f)(p));
-                d = MathF.Min(d, Sdf.Segment((outerPts[i] + outerPts[j]) / 2f, tablePts[i], 0.004f)(p));
-                d = MathF.Min(d, Sdf.Segment((outerPts[i] + outerPts[j]) / 2f, tablePts[j], 0.004f)(p));
-            }
+            foreach (var stroke in edgeStrokes) d = MathF.Min(d, stroke(p));
             return d;
         };
         c.Fill(edges, Rgba.White.WithAlpha(0.4f), 0.004f);

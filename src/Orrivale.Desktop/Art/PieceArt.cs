@@ -220,13 +220,13 @@ internal sealed class PieceArt : IAtlasSection
         c.Fill(wings.Grow(0.03f), paint.Edge);
         c.Fill(wings, (p, _) => paint.Fill(p));
         // Veins from the body out to the rim.
+        var vein1 = Sdf.Segment(new(0.1f, 0f), new(0.75f, flying ? -0.75f : -0.55f), 0.014f);
+        var vein2 = Sdf.Segment(new(0.1f, 0f), new(0.88f, flying ? -0.45f : -0.25f), 0.014f);
+        var vein3 = Sdf.Segment(new(0.1f, 0.05f), new(0.55f, 0.48f), 0.014f);
         Shape veins = p =>
         {
             var q = new Vector2(MathF.Abs(p.X), p.Y);
-            float v1 = Sdf.Segment(new(0.1f, 0f), new(0.75f, flying ? -0.75f : -0.55f), 0.014f)(q);
-            float v2 = Sdf.Segment(new(0.1f, 0f), new(0.88f, flying ? -0.45f : -0.25f), 0.014f)(q);
-            float v3 = Sdf.Segment(new(0.1f, 0.05f), new(0.55f, 0.48f), 0.014f)(q);
-            return MathF.Min(v1, MathF.Min(v2, v3));
+            return MathF.Min(vein1(q), MathF.Min(vein2(q), vein3(q)));
         };
         c.Fill(veins.Intersect(wings.Inset(0.04f)), paint.Edge.WithAlpha(0.3f), 0.01f);
         // A darker band along the rim with white dots in it, as on a real wing.

@@ -11,8 +11,8 @@ internal static class Rgba
 
     public static Vector4 Hex(string hex, float alpha = 1f)
     {
-        var s = hex.TrimStart('#');
-        int v = int.Parse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        // a span, not a new string: many shaders name their colours this way for every pixel
+        int v = int.Parse(hex.AsSpan().TrimStart('#'), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         return new Vector4(((v >> 16) & 255) / 255f, ((v >> 8) & 255) / 255f, (v & 255) / 255f, alpha);
     }
 

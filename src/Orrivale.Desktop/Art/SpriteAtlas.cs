@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Collections.Concurrent;
 using Raylib_cs;
 
 namespace Orrivale.Desktop.Art;
@@ -90,7 +92,7 @@ public sealed class SpriteAtlas : IDisposable
         if (pixels.IsEmpty)
         {
             // the kept file went bad under the game: this one picture is painted again
-            try { pixels = Mipmaps.Chain(Registry.Paint(_entries[i]).ToRgba(), _entries[i].Width, _entries[i].Height); }
+            try { pixels = Registry.PaintChain(_entries[i], new CanvasScratch()); }
             catch (Exception e) { _failures[name] = e.Message; return false; }
         }
         if (Upload(pixels, _entries[i]) is not { } uploaded)
@@ -141,18 +143,65 @@ public sealed class SpriteAtlas : IDisposable
         return texture;
     }
 
-    // Painting is pure CPU work on separate canvases, so it runs on all cores.
-    private static (byte[]?[] painted, string?[] errors) Paint(AtlasEntry[] entries)
+    // Painting is pure CPU work on separate canvases, so it runs on all cores, the largest pictures first: one
+    // started last would paint on alone while the other cores idle. A large picture is painted in bands of rows
+    // at once (see Canvas), so it does not keep one core busy after the rest are done. Each worker paints one
+    // piece after another in the same scratch memory.
+    internal static (byte[]?[] painted, string?[] errors) Paint(AtlasEntry[] entries)
     {
         var painted = new byte[]?[entries.Length];
         var errors = new string?[entries.Length];
-        Parallel.For(0, entries.Length, i =>
+        var work = new List<(int Entry, int From, int To)>();
+        var shared = new Vector4[]?[entries.Length];
+        var bandsLeft = new int[entries.Length];
+        foreach (int i in Enumerable.Range(0, entries.Length)
+                     .OrderByDescending(i => (long)entries[i].Width * entries[i].Height).ThenBy(i => i))
         {
-            try { painted[i] = Mipmaps.Chain(Registry.Paint(entries[i]).ToRgba(), entries[i].Width, entries[i].Height); }
-            catch (Exception e) { errors[i] = e.Message; }
-        });
+            var (w, h) = (entries[i].Width, entries[i].Height);
+            if ((long)w * h <= BandPixels || h < 2 * BandRows)
+            {
+                work.Add((i, 0, h));
+                continue;
+            }
+            shared[i] = new Vector4[w * h];
+            for (int from = 0; from < h; from += BandRows)
+            {
+                work.Add((i, from, Math.Min(from + BandRows, h)));
+                bandsLeft[i]++;
+            }
+        }
+        // handed out one at a time: Parallel.For gives each worker a run of neighbours, so one worker had all the
+        // large pictures in a row
+        var next = Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(next, () => new CanvasScratch(), (piece, _, scratch) =>
+        {
+            var (i, from, to) = piece;
+            var e = entries[i];
+            if (shared[i] is not { } pixels)
+            {
+                try { painted[i] = Registry.PaintChain(e, scratch); }
+                catch (Exception ex) { errors[i] = ex.Message; }
+            }
+            else
+            {
+                try { e.Draw(new Canvas(e.Width, e.Height, pixels, from, to)); }
+                catch (Exception ex) { errors[i] ??= ex.Message; }
+                // the last band done makes the picture
+                if (Interlocked.Decrement(ref bandsLeft[i]) == 0 && errors[i] == null)
+                {
+                    try { painted[i] = Mipmaps.Chain(new Canvas(e.Width, e.Height, pixels, 0, e.Height), scratch); }
+                    catch (Exception ex) { errors[i] = ex.Message; }
+                    shared[i] = null;
+                }
+            }
+            return scratch;
+        }, _ => { });
         return (painted, errors);
     }
+
+    // pictures larger than 128 × 128 are painted in bands of this many rows (a multiple of Canvas.Block)
+    private const int BandPixels = 128 * 128;
+    private const int BandRows = 64;
 
     private Task<bool>? _keeping;
 

@@ -90,7 +90,7 @@ internal sealed class UiArt : IAtlasSection
     {
         // A striped orb firing both ways.
         var orb = new Form(Sdf.Circle(new Vector2(0f, 0.02f), 0.5f), 0.5f, 1.4f, new(-0.12f, -0.22f), new(0.22f, 0.13f), -0.3f, new(-0.26f, -0.22f));
-        Shape arrowR = p => Sdf.Polygon(new(0.58f, -0.3f), new(0.95f, 0.02f), new(0.58f, 0.34f)).Round(0.05f)(p);
+        var arrowR = Sdf.Polygon(new(0.58f, -0.3f), new(0.95f, 0.02f), new(0.58f, 0.34f)).Round(0.05f);
         var arrows = arrowR.MirrorX();
         var beam = Sdf.Box(new Vector2(0f, 0.02f), new Vector2(0.7f, 0.09f), 0.05f);
         Painters.DropShadow(c, arrows.Union(beam));

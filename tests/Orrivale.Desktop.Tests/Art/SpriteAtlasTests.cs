@@ -33,6 +33,22 @@ public class SpriteAtlasTests
     public void The_game_s_names_are_all_drawn(string name) => Assert.Contains(name, SpriteAtlas.AllNames());
 
     [Fact]
+    public void The_atlas_paints_every_picture_as_it_is_painted_alone()
+    {
+        // the atlas paints large pictures in bands of rows on several cores and reuses memory between
+        // pictures; neither may change a byte, so a kept atlas matches a freshly painted one
+        var entries = SpriteAtlas.AllNames().Select(n => { SpriteAtlas.Registry.TryGet(n, out var e); return e; }).ToArray();
+        Assert.Contains(entries, e => e.Width * e.Height > 128 * 128 && e.Height >= 128);
+        var (painted, errors) = SpriteAtlas.Paint(entries);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            Assert.Null(errors[i]);
+            var alone = Mipmaps.Chain(SpriteAtlas.Registry.Paint(entries[i]).ToRgba(), entries[i].Width, entries[i].Height);
+            Assert.True(alone.AsSpan().SequenceEqual(painted[i]), $"{entries[i].Name} differs when painted with the atlas");
+        }
+    }
+
+    [Fact]
     public void Names_are_unique_and_stable()
     {
         var first = SpriteAtlas.AllNames().ToList();
