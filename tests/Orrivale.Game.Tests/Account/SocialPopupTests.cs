@@ -194,6 +194,26 @@ public sealed class SocialPopupTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_data_folder_the_login_and_device_id_are_kept_in_a_private_folder_that_goes_with_the_run()
+    {
+        string folder;
+        using (var server = new ServerConnection("http://127.0.0.1:1", null, new MemoryLog()))
+        {
+            folder = server.LoginFolder;
+            Assert.NotEqual(Path.GetFullPath(Path.GetTempPath()).TrimEnd('/'), Path.GetFullPath(folder).TrimEnd('/'));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            _ = server.App;
+            Assert.True(File.Exists(Path.Combine(folder, DeviceInfo.IdFileName)));
+        }
+        Assert.False(Directory.Exists(folder));
+
+        // a data folder is the player's: it stays
+        var kept = _temp.Make("orrivale-kept-");
+        using (var server = new ServerConnection(null, kept, new MemoryLog())) Assert.Equal(kept, server.LoginFolder);
+        Assert.True(Directory.Exists(kept));
+    }
+
+    [Fact]
     public void Without_a_game_server_a_login_fails_at_once_without_asking_for_a_password()
     {
         var scheduler = new Scheduler();

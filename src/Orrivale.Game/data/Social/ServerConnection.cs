@@ -21,20 +21,27 @@ public sealed class ServerConnection : IDisposable
         Log = log;
         _http = new HttpService(_main, log);
         Www = new VxWWW(_http, () => BaseUrl);
-        Sdk = new ServerSocialSdk(_http, () => BaseUrl, dataFolder ?? Path.GetTempPath(), new ShellLoginPrompt(() => _shell), _main, log);
+        // Without a data folder the login and the device id are kept in a private folder of this run, removed
+        // with it: never under a fixed name in the shared temporary folder, where others can read or plant one.
+        LoginFolder = dataFolder ?? Directory.CreateTempSubdirectory("orrivale-login-").FullName;
+        _ownsLoginFolder = dataFolder == null;
+        Sdk = new ServerSocialSdk(_http, () => BaseUrl, LoginFolder, new ShellLoginPrompt(() => _shell), _main, log);
         Pictures = new PictureCache(_http, dataFolder, log);
         DataFolder = dataFolder;
     }
 
     public string? BaseUrl { get; }
     public string? DataFolder { get; }
+    /// <summary>Where the social login and the device id are kept: the data folder, else one of this run's own.</summary>
+    public string LoginFolder { get; }
+    private readonly bool _ownsLoginFolder;
     public ILog Log { get; }
     public VxWWW Www { get; }
     public ServerSocialSdk Sdk { get; }
     public PictureCache Pictures { get; }
 
     private AppIdentity? _app;
-    public AppIdentity App => _app ??= AppIdentity.Of(new DeviceInfo(DataFolder ?? Path.GetTempPath(), log: Log));
+    public AppIdentity App => _app ??= AppIdentity.Of(new DeviceInfo(LoginFolder, log: Log));
 
     /// <summary>The account manager of a run: the server's rules on this connection.</summary>
     public FBManager Accounts(GameData data, ISocialSdk sdk) => new(data, sdk, Www, App, Log);
@@ -58,7 +65,13 @@ public sealed class ServerConnection : IDisposable
         Log.Info(BaseUrl == null ? "game server: none, playing offline" : $"game server: {BaseUrl}");
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        _http.Dispose();
+        if (!_ownsLoginFolder) return;
+        try { Directory.Delete(LoginFolder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not remove {LoginFolder}: {e.Message}"); }
+    }
 
     /// <summary>Replies that arrive before the shell exists wait for it.</summary>
     private sealed class Forwarder : IMainThreadDispatcher
