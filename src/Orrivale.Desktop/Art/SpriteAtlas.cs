@@ -63,24 +63,42 @@ public sealed class SpriteAtlas : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("SpriteAtlas.Build needs an open window (call it after InitWindow)");
 
-        var names = Registry.Names.ToArray();
-        var entries = names.Select(n => { Registry.TryGet(n, out var e); return e; }).ToArray();
-        string? key = cache != null ? AtlasCache.Key(entries) : null;
+        var ahead = Interlocked.Exchange(ref s_ahead, null);
+        var (entries, key, kept, painted, errors) = ahead is { } a && a.Cache == cache ? a.Work.GetAwaiter().GetResult() : Make(cache);
         var failures = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (cache?.Open(key!, entries) is { } kept)
+        if (kept != null)
         {
-            for (int i = 0; i < names.Length; i++)
-                if (kept.Errors[i] is { } why) failures[names[i]] = why;
+            for (int i = 0; i < entries.Length; i++)
+                if (kept.Errors[i] is { } why) failures[entries[i].Name] = why;
             return new SpriteAtlas(entries, failures, cache, key) { Source = "from the cache", _kept = kept };
         }
-        var (painted, errors) = Paint(entries);
-        for (int i = 0; i < names.Length; i++)
-            if (painted[i] == null) failures[names[i]] = errors[i] ?? "not painted";
+        for (int i = 0; i < entries.Length; i++)
+            if (painted![i] == null) failures[entries[i].Name] = errors![i] ?? "not painted";
         // written while the game starts; the file is moved in place only once complete
         var atlas = new SpriteAtlas(entries, failures, cache, key) { Source = "painted", _painted = painted };
-        if (cache != null) atlas._keeping = Task.Run(() => cache.Save(key!, entries, painted, errors));
+        if (cache != null) atlas._keeping = Task.Run(() => cache.Save(key!, entries, painted!, errors!));
         else atlas.UploadAll();
         return atlas;
+    }
+
+    /// <summary>Starts reading or painting the pictures on worker threads while the window opens (painting needs
+    /// no GL context); <see cref="Build(AtlasCache?)"/> with the same cache then takes what this made.</summary>
+    internal static void PrepareAhead(AtlasCache? cache) => s_ahead = new Ahead(cache, Task.Run(() => Make(cache)));
+
+    private sealed record Ahead(AtlasCache? Cache, Task<Made> Work);
+
+    private static Ahead? s_ahead;
+
+    // the pictures from the cache (Kept), or painted with their errors
+    private readonly record struct Made(AtlasEntry[] Entries, string? Key, KeptAtlas? Kept, byte[]?[]? Painted, string?[]? Errors);
+
+    private static Made Make(AtlasCache? cache)
+    {
+        var entries = Registry.Names.Select(n => { Registry.TryGet(n, out var e); return e; }).ToArray();
+        string? key = cache != null ? AtlasCache.Key(entries) : null;
+        if (cache?.Open(key!, entries) is { } kept) return new Made(entries, key, kept, null, null);
+        var (painted, errors) = Paint(entries);
+        return new Made(entries, key, null, painted, errors);
     }
 
     /// <summary>Puts a waiting picture on the GPU.</summary>

@@ -128,6 +128,8 @@ public static class Window
         var timings = opt.Timings;
         timings?.Mark("settings and log");
         WarmUp.Start(log);
+        var atlasCache = opt.AtlasCacheFolder != null ? new AtlasCache(opt.AtlasCacheFolder, log) : null;
+        SpriteAtlas.PrepareAhead(atlasCache);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Flags);
         Raylib.InitWindow(opt.Width, opt.Height, "Orrivale");
@@ -148,7 +150,7 @@ public static class Window
         }
         timings?.Mark("window");
 
-        var atlas = SpriteAtlas.Build(opt.AtlasCacheFolder != null ? new AtlasCache(opt.AtlasCacheFolder, log) : null);
+        var atlas = SpriteAtlas.Build(atlasCache);
         foreach (var (name, why) in atlas.Failures) log.Warning($"picture '{name}' could not be drawn: {why}");
         timings?.Mark($"atlas {atlas.Source}");
         var audio = FileAudio.Open(log);
