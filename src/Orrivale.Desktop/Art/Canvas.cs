@@ -49,7 +49,7 @@ internal sealed class Canvas
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "picture must have a size");
         if (pixels.Length < width * height) throw new ArgumentException("too few pixels for the picture", nameof(pixels));
-        if (rowFrom < 0 || rowFrom % Block != 0 || rowTo <= rowFrom || rowTo > height)
+        if (rowFrom < 0 || rowFrom % Block != 0 || rowTo <= rowFrom || rowTo > height || (rowTo % Block != 0 && rowTo != height))
             throw new ArgumentOutOfRangeException(nameof(rowFrom), "a band starts on a block and lies within the picture");
         Width = width;
         Height = height;
