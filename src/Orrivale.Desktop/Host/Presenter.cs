@@ -304,7 +304,7 @@ internal sealed class Presenter : IDisposable
                 // a piece moving a little, a column falling: one place; two apart on a diagonal: two. The waste
                 // allowed is small: joins follow one another, so it grows with each, and every wasted pixel is
                 // paid again under every layer drawn there
-                if (u.Area * 20 > (c.Area + o.Area - c.Intersect(o).Area) * 21) continue;
+                if (u.Area * 10 > (c.Area + o.Area - c.Intersect(o).Area) * 11) continue;
                 c = u;
                 into.RemoveAt(j);
                 j = -1;

@@ -131,7 +131,7 @@ public class DrawListTests
         Assert.Equal(20 * 38 + 400 + 50 * 60, area);
 
         // two pieces a little apart on a diagonal, and a chain of them: a rectangle round each pair would
-        // waste a sixth, and joined one after another the waste would grow with every join
+        // waste 144 of its 912 pixels, and joined one after another the waste would grow with every join
         Presenter.Join([new(0, 0, 20, 20), new(4, 18, 20, 20)], into, 540, 960);
         Assert.Equal(2, into.Count);
         var chain = Enumerable.Range(0, 6).Select(i => new PixelRect(100 + i * 4, 100 + i * 18, 20, 20)).ToList();
