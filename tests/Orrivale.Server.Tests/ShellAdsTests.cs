@@ -13,8 +13,9 @@ public sealed class ShellAdsTests
         {
             if (done()) return true;
             shell.Update(1 / 60.0);
-            // replies arrive from the server's threads
-            if ((int)(t * 60) % 10 == 0) Thread.Sleep(1);
+            // replies arrive from the server's threads: give them real time on every frame, or a busy machine
+            // answers after the game's clock has run out
+            Thread.Sleep(1);
         }
         return done();
     }
