@@ -80,10 +80,14 @@ public sealed class Canvas : UiNode
     public void CollectDrawList(List<UiDrawItem> into)
     {
         into.Clear();
-        Collect(this, 1f, null, into, new List<SceneNode>());
+        Collect(this, 1f, null, into, 0);
     }
 
-    private void Collect(SceneNode node, float alpha, RectF? clip, List<UiDrawItem> into, List<SceneNode> scratch)
+    // One children list per depth, kept between frames: the walk runs every frame and would
+    // otherwise make a list and an array for each node with children.
+    private readonly List<List<SceneNode>> _childrenByDepth = new();
+
+    private void Collect(SceneNode node, float alpha, RectF? clip, List<UiDrawItem> into, int depth)
     {
         if (!node.Active || node.IsDestroyed) return;
         if (node is CanvasGroup g) alpha *= Math.Clamp(g.Alpha, 0f, 1f);
@@ -94,9 +98,11 @@ public sealed class Canvas : UiNode
             var b = InverseBounds(u);
             clip = clip is { } c ? c.Intersect(b) : b;
         }
-        UiTree.SortedChildren(node, scratch);
-        var kids = scratch.ToArray();
-        foreach (var k in kids) Collect(k, alpha, clip, into, scratch);
+        if (_childrenByDepth.Count == depth) _childrenByDepth.Add(new List<SceneNode>());
+        var kids = _childrenByDepth[depth];
+        UiTree.SortedChildren(node, kids);
+        foreach (var k in kids) Collect(k, alpha, clip, into, depth + 1);
+        kids.Clear(); // hold no removed node until the next frame
     }
 
     private RectF InverseBounds(UiNode u)

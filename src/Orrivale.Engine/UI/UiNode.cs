@@ -94,10 +94,19 @@ public static class UiTree
         }
         if (!sorted)
         {
-            // Stable: equal sort orders keep their child order.
-            var keyed = into.Select((n, i) => (n, i)).OrderBy(t => t.n.SortOrder).ThenBy(t => t.i).Select(t => t.n).ToList();
-            into.Clear();
-            into.AddRange(keyed);
+            // Insertion sort: stable (equal sort orders keep their child order) and allocates nothing;
+            // it runs every frame, and a node has only a handful of children.
+            for (int i = 1; i < into.Count; i++)
+            {
+                var n = into[i];
+                int j = i - 1;
+                while (j >= 0 && into[j].SortOrder > n.SortOrder)
+                {
+                    into[j + 1] = into[j];
+                    j--;
+                }
+                into[j + 1] = n;
+            }
         }
     }
 
