@@ -27,7 +27,7 @@ public static class ScreenCapture
         var img = Raylib.LoadImageFromScreen();
         try
         {
-            if (rgb) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            if (rgb) DropAlpha(ref img);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             return Raylib.ExportImage(img, path);
@@ -38,6 +38,27 @@ public static class ScreenCapture
             return false;
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>RGBA to RGB within the picture's own buffer. raylib's conversion goes through a float copy of
+    /// every pixel (16 bytes each, 8 MB for a 540×960 window), which made sharing the highest memory of a game.</summary>
+    private static unsafe void DropAlpha(ref Image img)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            return;
+        }
+        var p = (byte*)img.Data;
+        long pixels = (long)img.Width * img.Height;
+        // each pixel moves down or stays, so none is overwritten before it is read
+        for (long i = 0; i < pixels; i++)
+        {
+            p[i * 3] = p[i * 4];
+            p[i * 3 + 1] = p[i * 4 + 1];
+            p[i * 3 + 2] = p[i * 4 + 2];
+        }
+        img.Format = PixelFormat.UncompressedR8G8B8;
     }
 
     /// <summary>Takes the pictures asked for; the window calls it right after a frame is drawn.</summary>
