@@ -16,6 +16,8 @@ public sealed class UiRenderer
     private readonly List<UiDrawItem> _items = new();
     private readonly DrawList _into;
     private readonly TextWidths _widths;
+    // each run's width on the line being drawn, looked up once (a lookup hashes the whole text)
+    private float[] _runWidths = new float[8];
 
     /// <param name="sprites">Draws the world's kind of node; the UI's drawing goes where it records.</param>
     /// <param name="widths">Widths of text runs (measured with the fonts when null).</param>
@@ -152,8 +154,9 @@ public sealed class UiRenderer
         {
             var line = lines[i];
             float width = 0;
+            if (_runWidths.Length < line.Count) _runWidths = new float[Math.Max(line.Count, 2 * _runWidths.Length)];
             // by index: a foreach over the interface would box an enumerator for every run list every frame
-            for (int r = 0; r < line.Count; r++) width += _widths.Of(bold, line[r].Text, t.RunSize(line[r]) * scale);
+            for (int r = 0; r < line.Count; r++) width += _runWidths[r] = _widths.Of(bold, line[r].Text, t.RunSize(line[r]) * scale);
             float x = t.Alignment switch
             {
                 TextAlign.Left => c.X - size.X / 2,
@@ -172,7 +175,7 @@ public sealed class UiRenderer
                 var shadow = new Raylib_cs.Color(0, 0, 0, (int)(col.A * 0.35f));
                 _into.Text(bold, run.Text, new Vector2(x + 1.5f * scale, baseY + 2f * scale), fs, shadow);
                 _into.Text(bold, run.Text, new Vector2(x, baseY), fs, col);
-                x += _widths.Of(bold, run.Text, fs);
+                x += _runWidths[r];
             }
             y += lineH;
         }

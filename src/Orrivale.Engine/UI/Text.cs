@@ -63,7 +63,8 @@ public sealed class Text : UiNode
     public float LineSize(IReadOnlyList<TextRun> line)
     {
         float s = 0;
-        foreach (var r in line) s = MathF.Max(s, RunSize(r));
+        // by index: a foreach over the interface boxes an enumerator, and labels ask this every frame
+        for (int i = 0; i < line.Count; i++) s = MathF.Max(s, RunSize(line[i]));
         return s > 0 ? s : FontSize;
     }
 }
