@@ -192,14 +192,7 @@ public sealed class DrawList
                     b = PixelRect.Around(x, y, x + d.Width, y + d.Height);
                     break;
                 }
-                float rad = it.Rotation * MathF.PI / 180f, c = MathF.Cos(rad), s = MathF.Sin(rad);
-                float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-                for (int k = 0; k < 4; k++)
-                {
-                    float dx = (k & 1) == 0 ? -it.Origin.X : d.Width - it.Origin.X, dy = (k & 2) == 0 ? -it.Origin.Y : d.Height - it.Origin.Y;
-                    float px = d.X + dx * c - dy * s, py = d.Y + dx * s + dy * c;
-                    minX = MathF.Min(minX, px); maxX = MathF.Max(maxX, px); minY = MathF.Min(minY, py); maxY = MathF.Max(maxY, py);
-                }
+                var (minX, minY, maxX, maxY) = QuadExtent(it);
                 b = PixelRect.Around(minX, minY, maxX, maxY);
                 break;
             }
@@ -353,6 +346,19 @@ public sealed class DrawList
     private PixelRect Covered(in DrawItem it, int i)
     {
         if (it.Kind != DrawKind.Texture) return Bounds(i);
+        var (minX, minY, maxX, maxY) = QuadExtent(it);
+        const float Slack = 1 / 64f, Far = 1 << 20;
+        if (!(MathF.Abs(minX) < Far && MathF.Abs(minY) < Far && MathF.Abs(maxX) < Far && MathF.Abs(maxY) < Far)) return Bounds(i);
+        int x0 = (int)MathF.Ceiling(minX - 0.5f - Slack), y0 = (int)MathF.Ceiling(minY - 0.5f - Slack);
+        int x1 = (int)MathF.Floor(maxX - 0.5f + Slack), y1 = (int)MathF.Floor(maxY - 0.5f + Slack);
+        var b = new PixelRect(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+        if (it.Clipped) b = b.Intersect(it.ClipRect);
+        return b.IsEmpty ? default : b;
+    }
+
+    /// <summary>The box round a picture's quad, turned about its origin.</summary>
+    private static (float minX, float minY, float maxX, float maxY) QuadExtent(in DrawItem it)
+    {
         var d = it.Dest;
         float rad = it.Rotation * MathF.PI / 180f, c = it.Rotation == 0f ? 1 : MathF.Cos(rad), s = it.Rotation == 0f ? 0 : MathF.Sin(rad);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
@@ -362,13 +368,7 @@ public sealed class DrawList
             float px = d.X + dx * c - dy * s, py = d.Y + dx * s + dy * c;
             minX = MathF.Min(minX, px); maxX = MathF.Max(maxX, px); minY = MathF.Min(minY, py); maxY = MathF.Max(maxY, py);
         }
-        const float Slack = 1 / 64f, Far = 1 << 20;
-        if (!(MathF.Abs(minX) < Far && MathF.Abs(minY) < Far && MathF.Abs(maxX) < Far && MathF.Abs(maxY) < Far)) return Bounds(i);
-        int x0 = (int)MathF.Ceiling(minX - 0.5f - Slack), y0 = (int)MathF.Ceiling(minY - 0.5f - Slack);
-        int x1 = (int)MathF.Floor(maxX - 0.5f + Slack), y1 = (int)MathF.Floor(maxY - 0.5f + Slack);
-        var b = new PixelRect(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
-        if (it.Clipped) b = b.Intersect(it.ClipRect);
-        return b.IsEmpty ? default : b;
+        return (minX, minY, maxX, maxY);
     }
 
     /// <summary>The items in the order they are drawn, with how many runs they make (for tests).</summary>

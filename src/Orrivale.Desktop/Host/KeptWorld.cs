@@ -16,9 +16,6 @@ internal sealed class KeptWorld
     // the last recording drew something that moves by itself (an effect): the next one records again
     private bool _live = true;
 
-    /// <summary>How many frames took the kept items (for tests and the benchmark).</summary>
-    public int Reused { get; private set; }
-
     /// <summary>Puts the world's items into <paramref name="frame"/>: the kept ones when nothing changed, else
     /// those <paramref name="record"/> records (it returns whether it drew something that moves by itself).</summary>
     public void Record(DrawList frame, SceneNode root, Camera camera, bool othersChanged, Func<bool> record)
@@ -27,7 +24,6 @@ internal sealed class KeptWorld
         if (!_live && !othersChanged && ReferenceEquals(root, _root) && !root.DrawingChanged && view == _view)
         {
             frame.Append(_items);
-            Reused++;
             return;
         }
         int start = frame.Count;
